@@ -1,0 +1,191 @@
+using MintleSniper.Platform.Audio;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Randomness;
+using MintleSniper.Platform.Routines;
+using MintleSniper.Platform.Scenes;
+using MintleSniper.Platform.Settings;
+using MintleSniper.Platform.Timing;
+
+namespace MintleSniper.Platform.Core;
+
+/// <summary>
+/// One running game: its clock, scenes, components and services. A host calls <see cref="Update"/>,
+/// draws, then calls <see cref="EndFrame"/>; headless runs call <see cref="Frame"/>.
+/// </summary>
+public sealed class Engine
+{
+    public const int MaxFixedStepsPerFrame = 5;
+
+    private readonly List<IFixedStepSystem> fixedStepSystems = [];
+    private readonly List<IFrameSystem> frameSystems = [];
+    private float fixedAccumulator;
+
+    public Engine(EngineServices services)
+    {
+        Log = services.Log;
+        Settings = services.Settings;
+        Sound = services.Sound;
+        Random = new GameRandom(services.Seed);
+        ThrowOnException = services.ThrowOnException;
+        Components = new ComponentRegistry(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameTime Time { get; } = new();
+
+    public SceneManager Scenes { get; }
+
+    public ComponentRegistry Components { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public ILog Log { get; }
+
+    public IStoredSettings Settings { get; }
+
+    public ISoundPlayer Sound { get; }
+
+    public GameRandom Random { get; }
+
+    /// <summary>True while the operating system has sent the application to the background.</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>Exceptions thrown by game code and caught by the engine so the frame could go on.</summary>
+    public int UnhandledExceptions { get; private set; }
+
+    /// <summary>Tests set this to see exceptions at once rather than counted.</summary>
+    public bool ThrowOnException { get; set; }
+
+    public void AddSystem(IFixedStepSystem system) => fixedStepSystems.Add(system);
+
+    public void AddSystem(IFrameSystem system) => frameSystems.Add(system);
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var system in frameSystems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+
+        foreach (var system in fixedStepSystems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs one frame: physics steps, updates, routines, frame systems, late updates.</summary>
+    public void Update(float unscaledDeltaTime)
+    {
+        Time.BeginFrame(unscaledDeltaTime);
+        Components.Commit();
+        RunFixedSteps();
+
+        Components.RunUpdate();
+        Components.Commit();
+
+        Routines.Update(Time.DeltaTime);
+        Components.Commit();
+
+        foreach (var system in frameSystems)
+        {
+            system.Update(Time);
+        }
+
+        Components.Commit();
+        Components.RunLateUpdate();
+        Components.Commit();
+    }
+
+    /// <summary>After the frame is drawn: end-of-frame routines, then any requested scene load.</summary>
+    public void EndFrame()
+    {
+        Routines.EndOfFrame();
+        Components.Commit();
+        Scenes.ApplyPendingLoad();
+    }
+
+    public void Frame(float unscaledDeltaTime)
+    {
+        Update(unscaledDeltaTime);
+        EndFrame();
+    }
+
+    /// <summary>The application goes to the background (true) or comes back (false).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        IsApplicationPaused = paused;
+        Components.NotifyApplicationPause(paused);
+    }
+
+    /// <summary>Counts and logs an exception of game code; the frame goes on unless tests want it thrown.</summary>
+    public void ReportException(Exception exception, string where)
+    {
+        UnhandledExceptions++;
+        Log.LogError($"unhandled exception in {where}: {exception}");
+        if (ThrowOnException)
+        {
+            throw new EngineException($"unhandled exception in {where}", exception);
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        fixedAccumulator += Time.DeltaTime;
+        var steps = 0;
+        while (fixedAccumulator >= step && steps < MaxFixedStepsPerFrame)
+        {
+            Time.EnterFixedStep();
+            try
+            {
+                Components.RunFixedUpdate();
+                Components.Commit();
+                foreach (var system in fixedStepSystems)
+                {
+                    system.Step(step);
+                }
+
+                Components.Commit();
+            }
+            finally
+            {
+                Time.LeaveFixedStep();
+            }
+
+            fixedAccumulator -= step;
+            steps++;
+        }
+
+        // A frame too long for the cap drops the backlog rather than spiralling.
+        if (fixedAccumulator >= step)
+        {
+            fixedAccumulator %= step;
+        }
+    }
+}
+
+/// <summary>What an engine is given by its host.</summary>
+public sealed record EngineServices(ILog Log, IStoredSettings Settings, ISoundPlayer Sound, int Seed = 0, bool ThrowOnException = false);
+
+/// <summary>Runs once per physics step, after every FixedUpdate.</summary>
+public interface IFixedStepSystem
+{
+    void Step(float fixedDeltaTime);
+}
+
+/// <summary>Runs once per frame, after routines and before LateUpdate.</summary>
+public interface IFrameSystem
+{
+    void Update(GameTime time);
+}
+
+public sealed class EngineException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,23 @@
+namespace MintleSniper.Platform.Logging;
+
+public enum LogLevel
+{
+    Normal,
+    Warning,
+    Error,
+}
+
+/// <summary>The engine log: three levels, one line per message.</summary>
+public interface ILog
+{
+    void Write(LogLevel level, string message);
+}
+
+public static class LogExtensions
+{
+    public static void Log(this ILog log, string message) => log.Write(LogLevel.Normal, message);
+
+    public static void LogWarning(this ILog log, string message) => log.Write(LogLevel.Warning, message);
+
+    public static void LogError(this ILog log, string message) => log.Write(LogLevel.Error, message);
+}
