@@ -153,9 +153,18 @@ public sealed class ComponentRegistry
         for (var i = 0; i < all.Count; i++)
         {
             var component = all[i];
-            if (component.IsActiveAndEnabled)
+            if (!component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
             {
                 component.OnApplicationPause(paused);
+            }
+            catch (Exception exception) when (!engine.ThrowOnException)
+            {
+                engine.ReportException(exception, $"{component.GetType().Name}.OnApplicationPause on '{component.Name}'");
             }
         }
     }

@@ -1,10 +1,12 @@
 using MintleSniper.Platform.Audio;
 using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Physics;
 using MintleSniper.Platform.Randomness;
 using MintleSniper.Platform.Routines;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.Settings;
 using MintleSniper.Platform.Timing;
+using MintleSniper.Platform.Tweens;
 
 namespace MintleSniper.Platform.Core;
 
@@ -30,6 +32,10 @@ public sealed class Engine
         Components = new ComponentRegistry(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        AddSystem(Physics);
+        Tweens = new TweenRunner(this);
+        AddSystem(Tweens);
     }
 
     public GameTime Time { get; } = new();
@@ -39,6 +45,10 @@ public sealed class Engine
     public ComponentRegistry Components { get; }
 
     public RoutineRunner Routines { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public TweenRunner Tweens { get; }
 
     public ILog Log { get; }
 

@@ -8,9 +8,10 @@ public sealed class Routine
 {
     private readonly Stack<IEnumerator> stack = new();
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(Component owner, IEnumerator body, int startFrame)
     {
         Owner = owner;
+        StartFrame = startFrame;
         stack.Push(body);
     }
 
@@ -20,7 +21,11 @@ public sealed class Routine
 
     internal object? Waiting { get; set; }
 
-    internal float WaitRemaining { get; set; }
+    /// <summary>Scaled seconds waited so far on the current <see cref="WaitForSeconds"/>.</summary>
+    internal double WaitElapsed { get; set; }
+
+    /// <summary>The frame the routine was started in; its first wait ends in a later frame.</summary>
+    internal int StartFrame { get; }
 
     public void Stop() => IsRunning = false;
 
@@ -48,7 +53,7 @@ public sealed class Routine
                     continue;
                 case WaitForSeconds wait:
                     Waiting = wait;
-                    WaitRemaining = wait.Seconds;
+                    WaitElapsed = 0.0;
                     return;
                 default:
                     Waiting = top.Current;

@@ -1,6 +1,7 @@
 using System.Collections;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Scenes;
+using MintleSniper.Platform.Timing;
 
 namespace MintleSniper.Platform.Routines;
 
@@ -8,12 +9,27 @@ namespace MintleSniper.Platform.Routines;
 public sealed class RoutineRunner
 {
     private readonly Engine engine;
-    private readonly List<Routine> running = [];
-    private readonly List<Routine> started = [];
+    private readonly List<Routine> routines = [];
 
     internal RoutineRunner(Engine engine) => this.engine = engine;
 
-    public int Count => running.Count + started.Count;
+    /// <summary>Routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            var count = 0;
+            for (var i = 0; i < routines.Count; i++)
+            {
+                if (routines[i].IsRunning)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
 
     internal Routine Start(Component owner, IEnumerator body)
     {
@@ -22,11 +38,11 @@ public sealed class RoutineRunner
             throw new InvalidOperationException($"a routine cannot start on '{owner.Name}' while it is inactive");
         }
 
-        var routine = new Routine(owner, body);
+        var routine = new Routine(owner, body, engine.Time.FrameCount);
         Advance(routine);
         if (routine.IsRunning)
         {
-            started.Add(routine);
+            routines.Add(routine);
         }
 
         return routine;
@@ -34,19 +50,11 @@ public sealed class RoutineRunner
 
     internal void StopAll(Component owner)
     {
-        foreach (var routine in running)
+        for (var i = 0; i < routines.Count; i++)
         {
-            if (routine.Owner == owner)
+            if (routines[i].Owner == owner)
             {
-                routine.Stop();
-            }
-        }
-
-        foreach (var routine in started)
-        {
-            if (routine.Owner == owner)
-            {
-                routine.Stop();
+                routines[i].Stop();
             }
         }
     }
@@ -54,11 +62,14 @@ public sealed class RoutineRunner
     /// <summary>Resumes routines whose wait is over; those started during this frame wait for the next one.</summary>
     internal void Update(float scaledDeltaTime)
     {
-        var count = running.Count;
+        var frame = engine.Time.FrameCount;
+
+        // Count is read once: routines started by other routines wait for the next frame.
+        var count = routines.Count;
         for (var i = 0; i < count; i++)
         {
-            var routine = running[i];
-            if (!routine.IsRunning)
+            var routine = routines[i];
+            if (!routine.IsRunning || routine.StartFrame == frame)
             {
                 continue;
             }
@@ -67,32 +78,30 @@ public sealed class RoutineRunner
             {
                 case WaitForEndOfFrame:
                     continue;
-                case WaitForSeconds:
-                    routine.WaitRemaining -= scaledDeltaTime;
-                    if (routine.WaitRemaining > 0f)
+                case WaitForSeconds wait:
+                    routine.WaitElapsed += scaledDeltaTime;
+                    if (!GameTime.HasReached(routine.WaitElapsed, wait.Seconds))
                     {
                         continue;
                     }
 
                     break;
-                case WaitUntil until when !until.Condition():
+                case WaitUntil until when !IsSatisfied(routine, until):
                     continue;
             }
 
             Advance(routine);
         }
 
-        running.RemoveAll(static r => !r.IsRunning);
-        running.AddRange(started);
-        started.Clear();
+        routines.RemoveAll(static r => !r.IsRunning);
     }
 
     internal void EndOfFrame()
     {
-        var count = running.Count;
+        var count = routines.Count;
         for (var i = 0; i < count; i++)
         {
-            var routine = running[i];
+            var routine = routines[i];
             if (routine.IsRunning && routine.Waiting is WaitForEndOfFrame)
             {
                 Advance(routine);
@@ -110,6 +119,20 @@ public sealed class RoutineRunner
         {
             routine.Stop();
             engine.ReportException(exception, $"a routine of {routine.Owner.GetType().Name} on '{routine.Owner.Name}'");
+        }
+    }
+
+    private bool IsSatisfied(Routine routine, WaitUntil until)
+    {
+        try
+        {
+            return until.Condition();
+        }
+        catch (Exception exception) when (!engine.ThrowOnException)
+        {
+            routine.Stop();
+            engine.ReportException(exception, $"the wait condition of a routine of {routine.Owner.GetType().Name} on '{routine.Owner.Name}'");
+            return false;
         }
     }
 }

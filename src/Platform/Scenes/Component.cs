@@ -29,7 +29,8 @@ public abstract class Component
         get => enabled;
         set
         {
-            if (enabled == value || IsDestroyed)
+            // Before Awake (also before the component is attached) only the flag changes.
+            if (enabled == value || IsDestroyed || !IsAwake)
             {
                 enabled = value;
                 return;
@@ -37,7 +38,7 @@ public abstract class Component
 
             var wasActive = IsActiveAndEnabled;
             enabled = value;
-            if (IsAwake && wasActive != IsActiveAndEnabled)
+            if (wasActive != IsActiveAndEnabled)
             {
                 if (value)
                 {
@@ -120,7 +121,14 @@ public abstract class Component
         }
 
         IsAwake = true;
-        Awake();
+        try
+        {
+            Awake();
+        }
+        catch (Exception exception) when (!Engine.ThrowOnException)
+        {
+            Report(exception, nameof(Awake));
+        }
     }
 
     internal void InvokeEnable()
@@ -132,7 +140,14 @@ public abstract class Component
 
         IsEnabledCalled = true;
         Engine.Components.OnComponentEnabled(this);
-        OnEnable();
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception exception) when (!Engine.ThrowOnException)
+        {
+            Report(exception, nameof(OnEnable));
+        }
     }
 
     internal void InvokeDisable()
@@ -144,7 +159,14 @@ public abstract class Component
 
         IsEnabledCalled = false;
         Engine.Routines.StopAll(this);
-        OnDisable();
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception exception) when (!Engine.ThrowOnException)
+        {
+            Report(exception, nameof(OnDisable));
+        }
     }
 
     internal void InvokeDestroy()
@@ -156,9 +178,22 @@ public abstract class Component
 
         InvokeDisable();
         IsDestroyed = true;
-        if (IsAwake)
+        if (!IsAwake)
+        {
+            return;
+        }
+
+        try
         {
             OnDestroy();
         }
+        catch (Exception exception) when (!Engine.ThrowOnException)
+        {
+            Report(exception, nameof(OnDestroy));
+        }
     }
+
+    // A throwing callback must not cut a scene load or a SetActive short; the engine counts it.
+    private void Report(Exception exception, string phase) =>
+        Engine.ReportException(exception, $"{GetType().Name}.{phase} on '{Name}'");
 }

@@ -41,7 +41,12 @@ public sealed class SceneManager
         requested = name;
     }
 
-    internal bool HasPendingLoad => requested is not null;
+    /// <summary>Builds a scene at once; hosts use it for the first scene, before any frame runs.</summary>
+    public void LoadSceneNow(string name)
+    {
+        LoadScene(name);
+        ApplyPendingLoad();
+    }
 
     internal void ApplyPendingLoad()
     {

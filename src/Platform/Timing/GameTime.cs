@@ -33,6 +33,13 @@ public sealed class GameTime
     /// <summary>Frames per second the host should aim for; -1 means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// Whether time summed frame by frame has reached a target. Frame lengths such as 1/60 s are
+    /// not exact in binary, so a tiny shortfall counts as reached; otherwise a 1 s wait at 60 fps
+    /// would end one frame late.
+    /// </summary>
+    internal static bool HasReached(double elapsed, double target) => elapsed >= target - Math.Max(target, 1.0) * 1e-6;
+
     internal void BeginFrame(float unscaledDeltaTime)
     {
         UnscaledDeltaTime = unscaledDeltaTime;

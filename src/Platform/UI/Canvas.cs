@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Scenes;
 
 namespace MintleSniper.Platform.UI;
@@ -9,6 +11,11 @@ namespace MintleSniper.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    // Per engine, so that several engines (tests, tools) never see each other's canvases.
+    private static readonly ConditionalWeakTable<Engine, List<Canvas>> EnabledByEngine = new();
+
+    private readonly List<UIElement> elements = [];
+
     public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
 
     /// <summary>0 scales with the width, 1 with the height, values between blend the two.</summary>
@@ -28,6 +35,96 @@ public sealed class Canvas : Component
             var logWidth = MathF.Log2(ScreenSize.X / ReferenceResolution.X);
             var logHeight = MathF.Log2(ScreenSize.Y / ReferenceResolution.Y);
             return MathF.Pow(2f, logWidth + (logHeight - logWidth) * MatchWidthOrHeight);
+        }
+    }
+
+    /// <summary>
+    /// The enabled elements of the last <see cref="UpdateLayout"/> in drawing order: parents before
+    /// children, earlier siblings before later ones. Later elements lie on top.
+    /// </summary>
+    public IReadOnlyList<UIElement> Elements => elements;
+
+    /// <summary>The enabled canvases of an engine in drawing order (ascending <see cref="SortOrder"/>, then enabling order).</summary>
+    public static IReadOnlyList<Canvas> EnabledIn(Engine engine)
+    {
+        if (!EnabledByEngine.TryGetValue(engine, out var canvases))
+        {
+            return [];
+        }
+
+        // Insertion sort: stable, in place, and linear on the already sorted list of most frames.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > canvas.SortOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+
+            canvases[j + 1] = canvas;
+        }
+
+        return canvases;
+    }
+
+    /// <summary>Lays out every active element under the canvas for the current <see cref="ScreenSize"/>.</summary>
+    public void UpdateLayout()
+    {
+        elements.Clear();
+        var scale = ScaleFactor;
+        LayoutObject(SceneObject, new Rect(0f, 0f, ScreenSize.X, ScreenSize.Y), new Vector2(scale, scale));
+    }
+
+    protected internal override void OnEnable() => EnabledByEngine.GetOrCreateValue(Engine).Add(this);
+
+    protected internal override void OnDisable()
+    {
+        if (EnabledByEngine.TryGetValue(Engine, out var canvases))
+        {
+            canvases.Remove(this);
+        }
+    }
+
+    private void LayoutObject(SceneObject sceneObject, Rect parentRect, Vector2 unitScale)
+    {
+        // The first element of an object frames its children.
+        var childRect = parentRect;
+        var childScale = unitScale;
+        var framed = false;
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not UIElement element)
+            {
+                continue;
+            }
+
+            var rect = element.Layout(this, parentRect, unitScale);
+            if (!framed)
+            {
+                framed = true;
+                childRect = rect;
+                childScale = element.ScreenScale;
+            }
+
+            if (element.IsActiveAndEnabled)
+            {
+                elements.Add(element);
+            }
+        }
+
+        var children = sceneObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+
+            // A nested canvas draws by itself, in its own sort order.
+            if (child.ActiveInHierarchy && child.GetComponent<Canvas>() is null)
+            {
+                LayoutObject(child, childRect, childScale);
+            }
         }
     }
 }

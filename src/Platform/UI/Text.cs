@@ -1,4 +1,5 @@
 using MintleSniper.Platform.Rendering;
+using MintleSniper.Platform.Tweens;
 
 namespace MintleSniper.Platform.UI;
 
@@ -9,8 +10,15 @@ public enum TextAlignment
     Right,
 }
 
+public enum VerticalTextAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
 /// <summary>A line or block of text drawn inside its rectangle.</summary>
-public sealed class Text : UIElement
+public sealed class Text : UIElement, IColorTarget
 {
     public string Value { get; set; } = "";
 
@@ -20,4 +28,9 @@ public sealed class Text : UIElement
     public float FontSize { get; set; } = 36f;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    public VerticalTextAlignment VerticalAlignment { get; set; } = VerticalTextAlignment.Middle;
+
+    /// <summary>Breaks lines between words to fit the rectangle's width; off, only line feeds break lines.</summary>
+    public bool WordWrap { get; set; } = true;
 }
