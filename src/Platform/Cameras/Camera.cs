@@ -6,8 +6,6 @@ namespace MintleSniper.Platform.Cameras;
 /// <summary>A perspective camera looking along its object's forward axis.</summary>
 public sealed class Camera : Component
 {
-    private static Camera? main;
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -17,9 +15,6 @@ public sealed class Camera : Component
 
     /// <summary>Width over height of the view; the host keeps it in step with the window.</summary>
     public float Aspect { get; set; } = 16f / 9f;
-
-    /// <summary>The first enabled camera marked as main.</summary>
-    public static Camera? Main => main is { IsActiveAndEnabled: true } ? main : null;
 
     public bool IsMain { get; set; } = true;
 
@@ -64,17 +59,17 @@ public sealed class Camera : Component
 
     protected internal override void OnEnable()
     {
-        if (IsMain && Main is null)
+        if (IsMain && Engine.MainCamera is null)
         {
-            main = this;
+            Engine.MainCamera = this;
         }
     }
 
     protected internal override void OnDisable()
     {
-        if (main == this)
+        if (Engine.MainCamera == this)
         {
-            main = null;
+            Engine.MainCamera = null;
         }
     }
 }

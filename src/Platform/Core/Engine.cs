@@ -1,4 +1,5 @@
 using MintleSniper.Platform.Audio;
+using MintleSniper.Platform.Cameras;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Physics;
 using MintleSniper.Platform.Randomness;
@@ -57,6 +58,9 @@ public sealed class Engine
     public ISoundPlayer Sound { get; }
 
     public GameRandom Random { get; }
+
+    /// <summary>The first enabled camera marked as main; the renderer draws through it.</summary>
+    public Camera? MainCamera { get; internal set; }
 
     /// <summary>True while the operating system has sent the application to the background.</summary>
     public bool IsApplicationPaused { get; private set; }

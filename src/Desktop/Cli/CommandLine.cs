@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace MintleSniper.Desktop.Cli;
+
+/// <summary>The options every run takes: players, tests and benchmarks share one command line.</summary>
+public sealed record RunOptions
+{
+    public const float DefaultFixedDeltaTime = 1f / 60f;
+
+    /// <summary>Simulated length of a headless run given neither frames nor seconds.</summary>
+    public const float DefaultHeadlessSeconds = 10f;
+
+    public bool Headless { get; init; }
+
+    public int Seed { get; init; } = Environment.TickCount;
+
+    public bool Autoplay { get; init; }
+
+    public int? Frames { get; init; }
+
+    public float? Seconds { get; init; }
+
+    public float FixedDeltaTime { get; init; } = DefaultFixedDeltaTime;
+
+    public string? Scene { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? ReportPath { get; init; }
+
+    public bool Uncapped { get; init; }
+
+    public bool DebugPaths { get; init; }
+}
+
+/// <summary>Parses the command line; any fault yields a one-line reason for the usage message.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: MintleSniper [--headless] [--seed N] [--autoplay] [--frames N | --seconds S] [--fixed-dt S] " +
+        "[--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths]";
+
+    public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
+    {
+        options = new RunOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (name)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "--uncapped":
+                    options = options with { Uncapped = true };
+                    break;
+                case "--debug-paths":
+                    options = options with { DebugPaths = true };
+                    break;
+                case "--seed":
+                    if (!TryInt(Value(), int.MinValue, out var seed))
+                    {
+                        error = "--seed needs a whole number";
+                        return false;
+                    }
+
+                    options = options with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, out var frames))
+                    {
+                        error = "--frames needs a whole number of at least 1";
+                        return false;
+                    }
+
+                    options = options with { Frames = frames };
+                    break;
+                case "--seconds":
+                    if (!TryPositive(Value(), out var seconds))
+                    {
+                        error = "--seconds needs a number of seconds greater than 0";
+                        return false;
+                    }
+
+                    options = options with { Seconds = seconds };
+                    break;
+                case "--fixed-dt":
+                    if (!TryPositive(Value(), out var fixedDt) || fixedDt > 1f)
+                    {
+                        error = "--fixed-dt needs a frame length in seconds, greater than 0 and at most 1";
+                        return false;
+                    }
+
+                    options = options with { FixedDeltaTime = fixedDt };
+                    break;
+                case "--scene":
+                case "--screenshot":
+                case "--report":
+                    var text = Value();
+                    if (string.IsNullOrWhiteSpace(text))
+                    {
+                        error = $"{name} needs a value";
+                        return false;
+                    }
+
+                    options = name switch
+                    {
+                        "--scene" => options with { Scene = text },
+                        "--screenshot" => options with { ScreenshotPath = text },
+                        _ => options with { ReportPath = text },
+                    };
+                    break;
+                default:
+                    error = $"unknown option '{name}'";
+                    return false;
+            }
+        }
+
+        if (options.Frames is not null && options.Seconds is not null)
+        {
+            error = "give --frames or --seconds, not both";
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool TryInt(string? text, int minimum, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= minimum;
+
+    private static bool TryPositive(string? text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value > 0f;
+}

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using MintleSniper.Desktop.Rendering;
+using MintleSniper.Platform.Core;
+using Raylib_cs;
+
+namespace MintleSniper.Desktop.Hosting;
+
+/// <summary>
+/// Runs an engine in a native window: per frame it feeds the clamped frame time to the engine,
+/// draws the scenes and then the canvases over them, and ends the engine's frame after the
+/// picture is shown.
+/// Check <see cref="DisplayCheck.TryOpenDisplay"/> first: raylib cannot open a window without one.
+/// </summary>
+public sealed class WindowHost
+{
+    /// <summary>Longest frame the engine is told about, so a stall does not become a leap.</summary>
+    public const float MaxDeltaTime = 0.1f;
+
+    public const int DefaultFrameRate = 60;
+
+    public WindowRunResult Run(Engine engine, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        try
+        {
+            // Esc belongs to the game (pause), not to raylib's quit shortcut.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            using var renderer = new SceneRenderer();
+            using var fonts = new Fonts(engine.Log, options.FontFile);
+            return Loop(engine, options, renderer, new UiRenderer(fonts));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static WindowRunResult Loop(Engine engine, WindowOptions options, SceneRenderer renderer, UiRenderer ui)
+    {
+        var recorder = new FrameRecorder(options.MaxFrames ?? 4096);
+        var started = Stopwatch.GetTimestamp();
+        var frameRate = -2;
+        while (!Raylib.WindowShouldClose() && (options.MaxFrames is not { } maxFrames || recorder.Frames < maxFrames))
+        {
+            var frameStart = Stopwatch.GetTimestamp();
+            options.OnFrame?.Invoke(recorder.Frames);
+            frameRate = ApplyFrameRate(engine, options, frameRate);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                // Borderless at the desktop's own resolution: no mode switch, quick to undo.
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            engine.Update(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime));
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            var width = Raylib.GetScreenWidth();
+            var height = Raylib.GetScreenHeight();
+            renderer.Draw(engine, width, height);
+            ui.Draw(engine, width, height);
+
+            var last = recorder.Frames + 1 == options.MaxFrames
+                || (options.MaxSeconds is { } seconds && Stopwatch.GetElapsedTime(started).TotalSeconds >= seconds);
+            if (last && options.ScreenshotPath is { } path)
+            {
+                SaveScreenshot(path);
+            }
+
+            Raylib.EndDrawing();
+            engine.EndFrame();
+            recorder.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, renderer.DrawCalls);
+            if (last)
+            {
+                break;
+            }
+        }
+
+        return recorder.ToResult();
+    }
+
+    private static int ApplyFrameRate(Engine engine, WindowOptions options, int current)
+    {
+        var wanted = options.Uncapped ? 0 : engine.Time.TargetFrameRate > 0 ? engine.Time.TargetFrameRate : DefaultFrameRate;
+        if (wanted != current)
+        {
+            Raylib.SetTargetFPS(wanted);
+        }
+
+        return wanted;
+    }
+
+    // TakeScreenshot drops any folder from the name, so read the back buffer and export it here.
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                throw new IOException($"the screenshot could not be written to '{full}'");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace MintleSniper.Desktop.Rendering;
+
+/// <summary>
+/// The one lighting shader of the scene: sun, hemisphere ambient, up to four point lights and
+/// exponential distance fog over vertex colours times a tint. It is compiled twice, for single
+/// draws and for instanced draws, because raylib 5.5 feeds the instance matrices through the
+/// model-matrix location, which a single draw would then overwrite as a uniform.
+/// </summary>
+internal sealed class LightingShader : IDisposable
+{
+    public const int MaxPointLights = 4;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // Instances are scaled uniformly, so the model matrix turns normals well enough.
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = mat3(matNormal) * vertexNormal;
+        #endif
+            fragPosition = world.xyz;
+            fragColor = vertexColor;
+            gl_Position = matProjection * matView * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        uniform int pointCount;
+        uniform vec3 pointPositions[4];
+        uniform vec3 pointColors[4];
+        uniform float pointRanges[4];
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            // Ground bounce: faces turned up catch more of the sky than faces turned down.
+            vec3 light = ambientColor * (0.7 + 0.3 * n.y);
+            light += sunColor * max(dot(n, -sunDirection), 0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 toLight = pointPositions[i] - fragPosition;
+                float distance = length(toLight);
+                float fade = clamp(1.0 - distance / pointRanges[i], 0.0, 1.0);
+                light += pointColors[i] * fade * fade * max(dot(n, toLight / max(distance, 0.0001)), 0.0);
+            }
+
+            vec4 albedo = fragColor * colDiffuse;
+            vec3 color = albedo.rgb * light;
+            float fog = 1.0 - exp(-fogDensity * length(viewPos - fragPosition));
+            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), albedo.a);
+        }
+        """;
+
+    private readonly Locations single;
+    private readonly Locations instanced;
+    private Material singleMaterial;
+    private Material instancedMaterial;
+    private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
+    private readonly Vector3[] pointColors = new Vector3[MaxPointLights];
+    private readonly float[] pointRanges = new float[MaxPointLights];
+
+    public LightingShader()
+    {
+        var firstLine = VertexSource.IndexOf('\n', StringComparison.Ordinal) + 1;
+        var singleShader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var instancedShader = Raylib.LoadShaderFromMemory(VertexSource.Insert(firstLine, "#define INSTANCED\n"), FragmentSource);
+        var instanceTransform = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
+
+        // A shader that fails to compile comes back as raylib's default one, without our names.
+        if (Raylib.GetShaderLocation(singleShader, "sunDirection") < 0 || instanceTransform < 0)
+        {
+            throw new InvalidOperationException("the lighting shader did not compile (see the raylib log above)");
+        }
+
+        unsafe
+        {
+            instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceTransform;
+        }
+
+        single = new Locations(singleShader);
+        instanced = new Locations(instancedShader);
+        singleMaterial = MakeMaterial(singleShader);
+        instancedMaterial = MakeMaterial(instancedShader);
+    }
+
+    public Material SingleMaterial => singleMaterial;
+
+    public Material InstancedMaterial => instancedMaterial;
+
+    /// <summary>Sets the tint of the next draw with either material.</summary>
+    public void SetTint(Raylib_cs.Color tint)
+    {
+        unsafe
+        {
+            singleMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = tint;
+            instancedMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = tint;
+        }
+    }
+
+    public void SetPointLight(int index, Vector3 position, Vector3 color, float range)
+    {
+        pointPositions[index] = position;
+        pointColors[index] = color;
+        pointRanges[index] = MathF.Max(range, 0.001f);
+    }
+
+    /// <summary>Uploads the per-frame lighting of the scene to both variants.</summary>
+    public void SetFrame(in FrameLighting lighting, int pointCount)
+    {
+        single.Apply(lighting, pointCount, pointPositions, pointColors, pointRanges);
+        instanced.Apply(lighting, pointCount, pointPositions, pointColors, pointRanges);
+    }
+
+    public void Dispose()
+    {
+        // UnloadMaterial frees the maps and the (non-default) shader.
+        Raylib.UnloadMaterial(singleMaterial);
+        Raylib.UnloadMaterial(instancedMaterial);
+    }
+
+    private static Material MakeMaterial(Shader shader)
+    {
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return material;
+    }
+
+    private sealed class Locations(Shader shader)
+    {
+        private readonly int sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
+        private readonly int sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        private readonly int ambientColor = Raylib.GetShaderLocation(shader, "ambientColor");
+        private readonly int fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        private readonly int fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        private readonly int viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        private readonly int pointCount = Raylib.GetShaderLocation(shader, "pointCount");
+        private readonly int pointPositions = Raylib.GetShaderLocation(shader, "pointPositions");
+        private readonly int pointColors = Raylib.GetShaderLocation(shader, "pointColors");
+        private readonly int pointRanges = Raylib.GetShaderLocation(shader, "pointRanges");
+
+        public void Apply(in FrameLighting lighting, int count, Vector3[] positions, Vector3[] colors, float[] ranges)
+        {
+            Raylib.SetShaderValue(shader, sunDirection, lighting.SunDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, sunColor, lighting.SunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, ambientColor, lighting.Ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, fogColor, lighting.FogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, viewPos, lighting.ViewPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, pointCount, count, ShaderUniformDataType.Int);
+            if (count > 0)
+            {
+                Raylib.SetShaderValueV(shader, pointPositions, positions.AsSpan(0, count), ShaderUniformDataType.Vec3, count);
+                Raylib.SetShaderValueV(shader, pointColors, colors.AsSpan(0, count), ShaderUniformDataType.Vec3, count);
+                Raylib.SetShaderValueV(shader, pointRanges, ranges.AsSpan(0, count), ShaderUniformDataType.Float, count);
+            }
+        }
+    }
+}
+
+/// <summary>The light and air of one frame, in world space.</summary>
+internal readonly record struct FrameLighting(
+    Vector3 SunDirection,
+    Vector3 SunColor,
+    Vector3 Ambient,
+    Vector3 FogColor,
+    float FogDensity,
+    Vector3 ViewPosition);

@@ -1,0 +1,262 @@
+using System.Numerics;
+using MintleSniper.Platform.Cameras;
+using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Rendering;
+using MintleSniper.Platform.Scenes;
+using Raylib_cs;
+using PlatformColor = MintleSniper.Platform.Rendering.Color;
+using RayColor = Raylib_cs.Color;
+
+namespace MintleSniper.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's current and persistent scenes: a sky gradient, then every active
+/// <see cref="MeshRenderer"/> lit by the scene's sun, ambient, point lights and fog. Renderers
+/// that share a mesh and a tint go out in one instanced draw.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int SweepEveryFrames = 60;
+
+    private static readonly SceneEnvironment DefaultEnvironment = new();
+
+    private readonly LightingShader shader = new();
+    private readonly GpuMeshCache meshes = new();
+    private readonly Dictionary<BatchKey, Batch> batches = [];
+    private readonly List<Batch> opaque = [];
+    private readonly List<Batch> transparent = [];
+    private readonly List<BatchKey> staleBatches = [];
+    private SceneEnvironment? environment;
+    private DirectionalLight? sun;
+    private int pointCount;
+    private int frame;
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/> (one per mesh or instanced draw).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws the scenes into the current frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        frame++;
+        DrawCalls = 0;
+        environment = null;
+        sun = null;
+        pointCount = 0;
+        opaque.Clear();
+        transparent.Clear();
+        var aspect = height > 0 ? width / (float)height : 1f;
+        Collect(engine.Scenes.Current, aspect);
+        Collect(engine.Scenes.Persistent, aspect);
+
+        var env = environment ?? DefaultEnvironment;
+        var camera = engine.MainCamera;
+        DrawSky(env, camera, width, height);
+        if (camera is not null)
+        {
+            DrawWorld(env, camera);
+        }
+
+        if (frame % SweepEveryFrames == 0)
+        {
+            Sweep();
+        }
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+    }
+
+    private void Collect(Scene scene, float aspect)
+    {
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var sceneObject = objects[i];
+            var components = sceneObject.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                var component = components[c];
+                if (component is Camera camera)
+                {
+                    camera.Aspect = aspect;
+                    continue;
+                }
+
+                if (!component.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                switch (component)
+                {
+                    case MeshRenderer { Mesh: { TriangleCount: > 0 } mesh } renderer when renderer.Tint.A > 0f:
+                        Add(mesh, renderer.Tint, sceneObject.Transform.WorldMatrix);
+                        break;
+                    case SceneEnvironment found:
+                        environment ??= found;
+                        break;
+                    case DirectionalLight light:
+                        sun ??= light;
+                        break;
+                    case PointLight point when pointCount < LightingShader.MaxPointLights && point.Intensity > 0f:
+                        shader.SetPointLight(pointCount++, point.Transform.Position, ToVector(point.Color) * point.Intensity, point.Range);
+                        break;
+                }
+            }
+        }
+    }
+
+    private void Add(MeshData mesh, PlatformColor tint, Matrix4x4 world)
+    {
+        var key = new BatchKey(mesh, tint);
+        if (!batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(mesh, ToRay(tint), tint.A < 1f);
+            batches.Add(key, batch);
+        }
+
+        if (batch.LastFrame != frame)
+        {
+            batch.LastFrame = frame;
+            batch.Count = 0;
+            (batch.Transparent ? transparent : opaque).Add(batch);
+        }
+
+        // raylib takes column-vector matrices; System.Numerics composes row vectors.
+        batch.Push(Matrix4x4.Transpose(world));
+    }
+
+    private static void DrawSky(SceneEnvironment env, Camera? camera, int width, int height)
+    {
+        var top = ToRay(env.SkyTop);
+        var horizon = ToRay(env.SkyHorizon);
+        var horizonY = height;
+        if (camera is not null)
+        {
+            var forward = camera.Transform.Forward;
+            var level = new Vector3(forward.X, 0f, forward.Z);
+            if (level.LengthSquared() > 1e-6f)
+            {
+                var point = camera.Transform.Position + Vector3.Normalize(level) * camera.FarClip;
+                var viewport = camera.WorldToViewportPoint(point);
+                horizonY = (int)Math.Clamp((1f - viewport.Y) * height, 0f, height);
+            }
+        }
+
+        if (horizonY > 0)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, horizonY, top, horizon);
+        }
+
+        if (horizonY < height)
+        {
+            Raylib.DrawRectangle(0, horizonY, width, height - horizonY, horizon);
+        }
+    }
+
+    private void DrawWorld(SceneEnvironment env, Camera camera)
+    {
+        var transform = camera.Transform;
+        var position = transform.Position;
+        var view = new Camera3D(position, position + transform.Forward, transform.Up, camera.FieldOfView, CameraProjection.Perspective);
+
+        var sunDirection = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : sun.Transform.Forward;
+        var sunColor = sun is null ? Vector3.Zero : ToVector(sun.Color) * sun.Intensity;
+        shader.SetFrame(new FrameLighting(sunDirection, sunColor, ToVector(env.Ambient), ToVector(env.FogColor), env.FogDensity, position), pointCount);
+
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(view);
+        foreach (var batch in opaque)
+        {
+            DrawBatch(batch);
+        }
+
+        if (transparent.Count > 0)
+        {
+            // Faded meshes blend over the opaque world without hiding each other.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var batch in transparent)
+            {
+                DrawBatch(batch);
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        Raylib.EndMode3D();
+    }
+
+    private void DrawBatch(Batch batch)
+    {
+        var mesh = meshes.Get(batch.Mesh, frame);
+        shader.SetTint(batch.Tint);
+        if (batch.Count == 1)
+        {
+            Raylib.DrawMesh(mesh, shader.SingleMaterial, batch.Transforms[0]);
+        }
+        else
+        {
+            Raylib.DrawMeshInstanced(mesh, shader.InstancedMaterial, batch.Transforms, batch.Count);
+        }
+
+        DrawCalls++;
+    }
+
+    // Forgets batches and GPU meshes that nothing has drawn for a while, e.g. after a scene load.
+    private void Sweep()
+    {
+        foreach (var (key, batch) in batches)
+        {
+            if (frame - batch.LastFrame > GpuMeshCache.IdleFramesBeforeRelease)
+            {
+                staleBatches.Add(key);
+            }
+        }
+
+        foreach (var key in staleBatches)
+        {
+            batches.Remove(key);
+        }
+
+        staleBatches.Clear();
+        meshes.ReleaseIdle(frame);
+    }
+
+    private static Vector3 ToVector(PlatformColor color) => new(color.R, color.G, color.B);
+
+    private static RayColor ToRay(PlatformColor color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    private readonly record struct BatchKey(MeshData Mesh, PlatformColor Tint);
+
+    private sealed class Batch(MeshData mesh, RayColor tint, bool transparent)
+    {
+        public MeshData Mesh { get; } = mesh;
+
+        public RayColor Tint { get; } = tint;
+
+        public bool Transparent { get; } = transparent;
+
+        public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[4];
+
+        public int Count { get; set; }
+
+        public int LastFrame { get; set; } = -1;
+
+        public void Push(Matrix4x4 transform)
+        {
+            if (Count == Transforms.Length)
+            {
+                var grown = Transforms;
+                Array.Resize(ref grown, Count * 2);
+                Transforms = grown;
+            }
+
+            Transforms[Count++] = transform;
+        }
+    }
+}

@@ -1,0 +1,357 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using MintleSniper.Platform.Core;
+using MintleSniper.Platform.UI;
+using Raylib_cs;
+using Color = MintleSniper.Platform.Rendering.Color;
+using RayColor = Raylib_cs.Color;
+using UiImage = MintleSniper.Platform.UI.Image;
+
+namespace MintleSniper.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's canvases over the 3D view: in sort order, each canvas's elements in
+/// hierarchy order, images as (rounded or partly filled) shapes and texts with the UI font.
+/// Call between BeginDrawing and EndDrawing, outside any 3D mode.
+/// </summary>
+internal sealed class UiRenderer(Fonts fonts)
+{
+    // Laid-out lines per text, kept until its value, size or width changes; they die with the text.
+    private readonly ConditionalWeakTable<Text, TextLayout> layouts = new();
+    private byte[] source = new byte[256];
+    private byte[] measuring = new byte[256];
+
+    public void Draw(Engine engine, int screenWidth, int screenHeight)
+    {
+        var screenSize = new Vector2(screenWidth, screenHeight);
+        var canvases = Canvas.EnabledIn(engine);
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            canvas.ScreenSize = screenSize;
+            canvas.UpdateLayout();
+            var elements = canvas.Elements;
+            for (var i = 0; i < elements.Count; i++)
+            {
+                switch (elements[i])
+                {
+                    case UiImage image:
+                        DrawImage(image);
+                        break;
+                    case Text text:
+                        DrawText(text);
+                        break;
+                }
+            }
+        }
+    }
+
+    private static RayColor ToRaylib(Color color) => new(Byte(color.R), Byte(color.G), Byte(color.B), Byte(color.A));
+
+    private static byte Byte(float value) => (byte)(Math.Clamp(value, 0f, 1f) * 255f + 0.5f);
+
+    private static Rectangle ToRaylib(Rect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
+
+    private static void DrawImage(UiImage image)
+    {
+        var rect = image.ScreenRect;
+        var color = ToRaylib(image.DrawColor);
+        if (rect.Width <= 0f || rect.Height <= 0f || color.A == 0)
+        {
+            return;
+        }
+
+        var shortSide = MathF.Min(rect.Width, rect.Height);
+        var scale = image.ScreenScale;
+        var roundness = Math.Clamp(image.CornerRadius * MathF.Min(scale.X, scale.Y) / (shortSide * 0.5f), 0f, 1f);
+        var fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
+        if (fill <= 0f)
+        {
+            return;
+        }
+
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal when fill < 1f:
+                DrawBox(rect with { Width = rect.Width * fill }, roundness, color);
+                break;
+            case FillMethod.Vertical when fill < 1f:
+                DrawBox(rect with { Y = rect.YMax - rect.Height * fill, Height = rect.Height * fill }, roundness, color);
+                break;
+            case FillMethod.Radial360 when fill < 1f:
+                DrawRadial(rect, fill, image.FillClockwise, isCircle: roundness >= 1f && MathF.Abs(rect.Width - rect.Height) < 1f, color);
+                break;
+            default:
+                DrawBox(rect, roundness, color);
+                break;
+        }
+    }
+
+    private static void DrawBox(Rect rect, float roundness, RayColor color)
+    {
+        if (roundness <= 0f)
+        {
+            Raylib.DrawRectangleRec(ToRaylib(rect), color);
+        }
+        else
+        {
+            // Fewer than four segments lets raylib pick a count for the radius.
+            Raylib.DrawRectangleRounded(ToRaylib(rect), roundness, 0, color);
+        }
+    }
+
+    /// <summary>A sector swept from the top: on a circle as a circle sector, on a rectangle clipped to its edges.</summary>
+    private static void DrawRadial(Rect rect, float fill, bool clockwise, bool isCircle, RayColor color)
+    {
+        // Screen angles grow clockwise (y is down); the top is -90 degrees.
+        var sweep = 360f * fill;
+        var start = clockwise ? -90f : -90f - sweep;
+        var center = rect.Center;
+        if (isCircle)
+        {
+            Raylib.DrawCircleSector(center, rect.Width * 0.5f, start, start + sweep, 0, color);
+            return;
+        }
+
+        var halfWidth = rect.Width * 0.5f;
+        var halfHeight = rect.Height * 0.5f;
+        var startRadians = start * (MathF.PI / 180f);
+        var sweepRadians = sweep * (MathF.PI / 180f);
+        Span<Vector2> points = stackalloc Vector2[6];
+        var count = 0;
+        points[count++] = EdgePoint(center, halfWidth, halfHeight, startRadians);
+
+        // Corners in clockwise order from the top: top-right, bottom-right, bottom-left, top-left.
+        var cornerAngle = MathF.Atan2(halfHeight, halfWidth);
+        ReadOnlySpan<float> corners = [-cornerAngle, cornerAngle, MathF.PI - cornerAngle, MathF.PI + cornerAngle];
+        Span<Vector2> cornerPoints =
+        [
+            new(rect.XMax, rect.Y), new(rect.XMax, rect.YMax), new(rect.X, rect.YMax), new(rect.X, rect.Y),
+        ];
+        count = AddCorners(points, count, corners, cornerPoints, startRadians, sweepRadians);
+        points[count++] = EdgePoint(center, halfWidth, halfHeight, startRadians + sweepRadians);
+
+        // raylib keeps triangles wound counter-clockwise on screen.
+        for (var i = 0; i + 1 < count; i++)
+        {
+            Raylib.DrawTriangle(center, points[i + 1], points[i], color);
+        }
+    }
+
+    private static int AddCorners(Span<Vector2> points, int count, ReadOnlySpan<float> corners, ReadOnlySpan<Vector2> cornerPoints, float start, float sweep)
+    {
+        const float Turn = 2f * MathF.PI;
+        Span<float> offsets = stackalloc float[4];
+        for (var k = 0; k < 4; k++)
+        {
+            var offset = corners[k] - start;
+            offsets[k] = offset - MathF.Floor(offset / Turn) * Turn;
+        }
+
+        // Walk the corners in sweep order: the one just past the start first.
+        for (var step = 0; step < 4; step++)
+        {
+            var next = -1;
+            for (var k = 0; k < 4; k++)
+            {
+                if (offsets[k] > 0f && offsets[k] < sweep && (next < 0 || offsets[k] < offsets[next]))
+                {
+                    next = k;
+                }
+            }
+
+            if (next < 0)
+            {
+                break;
+            }
+
+            points[count++] = cornerPoints[next];
+            offsets[next] = -1f;
+        }
+
+        return count;
+    }
+
+    private static Vector2 EdgePoint(Vector2 center, float halfWidth, float halfHeight, float angle)
+    {
+        var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var toSide = MathF.Abs(direction.X) > 1e-6f ? halfWidth / MathF.Abs(direction.X) : float.MaxValue;
+        var toTop = MathF.Abs(direction.Y) > 1e-6f ? halfHeight / MathF.Abs(direction.Y) : float.MaxValue;
+        return center + direction * MathF.Min(toSide, toTop);
+    }
+
+    private void DrawText(Text text)
+    {
+        var value = text.Value;
+        var color = ToRaylib(text.Color);
+        var size = text.FontSize * text.ScreenScale.Y;
+        var rect = text.ScreenRect;
+        if (value.Length == 0 || color.A == 0 || size < 1f)
+        {
+            return;
+        }
+
+        if (!layouts.TryGetValue(text, out var layout))
+        {
+            layout = new TextLayout();
+            layouts.Add(text, layout);
+        }
+
+        var wrapWidth = text.WordWrap ? rect.Width : float.PositiveInfinity;
+        if (!ReferenceEquals(layout.Source, value) || layout.Size != size || layout.WrapWidth != wrapWidth)
+        {
+            Lay(layout, value, size, wrapWidth);
+        }
+
+        var lines = layout.Lines;
+        var height = lines.Count * size;
+        var top = text.VerticalAlignment switch
+        {
+            VerticalTextAlignment.Top => rect.Y,
+            VerticalTextAlignment.Bottom => rect.YMax - height,
+            _ => rect.Y + (rect.Height - height) * 0.5f,
+        };
+        var spacing = fonts.Spacing(size);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var x = text.Alignment switch
+            {
+                TextAlignment.Left => rect.X,
+                TextAlignment.Right => rect.XMax - line.Width,
+                _ => rect.X + (rect.Width - line.Width) * 0.5f,
+            };
+            var position = new Vector2(MathF.Round(x), MathF.Round(top + i * size));
+            unsafe
+            {
+                fixed (byte* bytes = layout.Bytes)
+                {
+                    Raylib.DrawTextEx(fonts.Font, (sbyte*)bytes + line.Start, position, size, spacing, color);
+                }
+            }
+        }
+    }
+
+    /// <summary>Splits a text into lines at line feeds and, within the wrap width, between words.</summary>
+    private void Lay(TextLayout layout, string value, float size, float wrapWidth)
+    {
+        layout.Source = value;
+        layout.Size = size;
+        layout.WrapWidth = wrapWidth;
+        layout.Lines.Clear();
+        layout.Used = 0;
+
+        var length = Encoding.UTF8.GetByteCount(value);
+        Grow(ref source, length);
+        Encoding.UTF8.GetBytes(value, source);
+        var paragraphStart = 0;
+        while (paragraphStart <= length)
+        {
+            var paragraphEnd = Array.IndexOf(source, (byte)'\n', paragraphStart, length - paragraphStart);
+            if (paragraphEnd < 0)
+            {
+                paragraphEnd = length;
+            }
+
+            LayParagraph(layout, paragraphStart, TrimCarriageReturn(paragraphStart, paragraphEnd), size, wrapWidth);
+            paragraphStart = paragraphEnd + 1;
+        }
+    }
+
+    private int TrimCarriageReturn(int start, int end) => end > start && source[end - 1] == (byte)'\r' ? end - 1 : end;
+
+    private void LayParagraph(TextLayout layout, int start, int end, float size, float wrapWidth)
+    {
+        var lineStart = start;
+        var lineEnd = -1;
+        var i = start;
+        while (i < end)
+        {
+            var wordStart = i;
+            while (wordStart < end && source[wordStart] == (byte)' ')
+            {
+                wordStart++;
+            }
+
+            if (wordStart == end)
+            {
+                break;
+            }
+
+            var wordEnd = wordStart;
+            while (wordEnd < end && source[wordEnd] != (byte)' ')
+            {
+                wordEnd++;
+            }
+
+            // A line holds at least one word, even one wider than the rectangle.
+            if (lineEnd < 0 || float.IsPositiveInfinity(wrapWidth) || Measure(lineStart, wordEnd, size) <= wrapWidth)
+            {
+                lineEnd = wordEnd;
+            }
+            else
+            {
+                Emit(layout, lineStart, lineEnd, size);
+                lineStart = wordStart;
+                lineEnd = wordEnd;
+            }
+
+            i = wordEnd;
+        }
+
+        Emit(layout, lineStart, lineEnd < 0 ? lineStart : lineEnd, size);
+    }
+
+    private void Emit(TextLayout layout, int start, int end, float size)
+    {
+        var length = end - start;
+        var offset = layout.Used;
+        Grow(ref layout.Bytes, offset + length + 1, keep: offset);
+        Array.Copy(source, start, layout.Bytes, offset, length);
+        layout.Bytes[offset + length] = 0;
+        layout.Used = offset + length + 1;
+        layout.Lines.Add(new Line(offset, Width(layout.Bytes, offset, size)));
+    }
+
+    private float Measure(int start, int end, float size)
+    {
+        var length = end - start;
+        Grow(ref measuring, length + 1);
+        Array.Copy(source, start, measuring, 0, length);
+        measuring[length] = 0;
+        return Width(measuring, 0, size);
+    }
+
+    private unsafe float Width(byte[] bytes, int offset, float size)
+    {
+        fixed (byte* start = bytes)
+        {
+            return Raylib.MeasureTextEx(fonts.Font, (sbyte*)start + offset, size, fonts.Spacing(size)).X;
+        }
+    }
+
+    private static void Grow(ref byte[] buffer, int length, int keep = 0)
+    {
+        if (buffer.Length >= length)
+        {
+            return;
+        }
+
+        var larger = new byte[Math.Max(length, buffer.Length * 2)];
+        Array.Copy(buffer, larger, keep);
+        buffer = larger;
+    }
+
+    private readonly record struct Line(int Start, float Width);
+
+    private sealed class TextLayout
+    {
+        public string? Source;
+        public float Size;
+        public float WrapWidth;
+        public byte[] Bytes = new byte[64];
+        public int Used;
+        public readonly List<Line> Lines = [];
+    }
+}

@@ -1,0 +1,26 @@
+using System.Globalization;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Scenes;
+
+namespace MintleSniper.Game.Bridge;
+
+/// <summary>
+/// The long-lived link between the match and the game backend. For now it only keeps the result
+/// offered at game over; the backend high score and leaderboard come with the backend client.
+/// </summary>
+public sealed class MintleBridge : Component
+{
+    public static MintleBridge _instance { get; private set; } = null!;
+
+    /// <summary>The value offered by the last <see cref="SetLeaderboardStats"/>.</summary>
+    public int highscore;
+
+    /// <summary>Offers a match result as a new high score.</summary>
+    public static void SetLeaderboardStats(int playerHighScore)
+    {
+        _instance.highscore = playerHighScore;
+        _instance.Engine.Log.Log(string.Create(CultureInfo.InvariantCulture, $"High score offered: {playerHighScore}"));
+    }
+
+    protected override void Awake() => _instance = this;
+}

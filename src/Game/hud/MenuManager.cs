@@ -1,0 +1,62 @@
+using MintleSniper.Platform.Scenes;
+using MintleSniper.Platform.UI;
+
+namespace MintleSniper.Game.Hud;
+
+/// <summary>The match HUD. The match data writes its score, kill and wave texts through the accessors.</summary>
+public sealed class MenuManager : Component
+{
+    public static MenuManager _instance { get; private set; } = null!;
+
+    public Text kills = null!;
+    public Text wave = null!;
+    public Text totalWave = null!;
+    public Text totalKills = null!;
+    public Text finalScore = null!;
+    public Text score = null!;
+    public Text scopedScoreText = null!;
+
+    public static Text Kills
+    {
+        get => _instance.kills;
+        set => _instance.kills = value;
+    }
+
+    public static Text Wave
+    {
+        get => _instance.wave;
+        set => _instance.wave = value;
+    }
+
+    public static Text TotalWave
+    {
+        get => _instance.totalWave;
+        set => _instance.totalWave = value;
+    }
+
+    public static Text FinalScore
+    {
+        get => _instance.finalScore;
+        set => _instance.finalScore = value;
+    }
+
+    public static Text Score
+    {
+        get => _instance.score;
+        set => _instance.score = value;
+    }
+
+    public static Text ScopedScoreText
+    {
+        get => _instance.scopedScoreText;
+        set => _instance.scopedScoreText = value;
+    }
+
+    public Text TotalKills
+    {
+        get => totalKills;
+        set => totalKills = value;
+    }
+
+    protected override void Awake() => _instance = this;
+}

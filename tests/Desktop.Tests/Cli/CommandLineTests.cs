@@ -1,0 +1,56 @@
+using MintleSniper.Desktop.Cli;
+
+namespace MintleSniper.Desktop.Tests.Cli;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var ok = CommandLine.TryParse(
+            ["--headless", "--seed", "42", "--autoplay", "--frames", "300", "--fixed-dt", "0.02", "--scene", "Empty", "--screenshot", "a.png", "--report", "r.json", "--uncapped", "--debug-paths"],
+            out var options,
+            out var error);
+
+        Assert.True(ok, error);
+        Assert.Equal(
+            new RunOptions
+            {
+                Headless = true, Seed = 42, Autoplay = true, Frames = 300, FixedDeltaTime = 0.02f, Scene = "Empty",
+                ScreenshotPath = "a.png", ReportPath = "r.json", Uncapped = true, DebugPaths = true,
+            },
+            options);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("--seed needs a whole number", "--seed", "x")]
+    [InlineData("--seed needs a whole number", "--seed")]
+    [InlineData("--frames needs a whole number of at least 1", "--frames", "0")]
+    [InlineData("--seconds needs a number of seconds greater than 0", "--seconds", "-3")]
+    [InlineData("--seconds needs a number of seconds greater than 0", "--seconds", "NaN")]
+    [InlineData("--fixed-dt needs a frame length in seconds, greater than 0 and at most 1", "--fixed-dt", "2")]
+    [InlineData("--report needs a value", "--report", "--headless")]
+    [InlineData("give --frames or --seconds, not both", "--frames", "3", "--seconds", "1")]
+    public void Faults_give_a_one_line_reason(string expected, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Equal(expected, error);
+    }
+
+    [Theory]
+    [InlineData("--fast")]
+    [InlineData("--scene", "Nowhere")]
+    public void Bad_arguments_exit_with_code_2_and_the_usage(params string[] args)
+    {
+        var errors = new StringWriter();
+
+        var code = GameRunner.Run(args, TextWriter.Null, errors);
+
+        Assert.Equal(GameRunner.ExitUsage, code);
+        var lines = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("MintleSniper: ", lines[0], StringComparison.Ordinal);
+        Assert.Equal(CommandLine.Usage, lines[1]);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Text.Json;
+using MintleSniper.Desktop.Cli;
+
+namespace MintleSniper.Desktop.Tests.Cli;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("mintle-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_headless_run_writes_the_report_with_the_match_keys()
+    {
+        var report = Path.Combine(folder, "nested", "report.json");
+
+        var code = GameRunner.Run(["--headless", "--seed", "7", "--seconds", "3", "--report", report], TextWriter.Null, TextWriter.Null);
+
+        Assert.Equal(GameRunner.ExitOk, code);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        string[] keys = ["frames", "simulatedSeconds", "gameState", "score", "kills", "wavesStarted", "exceptions", "gcCollections", "allocatedBytesPerFrame"];
+        Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(180, root.GetProperty("frames").GetInt32());
+        Assert.Equal(3.0, root.GetProperty("simulatedSeconds").GetDouble(), 2);
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.False(root.TryGetProperty("frameMsP50", out _), "frame times belong to window runs");
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_code_2()
+    {
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "MintleSniper.dll"), "--frames", "1"])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment.Remove("DISPLAY");
+        start.Environment["MINTLE_SNIPER_DATA"] = folder;
+
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+
+        Assert.Equal(GameRunner.ExitUsage, process.ExitCode);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line, StringComparison.Ordinal);
+    }
+}

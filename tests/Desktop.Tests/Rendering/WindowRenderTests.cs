@@ -1,0 +1,196 @@
+using System.Numerics;
+using MintleSniper.Desktop.Hosting;
+using MintleSniper.Game.Art;
+using MintleSniper.Game.Content;
+using MintleSniper.Platform.Audio;
+using MintleSniper.Platform.Cameras;
+using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Rendering;
+using MintleSniper.Platform.Settings;
+using Raylib_cs;
+using Xunit.Abstractions;
+using PlatformColor = MintleSniper.Platform.Rendering.Color;
+
+namespace MintleSniper.Desktop.Tests.Rendering;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
+
+/// <summary>Opens real windows: run under xvfb-run, or leave out with --filter Category!=Window.</summary>
+[Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
+public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    private readonly Engine engine = new(new EngineServices(new MemoryLog(), new MemorySettingsStore(), new RecordingSoundPlayer(), ThrowOnException: true));
+
+
+    [Fact]
+    public void Battlefield_draws_sky_above_and_the_field_below_in_few_draw_calls()
+    {
+        RequireDisplay();
+        var content = GameContent.LoadEmbedded();
+        var look = content.Battlefield;
+        Load(scene => Battlefield.Build(scene, look, content.Paths.LanePoints));
+        var shot = Path.Combine(ShotFolder, "battlefield.png");
+        if (File.Exists(shot))
+        {
+            File.Delete(shot);
+        }
+
+        var result = new WindowHost().Run(engine, new WindowOptions { MaxFrames = 30, ScreenshotPath = shot, Uncapped = true });
+
+        output.WriteLine($"{result.Frames} frames, {result.DrawCallsP50} draw calls, frame ms p50 {result.FrameMsP50:F1} p95 {result.FrameMsP95:F1} max {result.FrameMsMax:F1}; {shot}");
+        Assert.Equal(30, result.Frames);
+        Assert.InRange(result.DrawCallsP50, 1, 12);
+        Assert.Equal(1280f / 720f, engine.MainCamera!.Aspect, 3);
+        var picture = Picture.Load(shot);
+        Assert.True(picture.DistinctColours() > 200, $"only {picture.DistinctColours()} colours: the picture looks blank");
+
+        // The top rows are sky, near the authored zenith colour; the bottom rows are the world, unlike any sky.
+        var top = picture.Average(0, 8);
+        Assert.True(Distance(top, look.Sky.Top) < 0.15f, $"top rows {top} are not sky {look.Sky.Top}");
+        var bottom = picture.Average(picture.Height - 8, picture.Height);
+        Assert.True(Distance(bottom, look.Sky.Top) > 0.2f && Distance(bottom, look.Sky.Horizon) > 0.2f, $"bottom rows {bottom} look like sky");
+
+        // Between the horizon and the top of the gate the grass of the field shows.
+        Assert.True(picture.Share(picture.Height / 2, picture.Height * 3 / 5, c => c.G > c.R && c.G > c.B) > 0.2f, "no grass below the middle of the picture");
+    }
+
+    [Fact]
+    public void Objects_sharing_a_mesh_and_tint_are_drawn_in_one_call_and_faded_ones_not_at_all()
+    {
+        RequireDisplay();
+        var box = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, PlatformColor.White).Build("box");
+        Load(scene =>
+        {
+            var camera = scene.CreateObject("Camera");
+            camera.Transform.Position = new Vector3(0f, 3f, -20f);
+            camera.AddComponent<Camera>();
+            for (var i = 0; i < 60; i++)
+            {
+                var zombie = scene.CreateObject($"Zombie {i}");
+                zombie.Transform.Position = new Vector3(i % 10 - 5f, 0f, i / 10 * 2f);
+                zombie.AddComponent<MeshRenderer>().Mesh = box;
+            }
+
+            var red = scene.CreateObject("Red");
+            var redRenderer = red.AddComponent<MeshRenderer>();
+            redRenderer.Mesh = box;
+            redRenderer.Tint = new PlatformColor(1f, 0f, 0f);
+
+            var ghost = scene.CreateObject("Ghost").AddComponent<MeshRenderer>();
+            ghost.Mesh = box;
+            ghost.Tint = PlatformColor.White.WithAlpha(0f);
+
+            var hidden = scene.CreateObject("Hidden");
+            hidden.AddComponent<MeshRenderer>().Mesh = new MeshBuilder().AddSphere(Vector3.Zero, 1f, 3, 5, PlatformColor.White).Build("sphere");
+            hidden.SetActive(false);
+        });
+
+        var result = new WindowHost().Run(engine, new WindowOptions { MaxFrames = 5, Width = 320, Height = 240, Uncapped = true });
+
+        Assert.Equal(2, result.DrawCallsP50);
+    }
+
+    public void Dispose()
+    {
+        // Unloading the scene lets go of its main camera, which is shared across engines.
+        engine.Scenes.Register("Empty", _ => { });
+        engine.Scenes.LoadScene("Empty");
+        engine.EndFrame();
+    }
+
+    private static void RequireDisplay() =>
+        Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
+
+    private void Load(Action<MintleSniper.Platform.Scenes.Scene> build)
+    {
+        engine.Scenes.Register("Test", build);
+        engine.Scenes.LoadScene("Test");
+        engine.EndFrame();
+    }
+
+    private static float Distance(Vector3 colour, PlatformColor expected) =>
+        Vector3.Distance(colour, new Vector3(expected.R, expected.G, expected.B));
+
+    private sealed class Picture
+    {
+        private readonly Vector3[,] pixels;
+
+        private Picture(Vector3[,] pixels) => this.pixels = pixels;
+
+        public int Width => pixels.GetLength(0);
+
+        public int Height => pixels.GetLength(1);
+
+        public static Picture Load(string path)
+        {
+            Assert.True(File.Exists(path), $"no screenshot at {path}");
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                var pixels = new Vector3[image.Width, image.Height];
+                for (var y = 0; y < image.Height; y++)
+                {
+                    for (var x = 0; x < image.Width; x++)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        pixels[x, y] = new Vector3(c.R, c.G, c.B) / 255f;
+                    }
+                }
+
+                return new Picture(pixels);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        public int DistinctColours()
+        {
+            var seen = new HashSet<int>();
+            foreach (var p in pixels)
+            {
+                seen.Add(((int)(p.X * 63) << 12) | ((int)(p.Y * 63) << 6) | (int)(p.Z * 63));
+            }
+
+            return seen.Count;
+        }
+
+        public Vector3 Average(int fromRow, int toRow)
+        {
+            var sum = Vector3.Zero;
+            for (var y = fromRow; y < toRow; y++)
+            {
+                for (var x = 0; x < Width; x++)
+                {
+                    sum += pixels[x, y];
+                }
+            }
+
+            return sum / ((toRow - fromRow) * Width);
+        }
+
+        public float Share(int fromRow, int toRow, Func<(float R, float G, float B), bool> test)
+        {
+            var hits = 0;
+            for (var y = fromRow; y < toRow; y++)
+            {
+                for (var x = 0; x < Width; x++)
+                {
+                    var p = pixels[x, y];
+                    hits += test((p.X, p.Y, p.Z)) ? 1 : 0;
+                }
+            }
+
+            return hits / (float)((toRow - fromRow) * Width);
+        }
+    }
+}

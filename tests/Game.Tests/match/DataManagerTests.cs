@@ -1,0 +1,181 @@
+using MintleSniper.Game.Bridge;
+using MintleSniper.Game.Hud;
+using MintleSniper.Game.Match;
+using MintleSniper.Game.Waves;
+using MintleSniper.Platform.Logging;
+
+namespace MintleSniper.Game.Tests.Match;
+
+public sealed class DataManagerTests
+{
+    private static readonly (string Name, Func<float> Read, float Value)[] Tuning =
+    [
+        (nameof(DataManager.HPTrashMob), () => DataManager.HPTrashMob, 10f),
+        (nameof(DataManager.HPTank), () => DataManager.HPTank, 50f),
+        (nameof(DataManager.HPBoss), () => DataManager.HPBoss, 100f),
+        (nameof(DataManager.TrashMobSpeed), () => DataManager.TrashMobSpeed, 2f),
+        (nameof(DataManager.TankSpeed), () => DataManager.TankSpeed, 1.5f),
+        (nameof(DataManager.BossSpeed), () => DataManager.BossSpeed, 1f),
+        (nameof(DataManager.TrashMobDamage), () => DataManager.TrashMobDamage, 2f),
+        (nameof(DataManager.TankDamage), () => DataManager.TankDamage, 5f),
+        (nameof(DataManager.BossDamage), () => DataManager.BossDamage, 20f),
+        (nameof(DataManager.BulletDamage), () => DataManager.BulletDamage, 10f),
+        (nameof(DataManager.MachineGunCoolDown), () => DataManager.MachineGunCoolDown, 60f),
+        (nameof(DataManager.GrenadeCoolDown), () => DataManager.GrenadeCoolDown, 5f),
+        (nameof(DataManager.GrenadeStunRadius), () => DataManager.GrenadeStunRadius, 2.5f),
+        (nameof(DataManager.MachineGunDuration), () => DataManager.MachineGunDuration, 8f),
+    ];
+
+    [Fact]
+    public void TuningIsZeroUntilOneSecondOfGameTimeHasPassed()
+    {
+        using var match = new MatchFixture(frameTime: 0.25f);
+        match.Host.RunFrames(4);
+        Assert.All(Tuning, entry => Assert.Equal((entry.Name, 0f), (entry.Name, entry.Read())));
+
+        // A paused game holds the wait.
+        match.Engine.Time.TimeScale = 0f;
+        match.Host.RunFrames(20);
+        Assert.Equal(0f, DataManager.MachineGunDuration);
+
+        match.Engine.Time.TimeScale = 1f;
+        match.Host.RunFrames(1);
+        Assert.All(Tuning, entry => Assert.Equal((entry.Name, entry.Value), (entry.Name, entry.Read())));
+    }
+
+    [Fact]
+    public void ScoreWritesAllThreeScoreTexts()
+    {
+        using var match = new MatchFixture();
+
+        DataManager.Score = 1234;
+
+        Assert.Equal(1234, DataManager.Score);
+        Assert.Equal(["1234", "1234", "1234"], [MenuManager.Score.Value, MenuManager.ScopedScoreText.Value, MenuManager.FinalScore.Value]);
+    }
+
+    [Fact]
+    public void ClearingEachStageStartsTheNextAndTheLastWrapsToANewSet()
+    {
+        using var match = new MatchFixture(MatchFixture.WithStages([2, 1, 3], [4, 4], [5]));
+        match.StartMatch();
+        Assert.Equal([0], match.WaveStarts);
+        Assert.Equal((0, "Wave 1", "1", 2), (SpawnManager.WaveIndex, MenuManager.Wave.Value, MenuManager.TotalWave.Value, SpawnManager.ZombieKillCount));
+
+        DataManager.Kills = 2;
+        DataManager.Kills = 3;
+        Assert.Equal([0, 1, 2], match.WaveStarts);
+        Assert.Equal((2, "Wave 3", 6), (DataManager.WaveID, MenuManager.Wave.Value, SpawnManager.ZombieKillCount));
+
+        DataManager.Kills = 6;
+
+        Assert.Equal([0, 1, 2, 0], match.WaveStarts);
+        Assert.Equal(0, DataManager.WaveID);
+        Assert.Equal(("Wave 4", "4", 4), (MenuManager.Wave.Value, MenuManager.TotalWave.Value, DataManager.CurrentWave));
+        Assert.InRange(SpawnManager.WaveIndex, 1, 2);
+        var drawn = match.Engine.Scenes.Current.Find("SpawnManager")!.GetComponent<SpawnManager>()!;
+        Assert.Same(drawn.waveDetails[SpawnManager.WaveIndex].waves, drawn.waves);
+        Assert.Equal(6 + drawn.waves[0].lanes.Sum(lane => lane.enemies.Length), SpawnManager.ZombieKillCount);
+    }
+
+    [Fact]
+    public void WithOneStageSetsEveryClearDrawsANewSet()
+    {
+        using var match = new MatchFixture(MatchFixture.WithStages([1], [2], [3]));
+        match.StartMatch();
+        var drawnSets = new List<int>();
+
+        for (var wave = 2; wave <= 12; wave++)
+        {
+            DataManager.Kills = SpawnManager.ZombieKillCount;
+            drawnSets.Add(SpawnManager.WaveIndex);
+            Assert.Equal("Wave " + wave, MenuManager.Wave.Value);
+        }
+
+        Assert.All(match.WaveStarts, index => Assert.Equal(0, index));
+        Assert.DoesNotContain(0, drawnSets);
+        Assert.Contains(1, drawnSets);
+        Assert.Contains(2, drawnSets);
+    }
+
+    [Fact]
+    public void KillsShortOfThePlanOnlyChangeTheKillsText()
+    {
+        using var match = new MatchFixture(MatchFixture.WithStages([3], [3]));
+        match.StartMatch();
+        var before = Texts();
+
+        DataManager.Kills = 2;
+
+        var after = Texts();
+        Assert.Equal("2", MenuManager.Kills.Value);
+        Assert.Equal(before with { Kills = "2" }, after);
+        Assert.Equal([0], match.WaveStarts);
+        Assert.Equal(3, SpawnManager.ZombieKillCount);
+    }
+
+    [Fact]
+    public void WaveBannerOpensShowsTheWaveAndClosesAfterItsMessageFadesIn()
+    {
+        using var match = new MatchFixture(frameTime: 0.1f);
+        match.StartMatch();
+        var panel = match.Engine.Scenes.Current.Find("DataManager")!.GetComponent<DataManager>()!;
+        var banner = panel.gratificationPanel!.Transform;
+        var message = panel.gratificationMessage!;
+        Assert.Equal("Wave 1", message.Value);
+        Assert.Equal("Reload", Assert.Single(match.Services.Sound.Played).Name);
+
+        match.Host.RunSeconds(0.5);
+        Assert.Equal((1f, true), (banner.LocalScale.Y, message.Color.A < 0.5f));
+
+        match.Host.RunSeconds(1.6);
+        Assert.Equal(["Reload", "Notification"], match.Services.Sound.Played.Select(sound => sound.Name));
+        Assert.Equal(1f, message.Color.A);
+
+        match.Host.RunSeconds(0.3);
+        Assert.Equal(0f, banner.LocalScale.Y);
+    }
+
+    [Fact]
+    public void GameOverShowsTheKillsOffersThemAndStoresTheScore()
+    {
+        using var match = new MatchFixture(MatchFixture.WithStages([30], [30]));
+        match.StartMatch();
+        DataManager.Score = 450;
+        DataManager.Kills = 17;
+
+        GameManager.GameOver();
+
+        Assert.Equal("17", MenuManager._instance.TotalKills.Value);
+        Assert.Equal(17, MintleBridge._instance.highscore);
+        Assert.Contains(match.Services.Log.Entries, entry => entry.Level == LogLevel.Normal && entry.Message.Contains("17", StringComparison.Ordinal));
+        Assert.Equal(450, match.Services.Settings.GetInt(DataManager.ScoreKey));
+    }
+
+    [Theory]
+    [InlineData(GameState.Start)]
+    [InlineData(GameState.InGame)]
+    [InlineData(GameState.Paused)]
+    public void OtherStatesDoNotStoreTheScore(GameState state)
+    {
+        using var match = new MatchFixture();
+        match.StartMatch();
+        DataManager.Score = 450;
+
+        match.Game.ChangeGameState(state);
+
+        Assert.False(match.Services.Settings.HasKey(DataManager.ScoreKey));
+        Assert.Equal("0", MenuManager._instance.TotalKills.Value);
+    }
+
+    private static HudTexts Texts() => new(
+        MenuManager.Score.Value,
+        MenuManager.ScopedScoreText.Value,
+        MenuManager.FinalScore.Value,
+        MenuManager.Kills.Value,
+        MenuManager.TotalWave.Value,
+        MenuManager.Wave.Value,
+        MenuManager._instance.TotalKills.Value);
+
+    private sealed record HudTexts(string Score, string ScopedScore, string FinalScore, string Kills, string TotalWave, string Wave, string TotalKills);
+}
