@@ -10,13 +10,14 @@ namespace MintleSniper.Game.Content;
 /// Everything the match reads from the authored files. Loading checks the rules the match relies
 /// on and stops with a <see cref="ContentException"/> naming the file and the offending place.
 /// </summary>
-public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield)
+public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning)
 {
     public const string WavesFile = "waves.json";
     public const string PathsFile = "paths.json";
     public const string WeaponFile = "weapon.json";
     public const string HudFile = "hud.json";
     public const string BattlefieldFile = "battlefield.json";
+    public const string TuningFile = "tuning.json";
 
     private const int LaneCount = 3;
 
@@ -25,7 +26,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
         CheckPaths(ContentFile.Load<PathSet>(PathsFile)),
         CheckWeapon(ContentFile.Load<SniperWeapon>(WeaponFile)),
         ContentFile.Load<HudStyle>(HudFile),
-        ContentFile.Load<BattlefieldLook>(BattlefieldFile));
+        ContentFile.Load<BattlefieldLook>(BattlefieldFile),
+        ContentFile.Load<MatchTuning>(TuningFile));
 
     internal static WaveDetails[] ParseWaves(string json) => CheckWaves(ContentFile.Parse<WaveDetails[]>(Resource(WavesFile), json));
 

@@ -25,6 +25,9 @@ public sealed class DataManager : Component
     private const float MessageFadeSeconds = 1f;
     private const float MessageFadeDelay = 1f;
 
+    /// <summary>The tuning the match takes on once its start-up wait is over.</summary>
+    public MatchTuning authoredTuning = MatchTuning.Unset;
+
     /// <summary>The wave banner; shown by scaling its height to 1, hidden by scaling it to 0.</summary>
     public Image? gratificationPanel;
 
@@ -36,20 +39,7 @@ public sealed class DataManager : Component
     private int waveID;
     private int totalWaves;
 
-    private float hpTrashMob;
-    private float hpTank;
-    private float hpBoss;
-    private float trashMobSpeed;
-    private float tankSpeed;
-    private float bossSpeed;
-    private float trashMobDamage;
-    private float tankDamage;
-    private float bossDamage;
-    private float bulletDamage;
-    private float machineGunCoolDown;
-    private float grenadeCoolDown;
-    private float grenadeStunRadius;
-    private float machineGunDuration;
+    private MatchTuning tuning = MatchTuning.Unset;
 
     private int trashMobKilled;
     private int tankKilled;
@@ -92,33 +82,33 @@ public sealed class DataManager : Component
         set => _instance.StartWave(value);
     }
 
-    public static float HPTrashMob => _instance.hpTrashMob;
+    public static float HPTrashMob => _instance.tuning.HPTrashMob;
 
-    public static float HPTank => _instance.hpTank;
+    public static float HPTank => _instance.tuning.HPTank;
 
-    public static float HPBoss => _instance.hpBoss;
+    public static float HPBoss => _instance.tuning.HPBoss;
 
-    public static float TrashMobSpeed => _instance.trashMobSpeed;
+    public static float TrashMobSpeed => _instance.tuning.TrashMobSpeed;
 
-    public static float TankSpeed => _instance.tankSpeed;
+    public static float TankSpeed => _instance.tuning.TankSpeed;
 
-    public static float BossSpeed => _instance.bossSpeed;
+    public static float BossSpeed => _instance.tuning.BossSpeed;
 
-    public static float TrashMobDamage => _instance.trashMobDamage;
+    public static float TrashMobDamage => _instance.tuning.TrashMobDamage;
 
-    public static float TankDamage => _instance.tankDamage;
+    public static float TankDamage => _instance.tuning.TankDamage;
 
-    public static float BossDamage => _instance.bossDamage;
+    public static float BossDamage => _instance.tuning.BossDamage;
 
-    public static float BulletDamage => _instance.bulletDamage;
+    public static float BulletDamage => _instance.tuning.BulletDamage;
 
-    public static float MachineGunCoolDown => _instance.machineGunCoolDown;
+    public static float MachineGunCoolDown => _instance.tuning.MachineGunCoolDown;
 
-    public static float GrenadeCoolDown => _instance.grenadeCoolDown;
+    public static float GrenadeCoolDown => _instance.tuning.GrenadeCoolDown;
 
-    public static float GrenadeStunRadius => _instance.grenadeStunRadius;
+    public static float GrenadeStunRadius => _instance.tuning.GrenadeStunRadius;
 
-    public static float MachineGunDuration => _instance.machineGunDuration;
+    public static float MachineGunDuration => _instance.tuning.MachineGunDuration;
 
     public static int TrashMobKilled
     {
@@ -215,20 +205,7 @@ public sealed class DataManager : Component
     private IEnumerator SetTuningAfterDelay()
     {
         yield return new WaitForSeconds(TuningDelay);
-        hpTrashMob = 10f;
-        hpTank = 50f;
-        hpBoss = 100f;
-        trashMobSpeed = 2f;
-        tankSpeed = 1.5f;
-        bossSpeed = 1f;
-        trashMobDamage = 2f;
-        tankDamage = 5f;
-        bossDamage = 20f;
-        bulletDamage = 10f;
-        machineGunCoolDown = 60f;
-        grenadeCoolDown = 5f;
-        grenadeStunRadius = 2.5f;
-        machineGunDuration = 8f;
+        tuning = authoredTuning;
     }
 
     private void SetScore(int value)

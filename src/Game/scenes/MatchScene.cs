@@ -27,6 +27,7 @@ public static class MatchScene
         gameManager.mainCamera = FindMainCamera(scene);
 
         var dataManager = scene.CreateObject("DataManager").AddComponent<DataManager>();
+        dataManager.authoredTuning = content.Tuning;
         scene.CreateObject("PoolManager").AddComponent<PoolManager>();
         var spawnManager = scene.CreateObject("SpawnManager").AddComponent<SpawnManager>();
         spawnManager.waveDetails = content.WaveSets;
