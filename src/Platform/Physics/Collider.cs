@@ -106,6 +106,16 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>Stores a new positive size and rebuilds the shape when it differs.</summary>
+    protected void SetSize(ref float field, float value, string name)
+    {
+        if (field != value)
+        {
+            field = CheckPositive(value, name);
+            GeometryChanged();
+        }
+    }
+
     protected static float CheckPositive(float value, string name) =>
         value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be a positive number");
 

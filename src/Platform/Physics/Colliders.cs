@@ -11,14 +11,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius != value)
-            {
-                radius = CheckPositive(value, nameof(Radius));
-                GeometryChanged();
-            }
-        }
+        set => SetSize(ref radius, value, nameof(Radius));
     }
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale)
@@ -41,28 +34,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius != value)
-            {
-                radius = CheckPositive(value, nameof(Radius));
-                GeometryChanged();
-            }
-        }
+        set => SetSize(ref radius, value, nameof(Radius));
     }
 
     /// <summary>Full height from cap tip to cap tip; a height below twice the radius makes a sphere.</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            if (height != value)
-            {
-                height = CheckPositive(value, nameof(Height));
-                GeometryChanged();
-            }
-        }
+        set => SetSize(ref height, value, nameof(Height));
     }
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale)
@@ -123,27 +102,13 @@ public sealed class CylinderCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius != value)
-            {
-                radius = CheckPositive(value, nameof(Radius));
-                GeometryChanged();
-            }
-        }
+        set => SetSize(ref radius, value, nameof(Radius));
     }
 
     public float Height
     {
         get => height;
-        set
-        {
-            if (height != value)
-            {
-                height = CheckPositive(value, nameof(Height));
-                GeometryChanged();
-            }
-        }
+        set => SetSize(ref height, value, nameof(Height));
     }
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale)
