@@ -109,9 +109,10 @@ public sealed class Engine
         Routines.Update(Time.DeltaTime);
         Components.Commit();
 
-        foreach (var system in frameSystems)
+        // By index: a system may be added during the loop (a first effect played from a tween callback).
+        for (var i = 0; i < frameSystems.Count; i++)
         {
-            system.Update(Time);
+            frameSystems[i].Update(Time);
         }
 
         Components.Commit();
@@ -163,9 +164,9 @@ public sealed class Engine
             {
                 Components.RunFixedUpdate();
                 Components.Commit();
-                foreach (var system in fixedStepSystems)
+                for (var i = 0; i < fixedStepSystems.Count; i++)
                 {
-                    system.Step(step);
+                    fixedStepSystems[i].Step(step);
                 }
 
                 Components.Commit();

@@ -134,6 +134,39 @@ public class EngineTests
         Assert.Equal("update failed", error.Message);
     }
 
+    [Fact]
+    public void A_frame_system_added_while_the_systems_run_starts_in_that_same_frame()
+    {
+        var host = TestWorld.Host();
+        var late = new CountingSystem();
+        host.Engine.AddSystem(new CountingSystem { OnUpdate = () => host.Engine.AddSystem(late) });
+
+        host.RunFrames(2);
+
+        Assert.Equal(2, late.Updates);
+    }
+
+    private sealed class CountingSystem : MintleSniper.Platform.Core.IFrameSystem
+    {
+        private Action? onUpdate;
+
+        public int Updates { get; private set; }
+
+        /// <summary>Runs once, on the first update.</summary>
+        public Action? OnUpdate
+        {
+            set => onUpdate = value;
+        }
+
+        public void Update(MintleSniper.Platform.Timing.GameTime time)
+        {
+            Updates++;
+            var once = onUpdate;
+            onUpdate = null;
+            once?.Invoke();
+        }
+    }
+
     private static IEnumerator Wait(float seconds, Action done)
     {
         yield return new WaitForSeconds(seconds);
