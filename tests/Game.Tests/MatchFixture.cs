@@ -6,6 +6,7 @@ using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Hosting;
 using MintleSniper.Platform.Scenes;
+using WaveEnemy = MintleSniper.Game.Waves.Enemies;
 
 namespace MintleSniper.Game.Tests;
 
@@ -55,18 +56,11 @@ internal sealed class MatchFixture : IDisposable
     public static GameContent WithStages(params int[][] stageSizesPerSet) =>
         Embedded with { WaveSets = [.. stageSizesPerSet.Select(sizes => new WaveDetails([.. sizes.Select(Stage)]))] };
 
-    /// <summary>Runs the scene's start and waits out the one-second tuning delay.</summary>
+    /// <summary>Runs the scene's start and waits out the one-second tuning delay; the HUD's start routine, as long, has started the match by then.</summary>
     public void LoadTuning() => Host.RunSeconds(1.25);
 
-    /// <summary>Starts a match the way the HUD does once the tuning is in place.</summary>
-    public void StartMatch()
-    {
-        LoadTuning();
-        GameManager.StartGame();
-        DataManager.Score = 0;
-        SpawnManager.WaveIndex = 0;
-        DataManager.WaveID = 0;
-    }
+    /// <summary>Runs until the HUD's start routine has started the match: in play, score 0, the first wave of set 0 set up.</summary>
+    public void StartMatch() => LoadTuning();
 
     public void Dispose()
     {
@@ -79,10 +73,10 @@ internal sealed class MatchFixture : IDisposable
 
     private static Wave Stage(int zombies)
     {
-        var lanes = new List<Enemies>[] { [], [], [] };
+        var lanes = new List<WaveEnemy>[] { [], [], [] };
         for (var i = 0; i < zombies; i++)
         {
-            lanes[i % 3].Add(new Enemies("Mutant", MutantType.Mutant, (LaneType)(i % 3), 10f, 2f, 1f, 2f));
+            lanes[i % 3].Add(new WaveEnemy("Mutant", MutantType.Mutant, (LaneType)(i % 3), 10f, 2f, 1f, 2f));
         }
 
         return new Wave("Stage", [.. lanes.Select((enemies, i) => new Lane("Lane" + (i + 1), [.. enemies]))]);

@@ -1,6 +1,10 @@
 using MintleSniper.Desktop.Hosting;
+using MintleSniper.Game.Combat;
+using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Match;
+using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Scenes;
 
 namespace MintleSniper.Desktop.Cli;
 
@@ -18,12 +22,33 @@ public static class MatchReport
                 .Add("score", DataManager.Score)
                 .Add("kills", DataManager.Kills)
                 .Add("wavesStarted", DataManager.CurrentWave);
+            AddField(report, engine.Scenes.Current, gameManager);
         }
 
         return report
             .Add("exceptions", engine.UnhandledExceptions)
             .Add("gcCollections", GC.CollectionCount(0))
             .Add("allocatedBytesPerFrame", allocation.BytesPerFrame);
+    }
+
+    // Counted once at exit, so walking the scene costs nothing during play.
+    private static void AddField(RunReport report, Scene scene, GameManager gameManager)
+    {
+        var alive = 0;
+        foreach (var sceneObject in scene.Objects)
+        {
+            if (sceneObject.GetComponent<Zombie>() is { hitPoint: > 0f })
+            {
+                alive++;
+            }
+        }
+
+        var tally = scene.Find(FieldProps.RootName)?.GetComponent<ExplosionTally>();
+        report.Add("zombiesSpawned", SpawnManager._instance is { IsDestroyed: false } ? SpawnManager.ZombiesSpawned : 0)
+            .Add("zombiesAlive", alive)
+            .Add("gateHealth", gameManager.gate is { IsDestroyed: false } gate ? Math.Round(gate.MaxHealth, 3) : 0.0)
+            .Add("barrelsExploded", tally?.BarrelsExploded ?? 0)
+            .Add("cylindersExploded", tally?.CylindersExploded ?? 0);
     }
 
     public static RunReport AddWindow(this RunReport report, WindowRunResult result) => report

@@ -30,8 +30,8 @@ public sealed class WindowHost
         {
             // Esc belongs to the game (pause), not to raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
-            using var renderer = new SceneRenderer();
             using var fonts = new Fonts(engine.Log, options.FontFile);
+            using var renderer = new SceneRenderer(fonts);
             return Loop(engine, options, renderer, new UiRenderer(fonts));
         }
         finally

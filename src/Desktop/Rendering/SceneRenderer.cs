@@ -1,18 +1,22 @@
 using System.Numerics;
 using MintleSniper.Platform.Cameras;
 using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Effects;
 using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;
 using Raylib_cs;
 using PlatformColor = MintleSniper.Platform.Rendering.Color;
 using RayColor = Raylib_cs.Color;
+using Transform = MintleSniper.Platform.Scenes.Transform;
 
 namespace MintleSniper.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's current and persistent scenes: a sky gradient, then every active
 /// <see cref="MeshRenderer"/> lit by the scene's sun, ambient, point lights and fog. Renderers
-/// that share a mesh and a tint go out in one instanced draw.
+/// that share a mesh and a tint go out in one instanced draw. Particles, sprites and world texts
+/// follow in a few batched draws: lit chunks with the opaque world, then blended sprites and soft
+/// particles without depth writes, then the texts over the picture.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -21,6 +25,12 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly SceneEnvironment DefaultEnvironment = new();
 
     private readonly LightingShader shader = new();
+    private readonly EffectShader effectShader = new();
+    private readonly ParticleRenderer particles = new();
+    private readonly SpriteRenderer spriteRenderer = new();
+    private readonly WorldTextRenderer textRenderer;
+    private readonly List<Sprite> sprites = [];
+    private readonly List<Text3D> texts = [];
     private readonly GpuMeshCache meshes = new();
     private readonly Dictionary<BatchKey, Batch> batches = [];
     private readonly List<Batch> opaque = [];
@@ -30,6 +40,8 @@ internal sealed class SceneRenderer : IDisposable
     private DirectionalLight? sun;
     private int pointCount;
     private int frame;
+
+    public SceneRenderer(Fonts fonts) => textRenderer = new WorldTextRenderer(fonts);
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/> (one per mesh or instanced draw).</summary>
     public int DrawCalls { get; private set; }
@@ -44,6 +56,8 @@ internal sealed class SceneRenderer : IDisposable
         pointCount = 0;
         opaque.Clear();
         transparent.Clear();
+        sprites.Clear();
+        texts.Clear();
         var aspect = height > 0 ? width / (float)height : 1f;
         Collect(engine.Scenes.Current, aspect);
         Collect(engine.Scenes.Persistent, aspect);
@@ -53,7 +67,8 @@ internal sealed class SceneRenderer : IDisposable
         DrawSky(env, camera, width, height);
         if (camera is not null)
         {
-            DrawWorld(env, camera);
+            DrawWorld(env, camera, engine.GetSystem<ParticleSystem>());
+            DrawCalls += textRenderer.Draw(texts, camera, width, height);
         }
 
         if (frame % SweepEveryFrames == 0)
@@ -64,6 +79,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        spriteRenderer.Dispose();
+        particles.Dispose();
+        effectShader.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }
@@ -93,6 +111,12 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     case MeshRenderer { Mesh: { TriangleCount: > 0 } mesh } renderer when renderer.Tint.A > 0f:
                         Add(mesh, renderer.Tint, sceneObject.Transform.WorldMatrix);
+                        break;
+                    case Sprite sprite when sprite.Color.A > 0f:
+                        sprites.Add(sprite);
+                        break;
+                    case Text3D text when text.Color.A > 0f && text.Value.Length > 0:
+                        texts.Add(text);
                         break;
                     case SceneEnvironment found:
                         environment ??= found;
@@ -156,7 +180,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawWorld(SceneEnvironment env, Camera camera)
+    private void DrawWorld(SceneEnvironment env, Camera camera, ParticleSystem? particleSystem)
     {
         var transform = camera.Transform;
         var position = transform.Position;
@@ -164,13 +188,22 @@ internal sealed class SceneRenderer : IDisposable
 
         var sunDirection = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : sun.Transform.Forward;
         var sunColor = sun is null ? Vector3.Zero : ToVector(sun.Color) * sun.Intensity;
-        shader.SetFrame(new FrameLighting(sunDirection, sunColor, ToVector(env.Ambient), ToVector(env.FogColor), env.FogDensity, position), pointCount);
+        var lighting = new FrameLighting(sunDirection, sunColor, ToVector(env.Ambient), ToVector(env.FogColor), env.FogDensity, position);
+        shader.SetFrame(lighting, pointCount);
+        effectShader.SetFrame(lighting);
+        var live = particleSystem is null ? default : particleSystem.Particles;
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
         foreach (var batch in opaque)
         {
             DrawBatch(batch);
+        }
+
+        if (!live.IsEmpty)
+        {
+            shader.SetTint(RayColor.White);
+            DrawCalls += particles.DrawSolid(live, shader.SingleMaterial);
         }
 
         if (transparent.Count > 0)
@@ -186,7 +219,35 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        if (sprites.Count > 0 || !live.IsEmpty)
+        {
+            DrawEffects(transform, live);
+        }
+
         Raylib.EndMode3D();
+    }
+
+    // Sprites and soft particles: premultiplied colours in one blend mode, seen from both sides.
+    private void DrawEffects(Transform camera, ReadOnlySpan<Particle> live)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var material = effectShader.Material;
+        if (sprites.Count > 0)
+        {
+            DrawCalls += spriteRenderer.Draw(sprites, camera, material);
+        }
+
+        if (!live.IsEmpty)
+        {
+            DrawCalls += particles.DrawSoft(live, camera, material);
+        }
+
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawBatch(Batch batch)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using MintleSniper.Game.Art;
+using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Waves;
@@ -10,7 +11,7 @@ namespace MintleSniper.Game.Content;
 /// Everything the match reads from the authored files. Loading checks the rules the match relies
 /// on and stops with a <see cref="ContentException"/> naming the file and the offending place.
 /// </summary>
-public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning)
+public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning, PropsContent Props, ModelLooks Looks, EffectsContent Effects, EnemiesContent Enemies)
 {
     public const string WavesFile = "waves.json";
     public const string PathsFile = "paths.json";
@@ -18,6 +19,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
     public const string HudFile = "hud.json";
     public const string BattlefieldFile = "battlefield.json";
     public const string TuningFile = "tuning.json";
+    public const string PropsFile = "props.json";
+    public const string LooksFile = "looks.json";
 
     private const int LaneCount = 3;
 
@@ -27,11 +30,17 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
         CheckWeapon(ContentFile.Load<SniperWeapon>(WeaponFile)),
         ContentFile.Load<HudStyle>(HudFile),
         ContentFile.Load<BattlefieldLook>(BattlefieldFile),
-        ContentFile.Load<MatchTuning>(TuningFile));
+        ContentFile.Load<MatchTuning>(TuningFile),
+        CheckProps(ContentFile.Load<PropsContent>(PropsFile)),
+        ContentFile.Load<ModelLooks>(LooksFile),
+        EffectsContent.LoadEmbedded(),
+        EnemiesContent.Check(ContentFile.Load<EnemiesContent>(EnemiesContent.FileName)));
 
     internal static WaveDetails[] ParseWaves(string json) => CheckWaves(ContentFile.Parse<WaveDetails[]>(Resource(WavesFile), json));
 
     internal static PathSet ParsePaths(string json) => CheckPaths(ContentFile.Parse<PathSet>(Resource(PathsFile), json));
+
+    internal static PropsContent ParseProps(string json) => CheckProps(ContentFile.Parse<PropsContent>(Resource(PropsFile), json));
 
     internal static SniperWeapon ParseWeapon(string json) => CheckWeapon(ContentFile.Parse<SniperWeapon>(Resource(WeaponFile), json));
 
@@ -78,7 +87,7 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
         return sets;
     }
 
-    private static void CheckEnemy(string file, string place, Enemies? enemy)
+    private static void CheckEnemy(string file, string place, Waves.Enemies? enemy)
     {
         Require(enemy is not null, file, place, "an entry is null");
         Require(Enum.IsDefined(enemy!.mutantType), file, $"{place}.mutantType", $"{Number(enemy.mutantType)} is not a zombie kind");
@@ -101,7 +110,30 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
             Require(area!.size.X >= 0f && area.size.Z >= 0f, file, $"$.spawnAreas[{p}].size", "extents cannot be negative");
         }
 
+        for (var r = 0; r < set.walkable.raisedAreas.Length; r++)
+        {
+            var raised = set.walkable.raisedAreas[r];
+            Require(raised.min.X < raised.max.X && raised.min.Z < raised.max.Z, file, $"$.walkable.raisedAreas[{r}]", "min must lie below max on x and z");
+        }
+
         return set;
+    }
+
+    private static PropsContent CheckProps(PropsContent props)
+    {
+        var file = Resource(PropsFile);
+        CheckExplosive(file, "$.barrel", props.barrel);
+        CheckExplosive(file, "$.cylinder", props.cylinder);
+        Require(props.explosionLight.lifeTime > 0f, file, "$.explosionLight.lifeTime", "must be greater than 0");
+        Require(Enum.IsDefined(props.container.layer), file, "$.container.layer", $"{Number(props.container.layer)} is not a layer");
+        return props;
+    }
+
+    // The fuse's sphere is 0.6 smaller than the blast, so the blast must be wider than that.
+    private static void CheckExplosive(string file, string place, ExplosiveValues values)
+    {
+        Require(values.maxReactionTime >= 0f, file, $"{place}.maxReactionTime", "must be a number of seconds, 0 or more");
+        Require(values.damageRange > 0.6f, file, $"{place}.damageRange", "must be greater than 0.6");
     }
 
     private static SniperWeapon CheckWeapon(SniperWeapon weapon)

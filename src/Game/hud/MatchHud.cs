@@ -8,12 +8,18 @@ namespace MintleSniper.Game.Hud;
 /// <summary>The match canvas with the HUD's texts and the wave banner, laid out on a 1920 x 1080 reference screen.</summary>
 public static class MatchHud
 {
+    public const string CanvasName = "MatchCanvas";
+
     private const float Margin = 32f;
+
+    // The arrows pulse up to a tenth of their authored size, so they are authored ten times too big.
+    private const float ArrowLength = 1800f;
+    private const float ArrowWidth = 560f;
 
     public static WaveBanner Build(Scene scene, HudStyle style)
     {
         using var construction = scene.BeginConstruction();
-        var root = scene.CreateObject("MatchCanvas");
+        var root = scene.CreateObject(CanvasName);
         root.AddComponent<Canvas>().ReferenceResolution = new Vector2(1920f, 1080f);
         var menu = root.AddComponent<MenuManager>();
 
@@ -51,6 +57,56 @@ public static class MatchHud
         var message = Label(scene, "GratificationMessage", bannerObject, "", 76f, style.bannerTextColor.WithAlpha(0f), TextAlignment.Center);
 
         return new WaveBanner(banner, message);
+    }
+
+    /// <summary>
+    /// Adds the gate's damage bar under the kills and the panel of arrows that point towards the
+    /// gate to the match canvas built by <see cref="Build"/>. The damage image grows from the right
+    /// end of the bar (width scale 0 unhurt, 1 fallen); the arrows start at scale 0 and the panel hidden.
+    /// </summary>
+    public static ThreatDisplay BuildThreatDisplay(Scene scene, HudStyle style)
+    {
+        using var construction = scene.BeginConstruction();
+        var root = scene.Find(CanvasName) ?? throw new InvalidOperationException($"the match canvas '{CanvasName}' must be built before the gate's display");
+
+        var gatePanel = Element(scene, "GatePanel", root, new Vector2(0f, 1f), new Vector2(Margin, -160f), new Vector2(360f, 84f));
+        Caption(scene, "GateCaption", gatePanel, "GATE", style.accentColor, TextAlignment.Left);
+        var barObject = scene.CreateObject("GateBar", gatePanel.Transform);
+        var bar = barObject.AddComponent<Image>();
+        bar.Stretch();
+        bar.AnchorMax = new Vector2(1f, 0.5f);
+        bar.Color = style.textColor.WithAlpha(0.45f);
+        bar.RaycastTarget = false;
+        var damage = scene.CreateObject("GateDamage", barObject.Transform).AddComponent<Image>();
+        damage.Stretch();
+        damage.Pivot = new Vector2(1f, 0.5f);
+        damage.RaycastTarget = false;
+        damage.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+
+        var indicatorObject = scene.CreateObject("GateIndicator", root.Transform);
+        indicatorObject.AddComponent<UIElement>().Stretch();
+        var left = Arrow(scene, "LeftArrow", indicatorObject, new Vector2(0f, 0.5f), new Vector2(Margin, 0f), new Vector2(ArrowWidth, ArrowLength), style);
+        var right = Arrow(scene, "RightArrow", indicatorObject, new Vector2(1f, 0.5f), new Vector2(-Margin, 0f), new Vector2(ArrowWidth, ArrowLength), style);
+        var up = Arrow(scene, "UpArrow", indicatorObject, new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(ArrowLength, ArrowWidth), style);
+        var down = Arrow(scene, "DownArrow", indicatorObject, new Vector2(0.5f, 0f), new Vector2(0f, Margin), new Vector2(ArrowLength, ArrowWidth), style);
+        indicatorObject.SetActive(false);
+
+        return new ThreatDisplay(damage, indicatorObject, left, right, up, down);
+    }
+
+    private static Image Arrow(Scene scene, string name, SceneObject panel, Vector2 edge, Vector2 position, Vector2 size, HudStyle style)
+    {
+        var arrow = scene.CreateObject(name, panel.Transform).AddComponent<Image>();
+        arrow.AnchorMin = edge;
+        arrow.AnchorMax = edge;
+        arrow.Pivot = edge;
+        arrow.AnchoredPosition = position;
+        arrow.SizeDelta = size;
+        arrow.CornerRadius = MathF.Min(size.X, size.Y) * 0.5f;
+        arrow.Color = style.accentColor;
+        arrow.RaycastTarget = false;
+        arrow.Transform.LocalScale = Vector3.Zero;
+        return arrow;
     }
 
     private static SceneObject Element(Scene scene, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
@@ -112,3 +168,6 @@ public static class MatchHud
 
 /// <summary>The wave banner and its text, which the match data shows at every wave start.</summary>
 public sealed record WaveBanner(Image GratificationPanel, Text GratificationMessage);
+
+/// <summary>The gate's damage bar and the arrows panel of the threat indication, with its four arrows.</summary>
+public sealed record ThreatDisplay(Image GateHealth, SceneObject Indicator, Image LeftArrow, Image RightArrow, Image UpArrow, Image DownArrow);

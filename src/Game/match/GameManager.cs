@@ -1,3 +1,4 @@
+using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Cameras;
 using MintleSniper.Platform.Scenes;
@@ -22,6 +23,9 @@ public sealed class GameManager : Component
     public static event GameStateHandler? OnGameStateChanged;
 
     public static event WeaponTypeHandler? OnWeaponTypeChanged;
+
+    /// <summary>The defended gate; zombies take it from here when they are created.</summary>
+    public Gate? gate;
 
     /// <summary>The scene camera; taken from the scene's main camera at start when not authored.</summary>
     public Camera? mainCamera;

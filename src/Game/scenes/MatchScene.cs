@@ -1,16 +1,29 @@
 using System.Numerics;
+using MintleSniper.Game.Art;
+using MintleSniper.Game.Combat;
 using MintleSniper.Game.Content;
+using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Waves;
+using MintleSniper.Platform.Animation;
 using MintleSniper.Platform.Cameras;
+using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Effects;
+using MintleSniper.Platform.Navigation;
 using MintleSniper.Platform.Scenes;
 
 namespace MintleSniper.Game.Scenes;
 
-/// <summary>The logic objects of the match scene "Game": managers, spawn and path markers, and the HUD canvas.</summary>
+/// <summary>
+/// The logic objects of the match scene "Game": managers, spawn and path markers, the HUD canvas,
+/// the gate and zombie templates, the props and the pools, and the ground the zombies walk on.
+/// </summary>
 public static class MatchScene
 {
+    public const string BloodStrainPool = "BloodStrain";
+    public const string FloatingScorePool = "FloatingScore";
+
     private static readonly Vector3 WayPointMarkerSize = new(0.8f, 0.8f, 0.8f);
 
     /// <summary>
@@ -28,15 +41,63 @@ public static class MatchScene
 
         var dataManager = scene.CreateObject("DataManager").AddComponent<DataManager>();
         dataManager.authoredTuning = content.Tuning;
-        scene.CreateObject("PoolManager").AddComponent<PoolManager>();
+        var poolManager = scene.CreateObject("PoolManager").AddComponent<PoolManager>();
         var spawnManager = scene.CreateObject("SpawnManager").AddComponent<SpawnManager>();
         spawnManager.waveDetails = content.WaveSets;
-
-        BuildMarkers(scene, content.Paths);
+        spawnManager.spawnPoint = BuildMarkers(scene, content.Paths);
 
         var banner = MatchHud.Build(scene, content.Hud);
         dataManager.gratificationPanel = banner.GratificationPanel;
         dataManager.gratificationMessage = banner.GratificationMessage;
+
+        var enemies = EnemyScene.Build(scene, content);
+        spawnManager.zombies = enemies.Zombies;
+
+        var explosion = ParticleEffect.Prefab(EffectsContent.Explosion, content.Effects.Get(EffectsContent.Explosion));
+        var props = FieldProps.Build(scene, content.Props, PropModelsOf(content.Looks.Props), explosion);
+        spawnManager.barrelTransform = props.BarrelPlaces;
+        poolManager.pools =
+        [
+            new Pool(SpawnManager.BarrelPool, props.Barrel),
+            new Pool(BloodStrainPool, enemies.BloodStrain),
+            new Pool(FloatingScorePool, enemies.FloatingScore),
+        ];
+
+        SetUpWalkableGround(scene.Engine, content.Paths);
+
+        // Made now rather than on first use, which may come in the middle of another system's update.
+        AnimationSystem.For(scene.Engine);
+        ParticleSystem.For(scene.Engine);
+    }
+
+    private static PropModelSet PropModelsOf(PropModelLook look)
+    {
+        var models = PropModels.For(look);
+        var container = look.Container;
+        return new PropModelSet(
+            models.Barrel, look.Barrel.Radius, look.Barrel.Height,
+            models.GasCylinder, look.GasCylinder.Radius, look.GasCylinder.Height,
+            models.Container, new Vector3(container.Length, container.Height, container.Width));
+    }
+
+    // The engine's navigation outlives scenes, so every match sets its ground and links afresh.
+    private static void SetUpWalkableGround(Engine engine, PathSet paths)
+    {
+        var navigation = NavigationWorld.For(engine);
+        var authored = paths.walkable.raisedAreas;
+        var raised = new RaisedArea[authored.Length];
+        for (var i = 0; i < raised.Length; i++)
+        {
+            var area = authored[i];
+            raised[i] = new RaisedArea(area.min.X, area.max.X, area.min.Z, area.max.Z, area.max.Y);
+        }
+
+        navigation.Surface = new WalkableSurface(paths.walkable.groundHeight, raised);
+        navigation.ClearLinks();
+        foreach (var link in paths.offMeshLinks)
+        {
+            navigation.AddLink(link.start, link.end);
+        }
     }
 
     // The camera may come later in the build; the game manager then takes the main camera at start.
@@ -53,8 +114,9 @@ public static class MatchScene
         return null;
     }
 
-    private static void BuildMarkers(Scene scene, PathSet paths)
+    private static SpawnPosition[] BuildMarkers(Scene scene, PathSet paths)
     {
+        var spawns = new SpawnPosition[paths.spawnAreas.Length];
         var spawnRoot = scene.CreateObject("SpawnPoints");
         var pathRoot = scene.CreateObject("Paths");
         for (var lane = 0; lane < paths.spawnAreas.Length; lane++)
@@ -66,6 +128,7 @@ public static class MatchScene
             var spawn = spawnObject.AddComponent<SpawnPosition>();
             spawn.size = area.size;
             spawn.gizmozColor = area.gizmozColor;
+            spawns[lane] = spawn;
 
             var pathObject = scene.CreateObject("Path " + laneName, pathRoot.Transform);
             var wayPoints = paths.paths[lane].wayPoints;
@@ -78,5 +141,7 @@ public static class MatchScene
                 marker.gizmozColor = area.gizmozColor;
             }
         }
+
+        return spawns;
     }
 }

@@ -20,12 +20,36 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(GameRunner.ExitOk, code);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
-        string[] keys = ["frames", "simulatedSeconds", "gameState", "score", "kills", "wavesStarted", "exceptions", "gcCollections", "allocatedBytesPerFrame"];
+        string[] keys =
+        [
+            "frames", "simulatedSeconds", "gameState", "score", "kills", "wavesStarted",
+            "zombiesSpawned", "zombiesAlive", "gateHealth", "barrelsExploded", "cylindersExploded",
+            "exceptions", "gcCollections", "allocatedBytesPerFrame",
+        ];
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(180, root.GetProperty("frames").GetInt32());
         Assert.Equal(3.0, root.GetProperty("simulatedSeconds").GetDouble(), 2);
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
         Assert.False(root.TryGetProperty("frameMsP50", out _), "frame times belong to window runs");
+    }
+
+    [Fact]
+    public void Left_alone_the_match_sends_its_zombies_and_the_report_shows_the_gate_fallen()
+    {
+        var report = Path.Combine(folder, "report.json");
+
+        var code = GameRunner.Run(["--headless", "--seed", "3", "--seconds", "240", "--fixed-dt", "0.0333333", "--report", report], TextWriter.Null, TextWriter.Null);
+
+        Assert.Equal(GameRunner.ExitOk, code);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.Equal("GameOver", root.GetProperty("gameState").GetString());
+        var spawned = root.GetProperty("zombiesSpawned").GetInt32();
+        Assert.True(spawned >= 3, $"only {spawned} zombies came");
+        Assert.Equal(spawned, root.GetProperty("zombiesAlive").GetInt32());
+        Assert.True(root.GetProperty("gateHealth").GetDouble() <= 0.0, "the gate still stands");
+        Assert.Equal((0, 0, 0), (root.GetProperty("kills").GetInt32(), root.GetProperty("barrelsExploded").GetInt32(), root.GetProperty("cylindersExploded").GetInt32()));
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
     }
 
     [Fact]

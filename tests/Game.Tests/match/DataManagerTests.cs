@@ -123,13 +123,13 @@ public sealed class DataManagerTests
         var banner = panel.gratificationPanel!.Transform;
         var message = panel.gratificationMessage!;
         Assert.Equal("Wave 1", message.Value);
-        Assert.Equal("Reload", Assert.Single(match.Services.Sound.Played).Name);
+        Assert.Equal("Reload", Assert.Single(BannerSounds(match)));
 
         match.Host.RunSeconds(0.5);
         Assert.Equal((1f, true), (banner.LocalScale.Y, message.Color.A < 0.5f));
 
         match.Host.RunSeconds(1.6);
-        Assert.Equal(["Reload", "Notification"], match.Services.Sound.Played.Select(sound => sound.Name));
+        Assert.Equal(["Reload", "Notification"], BannerSounds(match));
         Assert.Equal(1f, message.Color.A);
 
         match.Host.RunSeconds(0.3);
@@ -167,6 +167,10 @@ public sealed class DataManagerTests
         Assert.False(match.Services.Settings.HasKey(DataManager.ScoreKey));
         Assert.Equal("0", MenuManager._instance.TotalKills.Value);
     }
+
+    // The spawner starts the music with the scene; the rest is the banner's.
+    private static IEnumerable<string> BannerSounds(MatchFixture match) =>
+        match.Services.Sound.Played.Select(sound => sound.Name).Where(name => name is not ("BEAT" or "BGM"));
 
     private static HudTexts Texts() => new(
         MenuManager.Score.Value,

@@ -1,7 +1,10 @@
 using System.Numerics;
+using MintleSniper.Game.Combat;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Waves;
+using MintleSniper.Platform.Navigation;
+using MintleSniper.Platform.Physics;
 using MintleSniper.Platform.UI;
 
 namespace MintleSniper.Game.Tests.Scenes;
@@ -17,7 +20,7 @@ public sealed class MatchSceneTests
 
         Assert.Equal(content.Paths.paths, match.Game.zombiePathList);
         Assert.Same(content.WaveSets, SpawnManager._instance.waveDetails);
-        Assert.Empty(PoolManager._instance.pools);
+        Assert.Equal(["Barrel", "BloodStrain", "FloatingScore"], PoolManager._instance.pools.Select(pool => pool.ObjectName));
         var data = DataManager._instance;
         Assert.Equal("GratificationPanel", data.gratificationPanel!.Name);
         Assert.Equal(0f, data.gratificationPanel.Transform.LocalScale.Y);
@@ -31,6 +34,50 @@ public sealed class MatchSceneTests
             Assert.Equal((area.position, area.size), (spawn.Transform.Position, spawn.size));
             Assert.True(Vector3.Distance(-Vector3.UnitZ, spawn.Transform.Forward) < 1e-4f);
         }
+    }
+
+    [Fact]
+    public void BuildGivesTheSpawnerItsTemplatesSpawnAreasAndBarrelPlacesAndPlacesTheCylinders()
+    {
+        using var match = new MatchFixture();
+        var content = MatchFixture.Embedded;
+        var scene = match.Engine.Scenes.Current;
+        var spawner = SpawnManager._instance;
+
+        Assert.Equal(["Zombie Mutant", "Zombie Tank", "Zombie Boss"], spawner.zombies.Select(zombie => zombie.Name));
+        Assert.Equal(
+            [.. Enum.GetValues<LaneType>().Select(lane => scene.Find("SpawnPoint " + lane)!.GetComponent<SpawnPosition>()!)],
+            spawner.spawnPoint);
+        Assert.Equal(content.Props.barrels.Select(place => place.position), spawner.barrelTransform.Select(place => place.Position));
+        Assert.Empty(spawner.Barrels);
+
+        for (var i = 0; i < content.Props.cylinders.Length; i++)
+        {
+            var cylinder = scene.Find("GasCylinder " + i)!.GetComponent<Cylinder>()!;
+            Assert.Equal(content.Props.cylinders[i].position, cylinder.Transform.Position);
+            Assert.Equal((content.Props.cylinder.maxReactionTime, content.Props.cylinder.damageRange, 10f), (cylinder.maxReactionTime, cylinder.damageRange, cylinder.hitPoint));
+            Assert.Equal(content.Looks.Props.GasCylinder.Height, cylinder.GetComponent<CylinderCollider>()!.Height);
+        }
+    }
+
+    [Fact]
+    public void ZombiesWalkTheDrawnPlateauAndDropFromItsEdgeByTheOneLinkOfEachMatch()
+    {
+        using var match = new MatchFixture();
+        match.Engine.Scenes.LoadScene("Game");
+        match.Engine.EndFrame();
+        var navigation = NavigationWorld.For(match.Engine);
+        var drawn = MatchFixture.Embedded.Battlefield.Plateau;
+        var surface = navigation.Surface;
+
+        var plateau = Assert.Single(surface.RaisedAreas);
+        Assert.Equal((drawn.Min.X, drawn.Max.X, drawn.Min.Z, drawn.Max.Z, drawn.Max.Y), (plateau.MinX, plateau.MaxX, plateau.MinZ, plateau.MaxZ, plateau.Height));
+        Assert.Equal((2.5f, 0f, 0f), (surface.HeightAt(-10f, 60f), surface.HeightAt(0f, 60f), surface.HeightAt(-10f, 40f)));
+
+        var drop = Assert.Single(navigation.Links);
+        var lane3 = MatchFixture.Embedded.Paths.paths[(int)LaneType.Lane3].wayPoints;
+        Assert.Equal((lane3[3], lane3[4]), (drop.Start, drop.End));
+        Assert.Same(drop, navigation.FindLink(lane3[3] + new Vector3(0f, 0f, 1f), lane3[4]));
     }
 
     [Fact]

@@ -1,0 +1,64 @@
+using MintleSniper.Platform.Animation;
+using MintleSniper.Platform.Scenes;
+
+namespace MintleSniper.Game.Art;
+
+/// <summary>
+/// Poses a zombie's body parts after the animator on the same object has moved on: the current
+/// state's clip at its normalised time, blended from the previous state's while a transition runs.
+/// Without an animator the body keeps its standing pose.
+/// </summary>
+public sealed class ZombiePose : Component
+{
+    private static int built;
+
+    private ZombieRig? rig;
+    private ZombieLook? look;
+    private Animator? animator;
+    private bool mirrored;
+    private JointPose current;
+    private JointPose previous;
+
+    /// <summary>The head part, which turns and bobs with the clips.</summary>
+    public Transform Head => Rig.Head;
+
+    /// <summary>The torso part, from the waist up.</summary>
+    public Transform Torso => Rig.Spine;
+
+    private ZombieRig Rig => rig ?? throw new InvalidOperationException($"zombie pose on '{Name}' has no body; build it with ZombieModel.Build");
+
+    internal void Attach(ZombieRig body, ZombieLook bodyLook)
+    {
+        rig = body;
+        look = bodyLook;
+
+        // Every other zombie drags the other leg, so a crowd does not move in step.
+        mirrored = (Interlocked.Increment(ref built) & 1) == 0;
+    }
+
+    protected override void LateUpdate() => Apply();
+
+    /// <summary>Poses the parts from the animator's state now.</summary>
+    internal void Apply()
+    {
+        if (rig is null || look is null)
+        {
+            return;
+        }
+
+        animator ??= GetComponent<Animator>();
+        if (animator is null)
+        {
+            return;
+        }
+
+        ZombieMotions.Sample(ZombieMotions.FromState(animator.CurrentState), animator.NormalizedTime, look, ref current);
+        if (animator.PreviousState is { } from)
+        {
+            ZombieMotions.Sample(ZombieMotions.FromState(from), animator.PreviousNormalizedTime, look, ref previous);
+            current = JointPose.Lerp(previous, current, animator.BlendWeight);
+        }
+
+        rig.Apply(mirrored ? current.Mirrored() : current);
+    }
+}

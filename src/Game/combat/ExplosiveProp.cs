@@ -1,0 +1,122 @@
+using System.Numerics;
+using MintleSniper.Game.Enemies;
+using MintleSniper.Platform.Physics;
+using MintleSniper.Platform.Scenes;
+
+namespace MintleSniper.Game.Combat;
+
+/// <summary>
+/// A prop that a shot sets off: once its hit points are gone its fuse burns, and when the fuse is
+/// out it blasts every zombie within its range. What the blast does to each zombie, and what is
+/// left of the prop afterwards, is the kind's business.
+/// </summary>
+public abstract class ExplosiveProp : Component
+{
+    /// <summary>Damage at the centre of a blast.</summary>
+    protected const float BlastDamage = 50f;
+
+    // The fuse sphere stays this much inside the blast.
+    private const float SphereInset = 0.6f;
+
+    /// <summary>Fuse length in seconds of game time.</summary>
+    public float maxReactionTime;
+
+    /// <summary>Hit points left; a shot subtracts from it directly.</summary>
+    public float hitPoint = 10f;
+
+    /// <summary>Fuse time burnt so far.</summary>
+    public float reactionTime;
+
+    /// <summary>True while the fuse burns.</summary>
+    public bool onDead;
+
+    /// <summary>The explosion effect; it removes itself when done.</summary>
+    public Prefab explosion = null!;
+
+    /// <summary>Where the explosion shows, and which way it faces.</summary>
+    public Transform particleSpawnPoint = null!;
+
+    /// <summary>Blast radius in metres.</summary>
+    public float damageRange;
+
+    /// <summary>A sphere a little inside the blast, switched on once half the fuse has burnt.</summary>
+    public SphereCollider sphereCollider = null!;
+
+    /// <summary>Counts the explosion for the match, when the scene keeps count.</summary>
+    public ExplosionTally? tally;
+
+    // Filled by the blast query; kept so that a blast allocates nothing.
+    private readonly List<Collider> caught = [];
+
+    public void TakeDamage(float amount)
+    {
+        hitPoint -= amount;
+        if (hitPoint <= 0f)
+        {
+            onDead = true;
+        }
+    }
+
+    /// <summary>The damage a zombie <paramref name="distance"/> metres from the prop takes from the blast.</summary>
+    protected abstract float BlastDamageAt(float distance);
+
+    /// <summary>Runs first in the explosion, before the blast.</summary>
+    protected virtual void OnExploding()
+    {
+    }
+
+    /// <summary>Takes the prop off the field once it has gone off.</summary>
+    protected abstract void Remove();
+
+    protected override void Awake()
+    {
+        reactionTime = 0f;
+        sphereCollider = GetComponentInChildren<SphereCollider>()!;
+        sphereCollider.Radius = damageRange - SphereInset;
+        sphereCollider.Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (onDead)
+        {
+            reactionTime += Engine.Time.DeltaTime;
+            if (reactionTime > 0.5f * maxReactionTime)
+            {
+                sphereCollider.Enabled = true;
+            }
+        }
+
+        if (reactionTime > maxReactionTime && onDead)
+        {
+            Explode();
+        }
+    }
+
+    private void Explode()
+    {
+        OnExploding();
+        var centre = Transform.Position;
+        Engine.Physics.OverlapSphere(centre, damageRange, LayerMask.All, caught);
+
+        // One hit per collider of the zombie's own object, as many as reach into the blast.
+        foreach (var collider in caught)
+        {
+            if (collider.SceneObject.GetComponent<Zombie>() is { } zombie)
+            {
+                // A zombie standing beyond the rim, whose capsule only leans in, gets nothing rather than a heal.
+                var amount = BlastDamageAt(Vector3.Distance(centre, zombie.Transform.Position));
+                if (amount > 0f)
+                {
+                    zombie.TakeDamage(amount, false, true);
+                }
+            }
+        }
+
+        caught.Clear();
+        Scene.Instantiate(explosion, particleSpawnPoint.Position, particleSpawnPoint.Rotation);
+        tally?.Count(this);
+        Remove();
+        onDead = false;
+    }
+}
