@@ -1,3 +1,4 @@
+using MintleSniper.Desktop.Audio;
 using MintleSniper.Desktop.Hosting;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Scenes;
@@ -94,7 +95,8 @@ public static class GameRunner
     private static int RunWindow(RunOptions options, GameContent content, string firstScene, ILog log, string dataFolder)
     {
         var settings = new FileSettingsStore(dataFolder, log, CredentialKeys);
-        var engine = CreateEngine(options, content, firstScene, new EngineServices(log, settings, new SilentSoundPlayer(), options.Seed));
+        using var sound = new RaylibSoundPlayer(log, settings);
+        var engine = CreateEngine(options, content, firstScene, new EngineServices(log, settings, sound, options.Seed));
         var allocation = new AllocationProbe();
         var window = new WindowOptions
         {
@@ -102,6 +104,7 @@ public static class GameRunner
             MaxSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
+            BeforeUpdate = sound.Update,
             FontFile = settings.GetString(Rendering.Fonts.FontFileSetting, ""),
             OnFrame = frame =>
             {

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using MintleSniper.Desktop.Input;
 using MintleSniper.Desktop.Rendering;
 using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Input;
 using Raylib_cs;
 
 namespace MintleSniper.Desktop.Hosting;
@@ -45,6 +47,7 @@ public sealed class WindowHost
         var recorder = new FrameRecorder(options.MaxFrames ?? 4096);
         var started = Stopwatch.GetTimestamp();
         var frameRate = -2;
+        var input = InputSystem.For(engine).State;
         while (!Raylib.WindowShouldClose() && (options.MaxFrames is not { } maxFrames || recorder.Frames < maxFrames))
         {
             var frameStart = Stopwatch.GetTimestamp();
@@ -56,7 +59,10 @@ public sealed class WindowHost
                 Raylib.ToggleBorderlessWindowed();
             }
 
-            engine.Update(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime));
+            RaylibInput.Read(input);
+            var deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime);
+            options.BeforeUpdate?.Invoke(deltaTime);
+            engine.Update(deltaTime);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);

@@ -28,6 +28,9 @@ public sealed record WindowOptions
 
     /// <summary>Called at the start of every frame with its number, counting from 0.</summary>
     public Action<int>? OnFrame { get; init; }
+
+    /// <summary>Runs every frame after the input is read and before the engine updates, with the frame's clamped length.</summary>
+    public Action<float>? BeforeUpdate { get; init; }
 }
 
 /// <summary>What a window run measured: frames and the spread of frame times and draw calls.</summary>
