@@ -59,7 +59,7 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
         Assert.True(Distance(bottom, look.Sky.Top) > 0.2f && Distance(bottom, look.Sky.Horizon) > 0.2f, $"bottom rows {bottom} look like sky");
 
         // Between the horizon and the top of the gate the grass of the field shows.
-        Assert.True(picture.Share(picture.Height / 2, picture.Height * 3 / 5, c => c.G > c.R && c.G > c.B) > 0.2f, "no grass below the middle of the picture");
+        Assert.True(picture.Share(picture.Height / 2, picture.Height * 3 / 5, c => c.Y > c.X && c.Y > c.Z) > 0.2f, "no grass below the middle of the picture");
     }
 
     [Fact]
@@ -118,79 +118,4 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
 
     private static float Distance(Vector3 colour, PlatformColor expected) =>
         Vector3.Distance(colour, new Vector3(expected.R, expected.G, expected.B));
-
-    private sealed class Picture
-    {
-        private readonly Vector3[,] pixels;
-
-        private Picture(Vector3[,] pixels) => this.pixels = pixels;
-
-        public int Width => pixels.GetLength(0);
-
-        public int Height => pixels.GetLength(1);
-
-        public static Picture Load(string path)
-        {
-            Assert.True(File.Exists(path), $"no screenshot at {path}");
-            var image = Raylib.LoadImage(path);
-            try
-            {
-                var pixels = new Vector3[image.Width, image.Height];
-                for (var y = 0; y < image.Height; y++)
-                {
-                    for (var x = 0; x < image.Width; x++)
-                    {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        pixels[x, y] = new Vector3(c.R, c.G, c.B) / 255f;
-                    }
-                }
-
-                return new Picture(pixels);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-
-        public int DistinctColours()
-        {
-            var seen = new HashSet<int>();
-            foreach (var p in pixels)
-            {
-                seen.Add(((int)(p.X * 63) << 12) | ((int)(p.Y * 63) << 6) | (int)(p.Z * 63));
-            }
-
-            return seen.Count;
-        }
-
-        public Vector3 Average(int fromRow, int toRow)
-        {
-            var sum = Vector3.Zero;
-            for (var y = fromRow; y < toRow; y++)
-            {
-                for (var x = 0; x < Width; x++)
-                {
-                    sum += pixels[x, y];
-                }
-            }
-
-            return sum / ((toRow - fromRow) * Width);
-        }
-
-        public float Share(int fromRow, int toRow, Func<(float R, float G, float B), bool> test)
-        {
-            var hits = 0;
-            for (var y = fromRow; y < toRow; y++)
-            {
-                for (var x = 0; x < Width; x++)
-                {
-                    var p = pixels[x, y];
-                    hits += test((p.X, p.Y, p.Z)) ? 1 : 0;
-                }
-            }
-
-            return hits / (float)((toRow - fromRow) * Width);
-        }
-    }
 }
