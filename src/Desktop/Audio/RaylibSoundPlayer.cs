@@ -13,7 +13,7 @@ namespace MintleSniper.Desktop.Audio;
 /// reloaded scene does not restart the music. Without an audio device it says so once and plays
 /// nothing. The host calls <see cref="Update"/> every frame and disposes the player at exit.
 /// </summary>
-public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
+public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposable
 {
     /// <summary>Stored-settings key of the master volume, in percent.</summary>
     public const string VolumeSetting = "sound_volume";

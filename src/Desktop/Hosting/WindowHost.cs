@@ -47,10 +47,12 @@ public sealed class WindowHost
         var recorder = new FrameRecorder(options.MaxFrames ?? 4096);
         var started = Stopwatch.GetTimestamp();
         var frameRate = -2;
+        var seriesShots = 0;
         var input = InputSystem.For(engine).State;
-        while (!Raylib.WindowShouldClose() && (options.MaxFrames is not { } maxFrames || recorder.Frames < maxFrames))
+        while (!Raylib.WindowShouldClose() && !engine.IsQuitRequested && (options.MaxFrames is not { } maxFrames || recorder.Frames < maxFrames))
         {
             var frameStart = Stopwatch.GetTimestamp();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             options.OnFrame?.Invoke(recorder.Frames);
             frameRate = ApplyFrameRate(engine, options, frameRate);
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -62,8 +64,10 @@ public sealed class WindowHost
             RaylibInput.Read(input);
             var deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime);
             options.BeforeUpdate?.Invoke(deltaTime);
+            var updateStart = Stopwatch.GetTimestamp();
             engine.Update(deltaTime);
 
+            var drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             var width = Raylib.GetScreenWidth();
@@ -78,9 +82,35 @@ public sealed class WindowHost
                 SaveScreenshot(path);
             }
 
+            if (options.ScreenshotEvery is { } every && options.ScreenshotPath is { } seriesPath
+                && Stopwatch.GetElapsedTime(started).TotalSeconds >= every * (seriesShots + 1))
+            {
+                seriesShots++;
+                SaveScreenshot(SeriesPath(seriesPath, seriesShots));
+            }
+
+            if (last && options.SceneDumpPath is { } dumpPath)
+            {
+                renderer.CaptureDump(width, height).Save(dumpPath);
+            }
+
             Raylib.EndDrawing();
+            var drawEnd = Stopwatch.GetTimestamp();
             engine.EndFrame();
-            recorder.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, renderer.DrawCalls);
+            var frameEnd = Stopwatch.GetTimestamp();
+            var wallMs = Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds;
+            var sample = new FrameSample(
+                recorder.Frames,
+                wallMs,
+                Stopwatch.GetElapsedTime(updateStart, drawStart).TotalMilliseconds + Stopwatch.GetElapsedTime(drawEnd, frameEnd).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(drawStart, drawEnd).TotalMilliseconds,
+                renderer.DrawCalls,
+                GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
+                GC.CollectionCount(0),
+                GC.CollectionCount(1),
+                GC.CollectionCount(2));
+            recorder.Add(wallMs, renderer.DrawCalls);
+            options.AfterFrame?.Invoke(sample);
             if (last)
             {
                 break;
@@ -100,6 +130,10 @@ public sealed class WindowHost
 
         return wanted;
     }
+
+    /// <summary>The <paramref name="number"/>th picture of a series: "shot.png" gives "shot-1.png", "shot-2.png" and so on.</summary>
+    public static string SeriesPath(string path, int number) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{number}{Path.GetExtension(path)}");
 
     // TakeScreenshot drops any folder from the name, so read the back buffer and export it here.
     private static void SaveScreenshot(string path)

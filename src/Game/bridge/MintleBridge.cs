@@ -15,6 +15,11 @@ public sealed class MintleBridge : Component
     /// <summary>The value offered by the last <see cref="SetLeaderboardStats"/>.</summary>
     public int highscore;
 
+    /// <summary>A paid continue is under way, so the next match starts from the stored score; set by the continue flow.</summary>
+    public bool isContinuedGame;
+
+    public static bool IsContinuedGame => _instance.isContinuedGame;
+
     /// <summary>Offers a match result as a new high score.</summary>
     public static void SetLeaderboardStats(int playerHighScore)
     {

@@ -2,5 +2,42 @@ using MintleSniper.Platform.Rendering;
 
 namespace MintleSniper.Game.Hud;
 
-/// <summary>Authored colours of the match HUD.</summary>
-public sealed record HudStyle(Color textColor, Color accentColor, Color bannerColor, Color bannerTextColor);
+/// <summary>Authored looks and limits of the match HUD and its menus.</summary>
+public sealed record HudStyle(
+    Color textColor,
+    Color accentColor,
+    Color bannerColor,
+    Color bannerTextColor,
+    Color shadowColor,
+    Color panelColor,
+    Color buttonBaseColor,
+    Color buttonFaceColor,
+    Color iconColor,
+    Color fireColor,
+    Color scopeColor,
+    Color grenadeColor,
+    Color ultimateColor,
+    Color crossHairColor,
+    Color gateIconNormalColor,
+    Color gateIconDamageColor,
+    Color gratificationColor,
+    Color pictureColor,
+    PercentSetting aimSensitivity,
+    PercentSetting volume,
+    float zoomDegreesPerNotch);
+
+/// <summary>A player setting stored as a whole percent, adjusted in steps within its limits.</summary>
+public sealed record PercentSetting(int min, int max, int step, int defaultValue)
+{
+    /// <summary>The value held within the limits and snapped to the nearest step from the minimum.</summary>
+    public int Clamp(int value)
+    {
+        var steps = (int)MathF.Round((Math.Clamp(value, min, max) - min) / (float)Math.Max(step, 1));
+        return Math.Min(max, min + steps * Math.Max(step, 1));
+    }
+
+    /// <summary>Where a value lies between the limits, 0 to 1.</summary>
+    public float Fraction(int value) => max > min ? (Clamp(value) - min) / (float)(max - min) : 0f;
+
+    public int FromFraction(float fraction) => Clamp((int)MathF.Round(min + Math.Clamp(fraction, 0f, 1f) * (max - min)));
+}

@@ -2,19 +2,33 @@ using System.Numerics;
 using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.UI;
+using MintleSniper.Platform.UI.Views;
 
 namespace MintleSniper.Game.Hud;
 
-/// <summary>The match canvas with the HUD's texts and the wave banner, laid out on a 1920 x 1080 reference screen.</summary>
+/// <summary>
+/// The match canvas, laid out on a 1920 x 1080 reference screen: score, kills and wave at the
+/// top, the gate's health under the kills, the cross-hair in the middle, the fire button with
+/// the scope, grenade and ultimate buttons round it at the lower right, and the pause button at
+/// the top right. A second canvas above it holds the pause menu, the count-down and the popups.
+/// </summary>
 public static class MatchHud
 {
     public const string CanvasName = "MatchCanvas";
+    public const string MenuCanvasName = "MenuCanvas";
+
+    /// <summary>Menus and popups draw above the HUD; a scope picture belongs below it (a lower sort order).</summary>
+    public const int MenuSortOrder = 10;
 
     private const float Margin = 32f;
+    private const float FireDiameter = 236f;
+    private const float AbilityDiameter = 136f;
 
     // The arrows pulse up to a tenth of their authored size, so they are authored ten times too big.
     private const float ArrowLength = 1800f;
     private const float ArrowWidth = 560f;
+
+    private static readonly Vector2 BottomRight = new(1f, 0f);
 
     public static WaveBanner Build(Scene scene, HudStyle style)
     {
@@ -22,28 +36,43 @@ public static class MatchHud
         var root = scene.CreateObject(CanvasName);
         root.AddComponent<Canvas>().ReferenceResolution = new Vector2(1920f, 1080f);
         var menu = root.AddComponent<MenuManager>();
+        var keyboard = root.AddComponent<HudKeyboard>();
+        keyboard.menu = menu;
+        keyboard.zoomDegreesPerNotch = style.zoomDegreesPerNotch;
+        menu.gateIconNormalColor = style.gateIconNormalColor;
+        menu.gateIconDamageColor = style.gateIconDamageColor;
 
-        // Live score at the top centre; the scoped copy sits where the scope picture leaves room.
-        var scorePanel = Element(scene, "ScorePanel", root, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(480f, 96f));
-        menu.score = Label(scene, "Score", scorePanel, "0", 72f, style.textColor, TextAlignment.Center);
-        var scopedScorePanel = Element(scene, "ScopedScorePanel", root, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(400f, 72f));
-        menu.scopedScoreText = Label(scene, "ScopedScore", scopedScorePanel, "0", 52f, style.accentColor, TextAlignment.Center);
-        scopedScorePanel.SetActive(false);
+        var crossHair = Shapes.Group(scene, "CrossHair", root.Transform, Vector2.Zero, new Vector2(120f));
+        HudIcons.CrossHair(scene, crossHair.Transform, 72f, style.crossHairColor, style.shadowColor);
+        menu.crossHair = crossHair;
 
-        var killsPanel = Element(scene, "KillsPanel", root, new Vector2(0f, 1f), new Vector2(Margin, -Margin), new Vector2(360f, 110f));
-        Caption(scene, "KillsCaption", killsPanel, "KILLS", style.accentColor, TextAlignment.Left);
-        menu.kills = Value(scene, "Kills", killsPanel, "0", style.textColor, TextAlignment.Left);
+        // Live score at the top centre; the scoped copy takes its place while the scope is in.
+        menu.scorePanel = ScorePlate(scene, "ScorePanel", root, "Score", style.accentColor, style);
+        menu.score = menu.scorePanel.GetComponentInChildren<Text>()!;
+        menu.scopedScorePanel = ScorePlate(scene, "ScopedScorePanel", root, "ScopedScore", style.scopeColor, style);
+        menu.scopedScoreText = menu.scopedScorePanel.GetComponentInChildren<Text>()!;
+        menu.scopedScorePanel.SetActive(false);
 
-        // The wave text carries its own "Wave " prefix.
-        var wavePanel = Element(scene, "WavePanel", root, new Vector2(1f, 1f), new Vector2(-Margin, -Margin), new Vector2(360f, 110f));
-        menu.wave = Label(scene, "Wave", wavePanel, "", 60f, style.textColor, TextAlignment.Right);
+        var killsPanel = Plate(scene, "KillsPanel", root, new Vector2(0f, 1f), new Vector2(Margin, -Margin), new Vector2(300f, 112f), style);
+        Caption(scene, "KillsCaption", killsPanel, "KILLS", style.accentColor);
+        menu.kills = Value(scene, "Kills", killsPanel, style.textColor);
+        KillsBadge(scene, killsPanel, style);
 
-        // Summary shown with the game-over screens.
-        var summary = Element(scene, "MatchSummary", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 330f));
+        // The wave text carries its own "Wave " prefix; it sits under the pause button.
+        var wavePanel = Plate(scene, "WavePanel", root, new Vector2(1f, 1f), new Vector2(-Margin, -140f), new Vector2(300f, 72f), style);
+        menu.wave = Fill(scene, "Wave", wavePanel, "", 44f, style.textColor, TextAlignment.Right, new Vector2(-48f, 0f));
+
+        // Summary texts the match data writes at game over.
+        var summary = Shapes.Pinned(scene, "MatchSummary", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 330f));
         menu.finalScore = SummaryRow(scene, "FinalScore", summary, 0, "SCORE", style);
         menu.totalWave = SummaryRow(scene, "TotalWave", summary, 1, "WAVES", style);
         menu.totalKills = SummaryRow(scene, "TotalKills", summary, 2, "KILLS", style);
         summary.SetActive(false);
+
+        var gratification = Shapes.Label(scene, "ScoreGratification", root.Transform, new Vector2(0f, 110f), new Vector2(900f, 90f), "", 68f, style.gratificationColor.WithAlpha(0f));
+        menu.scoreGratification = gratification;
+
+        BuildInGamePanel(scene, root, menu, style);
 
         // The wave banner opens by scaling its height from 0 to 1.
         var bannerObject = scene.CreateObject("GratificationPanel", root.Transform);
@@ -54,34 +83,46 @@ public static class MatchHud
         banner.CornerRadius = 20f;
         banner.RaycastTarget = false;
         bannerObject.Transform.LocalScale = new Vector3(1f, 0f, 1f);
-        var message = Label(scene, "GratificationMessage", bannerObject, "", 76f, style.bannerTextColor.WithAlpha(0f), TextAlignment.Center);
+        var message = Fill(scene, "GratificationMessage", bannerObject, "", 76f, style.bannerTextColor.WithAlpha(0f), TextAlignment.Center, Vector2.Zero);
 
+        BuildMenus(scene, menu, style);
         return new WaveBanner(banner, message);
     }
 
     /// <summary>
-    /// Adds the gate's damage bar under the kills and the panel of arrows that point towards the
-    /// gate to the match canvas built by <see cref="Build"/>. The damage image grows from the right
-    /// end of the bar (width scale 0 unhurt, 1 fallen); the arrows start at scale 0 and the panel hidden.
+    /// Adds the gate's panel under the kills and the panel of arrows that point towards the gate to
+    /// the match canvas built by <see cref="Build"/>. The panel carries the HUD's gate icon and
+    /// health bar, and under the bar's fill the gate's own damage image, which grows from the bar's
+    /// right end (width scale 0 unhurt, 1 fallen) behind a veil. The arrows start at scale 0 and
+    /// their panel hidden.
     /// </summary>
     public static ThreatDisplay BuildThreatDisplay(Scene scene, HudStyle style)
     {
         using var construction = scene.BeginConstruction();
         var root = scene.Find(CanvasName) ?? throw new InvalidOperationException($"the match canvas '{CanvasName}' must be built before the gate's display");
+        var menu = root.GetComponent<MenuManager>()!;
 
-        var gatePanel = Element(scene, "GatePanel", root, new Vector2(0f, 1f), new Vector2(Margin, -160f), new Vector2(360f, 84f));
-        Caption(scene, "GateCaption", gatePanel, "GATE", style.accentColor, TextAlignment.Left);
-        var barObject = scene.CreateObject("GateBar", gatePanel.Transform);
-        var bar = barObject.AddComponent<Image>();
-        bar.Stretch();
-        bar.AnchorMax = new Vector2(1f, 0.5f);
-        bar.Color = style.textColor.WithAlpha(0.45f);
-        bar.RaycastTarget = false;
-        var damage = scene.CreateObject("GateDamage", barObject.Transform).AddComponent<Image>();
+        var gatePanel = Plate(scene, "GatePanel", root, new Vector2(0f, 1f), new Vector2(Margin, -160f), new Vector2(460f, 84f), style);
+        menu.gateIcon = HudIcons.Gate(scene, gatePanel.Transform, new Vector2(-230f + 50f, 0f), 64f, style.gateIconNormalColor, style.buttonFaceColor);
+
+        var slider = scene.CreateObject("GateHealth", gatePanel.Transform).AddComponent<Slider>();
+        Shapes.Place(slider, new Vector2(40f, 0f), new Vector2(330f, 26f));
+        slider.Color = style.buttonFaceColor;
+        slider.CornerRadius = 13f;
+        slider.RaycastTarget = false;
+        var damage = Shapes.Box(scene, "GateDamage", slider.Transform, Vector2.Zero, Vector2.Zero, style.gateIconDamageColor, 13f);
         damage.Stretch();
         damage.Pivot = new Vector2(1f, 0.5f);
-        damage.RaycastTarget = false;
         damage.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+        var veil = Shapes.Box(scene, "DamageVeil", slider.Transform, Vector2.Zero, Vector2.Zero, style.buttonFaceColor.WithAlpha(0.7f), 13f);
+        veil.Stretch();
+        var fill = Shapes.Box(scene, "GateHealthFill", slider.Transform, Vector2.Zero, Vector2.Zero, style.accentColor, 13f);
+        fill.Stretch();
+        fill.FillMethod = FillMethod.Horizontal;
+        slider.fill = fill;
+        slider.Value = 1f;
+        menu.gateHealthSlider = slider;
+        menu.gateHealthImage = fill;
 
         var indicatorObject = scene.CreateObject("GateIndicator", root.Transform);
         indicatorObject.AddComponent<UIElement>().Stretch();
@@ -92,6 +133,289 @@ public static class MatchHud
         indicatorObject.SetActive(false);
 
         return new ThreatDisplay(damage, indicatorObject, left, right, up, down);
+    }
+
+    private static void BuildInGamePanel(Scene scene, SceneObject root, MenuManager menu, HudStyle style)
+    {
+        var panel = scene.CreateObject("InGamePanel", root.Transform);
+        panel.AddComponent<UIElement>().Stretch();
+        menu.inGamePanel = panel;
+
+        var pause = RoundButton(scene, "PauseButton", panel, new Vector2(1f, 1f), new Vector2(-Margin - 48f, -Margin - 48f), 96f, style.buttonBaseColor);
+        HudIcons.Pause(scene, pause.Transform, 84f, style.iconColor);
+        KeyBadge(scene, pause, "ESC", style, beside: true);
+        menu.pauseButton = pause;
+
+        // The fire button's own image is its reload ring; the dark disc behind shows while it refills.
+        var fireCenter = new Vector2(-200f, 200f);
+        var fireBase = Shapes.Circle(scene, "FireBase", panel.Transform, Vector2.Zero, FireDiameter, style.buttonBaseColor);
+        PinToCorner(fireBase, fireCenter);
+        var fire = RoundButton(scene, "FireButton", panel, BottomRight, fireCenter, FireDiameter, style.fireColor);
+        fire.FillMethod = FillMethod.Radial360;
+        fire.DisabledColor = Color.White;
+        var fireFace = Face(scene, fire, FireDiameter, style);
+        HudIcons.CrossHair(scene, fireFace, FireDiameter * 0.5f, style.iconColor);
+        Veil(scene, fire, FireDiameter);
+        KeyBadge(scene, fire, "SPACE", style);
+        fire.OnPointerDown += menu.OnFirePointerDown;
+        fire.OnPointerUp += menu.OnFirePointerUp;
+        menu.fireButton = fire;
+
+        // The abilities stand round the fire button, a gap away from its rim.
+        var reach = (FireDiameter + AbilityDiameter) * 0.5f + 26f;
+        var scopeCenter = fireCenter + new Vector2(-reach, 0f);
+        var frame = Shapes.Circle(scene, "ScopeButtonFrame", panel.Transform, Vector2.Zero, AbilityDiameter, style.scopeColor);
+        PinToCorner(frame, scopeCenter);
+        menu.scopeButtonFrame = frame;
+        var scope = RoundButton(scene, "ScopeButton", panel, BottomRight, scopeCenter, AbilityDiameter * 0.84f, style.buttonFaceColor);
+        HudIcons.ScopeLens(scene, scope.Transform, AbilityDiameter * 0.62f, style.scopeColor, style.buttonFaceColor, style.iconColor);
+        KeyBadge(scene, scope, "RMB", style);
+        menu.scopeButton = scope;
+
+        var diagonal = reach * MathF.Sqrt(0.5f);
+        (menu.projectileButton, menu.projectileImage) = AbilityButton(scene, "ProjectileButton", panel, fireCenter + new Vector2(-diagonal, diagonal), style.grenadeColor, "G", style,
+            face => HudIcons.Grenade(scene, face, AbilityDiameter * 0.56f, style.grenadeColor, style.iconColor, style.buttonFaceColor));
+        (menu.ultimateButton, menu.ultimateImage) = AbilityButton(scene, "UltimateButton", panel, fireCenter + new Vector2(0f, reach), style.ultimateColor, "Q", style,
+            face => HudIcons.MachineGun(scene, face, AbilityDiameter * 0.74f, style.iconColor, style.buttonFaceColor));
+
+        var hint = Shapes.Pinned(scene, "ControlsHint", panel.Transform, Vector2.Zero, new Vector2(Margin, Margin), new Vector2(900f, 44f));
+        Shapes.ShadowedLabel(scene, "Hint", hint.Transform, Vector2.Zero, new Vector2(900f, 44f), "Drag to aim  \u2022  Wheel to zoom  \u2022  Esc for the menu", 30f, style.textColor.WithAlpha(0.85f), style.shadowColor, TextAlignment.Left);
+    }
+
+    private static void BuildMenus(Scene scene, MenuManager menu, HudStyle style)
+    {
+        var root = scene.CreateObject(MenuCanvasName);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1920f, 1080f);
+        canvas.SortOrder = MenuSortOrder;
+
+        menu.resumeCountDown = BuildCountDown(scene, root, style);
+        BuildPauseMenu(scene, root, menu, style);
+        BuildHowToPlay(scene, root, style);
+
+        var popupStyle = new PopupStyle
+        {
+            PanelColor = style.panelColor,
+            TitleColor = style.accentColor,
+            MessageColor = style.textColor,
+            MessageSize = 60f,
+            TitleSize = 72f,
+            ButtonColor = style.accentColor,
+            ButtonTextColor = style.buttonFaceColor,
+            PanelSize = new Vector2(900f, 600f),
+        };
+        var gameOver = PopupBuilder.Build(scene, root.Transform, MenuManager.GameOverPopup, popupStyle, "Home", "Play again");
+        var kills = Shapes.Label(scene, "Kills", gameOver.Panel, new Vector2(0f, -106f), new Vector2(700f, 50f), "", 40f, style.accentColor);
+        gameOver.AddLabel(kills);
+        menu.gameOverMenu = gameOver.SceneObject;
+    }
+
+    private static CountDown BuildCountDown(Scene scene, SceneObject root, HudStyle style)
+    {
+        var group = scene.CreateObject("CountDown", root.Transform);
+        group.AddComponent<UIElement>().Stretch();
+        Shapes.Circle(scene, "Disc", group.Transform, Vector2.Zero, 300f, style.buttonBaseColor);
+        Shapes.Ring(scene, "Rim", group.Transform, Vector2.Zero, 300f, 8f, style.accentColor, Color.Clear);
+        var countDown = group.AddComponent<CountDown>();
+        countDown.countDownText = Shapes.Label(scene, "Count", group.Transform, new Vector2(0f, 6f), new Vector2(300f, 260f), "3", 200f, style.textColor);
+        countDown.countDownTextLabel = Shapes.Label(scene, "GetReady", group.Transform, new Vector2(0f, 210f), new Vector2(800f, 80f), "GET READY", 64f, style.accentColor);
+
+        // The HUD's own routine starts the match, so every count-down here resumes it.
+        countDown.startGame = true;
+        countDown.countDownTextLabel.SceneObject.SetActive(false);
+        group.SetActive(false);
+        return countDown;
+    }
+
+    private static void BuildPauseMenu(Scene scene, SceneObject root, MenuManager menu, HudStyle style)
+    {
+        var pauseMenu = scene.CreateObject("PauseMenu", root.Transform);
+        var backdrop = pauseMenu.AddComponent<Image>();
+        backdrop.Stretch();
+        backdrop.Color = style.shadowColor;
+        var panel = Shapes.Box(scene, "Panel", pauseMenu.Transform, Vector2.Zero, new Vector2(1440f, 820f), style.panelColor, 36f).Transform;
+        panel.SceneObject.GetComponent<Image>()!.RaycastTarget = true;
+
+        const float Left = -360f;
+        Shapes.Label(scene, "Title", panel, new Vector2(Left, 330f), new Vector2(620f, 100f), "PAUSED", 84f, style.accentColor);
+        menu.resumeButton = TextButton(scene, "ResumeButton", panel, new Vector2(Left, 200f), new Vector2(600f, 112f), "RESUME", 50f, style.accentColor, style.buttonFaceColor);
+        menu.howToPlayButton = TextButton(scene, "HowToPlayButton", panel, new Vector2(Left, 70f), new Vector2(600f, 96f), "HOW TO PLAY", 40f, style.buttonFaceColor, style.textColor);
+        menu.homeButton = TextButton(scene, "HomeButton", panel, new Vector2(Left, -48f), new Vector2(600f, 96f), "HOME", 40f, style.buttonFaceColor, style.textColor);
+
+        var settings = panel.SceneObject.AddComponent<SettingsPanel>();
+        settings.aimLimits = style.aimSensitivity;
+        settings.volumeLimits = style.volume;
+        (settings.aimSlider, settings.aimValue, settings.aimLess, settings.aimMore) = SettingRow(scene, panel, "AimSensitivity", "AIM SENSITIVITY", new Vector2(Left, -165f), style);
+        (settings.volumeSlider, settings.volumeValue, settings.volumeLess, settings.volumeMore) = SettingRow(scene, panel, "Volume", "VOLUME", new Vector2(Left, -300f), style);
+
+        Shapes.Box(scene, "Divider", panel, new Vector2(0f, 0f), new Vector2(3f, 700f), style.textColor.WithAlpha(0.12f));
+
+        const float Right = 360f;
+        Shapes.Label(scene, "TipsTitle", panel, new Vector2(Right, 330f), new Vector2(620f, 100f), "TIPS", 60f, style.textColor);
+        var pictureSize = new Vector2(620f, 540f);
+        var frame = Shapes.Box(scene, "TipsScreen", panel, new Vector2(Right, 20f), pictureSize, style.pictureColor, 20f);
+        var tips = panel.SceneObject.AddComponent<TutorialPanel>();
+        tips.tutorialScreen = frame;
+        tips.tutorialScreens = TutorialPictures.Tips(scene, frame.Transform, pictureSize, style);
+        tips.previousButton = ArrowButton(scene, "TipsPrevious", panel, new Vector2(Right - 110f, -330f), -1f, style);
+        tips.nextButton = ArrowButton(scene, "TipsNext", panel, new Vector2(Right + 110f, -330f), 1f, style);
+
+        pauseMenu.SetActive(false);
+        menu.pauseMenu = pauseMenu;
+    }
+
+    private static void BuildHowToPlay(Scene scene, SceneObject root, HudStyle style)
+    {
+        var popupObject = scene.CreateObject(MenuManager.HowToPlayPopup, root.Transform);
+        var backdrop = popupObject.AddComponent<Image>();
+        backdrop.Stretch();
+        backdrop.Color = style.shadowColor;
+        var popup = popupObject.AddComponent<Popup>();
+        popup.Backdrop = backdrop;
+        var panel = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, new Vector2(1300f, 900f), style.panelColor, 36f);
+        panel.RaycastTarget = true;
+        popup.Panel = panel.Transform;
+
+        Shapes.Label(scene, "Title", panel.Transform, new Vector2(0f, 390f), new Vector2(1000f, 90f), "HOW TO PLAY", 64f, style.accentColor);
+        var pictureSize = new Vector2(1160f, 620f);
+        var frame = Shapes.Box(scene, "Screen", panel.Transform, new Vector2(0f, 20f), pictureSize, style.pictureColor, 24f);
+        var slideshow = panel.SceneObject.AddComponent<HowToPlayPanel>();
+        slideshow.tutorialScreen = frame;
+        slideshow.tutorialScreens = TutorialPictures.Controls(scene, frame.Transform, pictureSize, style);
+        slideshow.previousButton = ArrowButton(scene, "Previous", panel.Transform, new Vector2(-460f, -370f), -1f, style);
+        slideshow.nextButton = ArrowButton(scene, "Next", panel.Transform, new Vector2(460f, -370f), 1f, style);
+
+        var close = TextButton(scene, "CloseButton", panel.Transform, new Vector2(0f, -370f), new Vector2(320f, 96f), "CLOSE", 42f, style.accentColor, style.buttonFaceColor);
+        popup.AddButton(close, close.SceneObject.GetComponentInChildren<Text>());
+        popup.SetButtonCallbacks(() => popup.Hide());
+        popupObject.SetActive(false);
+    }
+
+    private static (Slider Slider, Text Value, Button Less, Button More) SettingRow(Scene scene, Transform panel, string name, string caption, Vector2 center, HudStyle style)
+    {
+        var row = Shapes.Group(scene, name, panel, center, new Vector2(600f, 120f)).Transform;
+        Shapes.Label(scene, "Caption", row, new Vector2(0f, 36f), new Vector2(600f, 44f), caption, 30f, style.accentColor, TextAlignment.Left);
+        var less = TextButton(scene, "Less", row, new Vector2(-264f, -24f), new Vector2(72f, 72f), "-", 48f, style.buttonFaceColor, style.textColor);
+        var more = TextButton(scene, "More", row, new Vector2(120f, -24f), new Vector2(72f, 72f), "+", 48f, style.buttonFaceColor, style.textColor);
+        var value = Shapes.Label(scene, "Value", row, new Vector2(240f, -24f), new Vector2(120f, 60f), "", 38f, style.textColor, TextAlignment.Right);
+
+        // A tall, clear track is easy to grab; the bar drawn inside it is thin.
+        var slider = scene.CreateObject("Slider", row).AddComponent<Slider>();
+        Shapes.Place(slider, new Vector2(-72f, -24f), new Vector2(280f, 64f));
+        slider.Color = Color.Clear;
+        slider.interactable = true;
+        var bar = Shapes.Box(scene, "Bar", slider.Transform, Vector2.Zero, new Vector2(280f, 16f), style.buttonFaceColor, 8f);
+        var fill = Shapes.Box(scene, "Fill", bar.Transform, Vector2.Zero, new Vector2(280f, 16f), style.accentColor, 8f);
+        fill.FillMethod = FillMethod.Horizontal;
+        var handle = Shapes.Circle(scene, "Handle", slider.Transform, Vector2.Zero, 40f, style.textColor);
+        slider.fill = fill;
+        slider.handle = handle;
+        return (slider, value, less, more);
+    }
+
+    private static (Button Button, Image Fill) AbilityButton(Scene scene, string name, SceneObject panel, Vector2 center, Color ring, string key, HudStyle style, Action<Transform> icon)
+    {
+        var button = RoundButton(scene, name, panel, BottomRight, center, AbilityDiameter, style.buttonBaseColor);
+        var fill = Shapes.Circle(scene, "Fill", button.Transform, Vector2.Zero, AbilityDiameter, ring);
+        fill.FillMethod = FillMethod.Radial360;
+        icon(Face(scene, button, AbilityDiameter, style));
+        Veil(scene, button, AbilityDiameter);
+        KeyBadge(scene, button, key, style);
+        return (button, fill);
+    }
+
+    private static Button RoundButton(Scene scene, string name, SceneObject parent, Vector2 anchor, Vector2 center, float diameter, Color color)
+    {
+        var button = scene.CreateObject(name, parent.Transform).AddComponent<Button>();
+        button.AnchorMin = anchor;
+        button.AnchorMax = anchor;
+        button.AnchoredPosition = center;
+        button.SizeDelta = new Vector2(diameter);
+        button.CornerRadius = diameter;
+        button.Color = color;
+        return button;
+    }
+
+    /// <summary>The opaque disc on a round button that its icon stands on, inside the ring.</summary>
+    private static Transform Face(Scene scene, Button button, float diameter, HudStyle style) =>
+        Shapes.Circle(scene, "Face", button.Transform, Vector2.Zero, diameter * 0.84f, style.buttonFaceColor).Transform;
+
+    private static void Veil(Scene scene, Button button, float diameter)
+    {
+        var veil = Shapes.Circle(scene, "Veil", button.Transform, Vector2.Zero, diameter * 0.84f, Color.Black.WithAlpha(0.55f));
+        veil.SceneObject.SetActive(false);
+        var look = button.SceneObject.AddComponent<ButtonVeil>();
+        look.button = button;
+        look.veil = veil.SceneObject;
+    }
+
+    /// <summary>The desktop key for a button, on a small cap at its lower right.</summary>
+    /// <param name="beside">On the button's left instead, for a small button in a crowded corner.</param>
+    private static void KeyBadge(Scene scene, Button button, string legend, HudStyle style, bool beside = false)
+    {
+        var width = 30f + legend.Length * 16f;
+        var half = button.SizeDelta * 0.5f;
+        var at = beside ? new Vector2(-half.X - width * 0.5f - 12f, 0f) : new Vector2(half.X * 0.72f, -half.Y * 0.72f);
+        HudIcons.Key(scene, button.Transform, at, new Vector2(width, 38f), legend, style.iconColor, style.buttonFaceColor);
+    }
+
+    private static Button TextButton(Scene scene, string name, Transform parent, Vector2 center, Vector2 size, string label, float fontSize, Color color, Color textColor)
+    {
+        var button = scene.CreateObject(name, parent).AddComponent<Button>();
+        Shapes.Place(button, center, size);
+        button.Color = color;
+        button.CornerRadius = size.Y * 0.5f;
+        Shapes.Label(scene, "Label", button.Transform, Vector2.Zero, size, label, fontSize, textColor);
+        return button;
+    }
+
+    private static Button ArrowButton(Scene scene, string name, Transform parent, Vector2 center, float direction, HudStyle style)
+    {
+        var button = TextButton(scene, name, parent, center, new Vector2(160f, 80f), "", 10f, style.buttonFaceColor, style.textColor);
+        var along = new Vector2(direction, 0f);
+        Shapes.ArrowHead(scene, "Arrow", button.Transform, along * 22f, along, 40f, style.textColor);
+        return button;
+    }
+
+    private static void PinToCorner(UIElement element, Vector2 center)
+    {
+        element.AnchorMin = BottomRight;
+        element.AnchorMax = BottomRight;
+        element.AnchoredPosition = center;
+    }
+
+    private static SceneObject ScorePlate(Scene scene, string name, SceneObject root, string textName, Color caption, HudStyle style)
+    {
+        var plate = Plate(scene, name, root, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(400f, 124f), style);
+
+        // The value comes first: the HUD takes the first text on the panel as its score.
+        var value = Fill(scene, textName, plate, "0", 70f, style.textColor, TextAlignment.Center, Vector2.Zero);
+        value.AnchorMax = new Vector2(1f, 0.72f);
+        var title = Fill(scene, textName + "Caption", plate, "SCORE", 28f, caption, TextAlignment.Center, Vector2.Zero);
+        title.AnchorMin = new Vector2(0f, 0.68f);
+        return plate;
+    }
+
+    private static void KillsBadge(Scene scene, SceneObject panel, HudStyle style)
+    {
+        var badge = Shapes.Circle(scene, "KillsBadge", panel.Transform, new Vector2(96f, 0f), 64f, new Color(0.45f, 0.56f, 0.38f));
+        Shapes.Box(scene, "Eyes", badge.Transform, new Vector2(0f, 6f), new Vector2(34f, 8f), new Color(0.9f, 0.2f, 0.15f));
+        Shapes.Box(scene, "Mouth", badge.Transform, new Vector2(0f, -14f), new Vector2(22f, 6f), style.buttonFaceColor);
+    }
+
+    /// <summary>A dark rounded plate pinned at an anchor of the canvas, behind a group of texts.</summary>
+    private static SceneObject Plate(Scene scene, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, HudStyle style)
+    {
+        var plate = scene.CreateObject(name, parent.Transform).AddComponent<Image>();
+        plate.AnchorMin = anchor;
+        plate.AnchorMax = anchor;
+        plate.Pivot = anchor;
+        plate.AnchoredPosition = position;
+        plate.SizeDelta = size;
+        plate.Color = style.buttonBaseColor;
+        plate.CornerRadius = 22f;
+        plate.RaycastTarget = false;
+        return plate.SceneObject;
     }
 
     private static Image Arrow(Scene scene, string name, SceneObject panel, Vector2 edge, Vector2 position, Vector2 size, HudStyle style)
@@ -109,22 +433,12 @@ public static class MatchHud
         return arrow;
     }
 
-    private static SceneObject Element(Scene scene, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var sceneObject = scene.CreateObject(name, parent.Transform);
-        var element = sceneObject.AddComponent<UIElement>();
-        element.AnchorMin = anchor;
-        element.AnchorMax = anchor;
-        element.Pivot = anchor;
-        element.AnchoredPosition = position;
-        element.SizeDelta = size;
-        return sceneObject;
-    }
-
-    private static Text Label(Scene scene, string name, SceneObject parent, string value, float fontSize, Color color, TextAlignment alignment)
+    /// <summary>A text filling its parent, less <paramref name="inset"/>.</summary>
+    private static Text Fill(Scene scene, string name, SceneObject parent, string value, float fontSize, Color color, TextAlignment alignment, Vector2 inset)
     {
         var text = scene.CreateObject(name, parent.Transform).AddComponent<Text>();
         text.Stretch();
+        text.SizeDelta = inset;
         text.Value = value;
         text.FontSize = fontSize;
         text.Color = color;
@@ -133,18 +447,18 @@ public static class MatchHud
         return text;
     }
 
-    private static void Caption(Scene scene, string name, SceneObject panel, string caption, Color color, TextAlignment alignment)
+    private static void Caption(Scene scene, string name, SceneObject panel, string caption, Color color)
     {
-        var text = Label(scene, name, panel, caption, 30f, color, alignment);
+        var text = Fill(scene, name, panel, caption, 28f, color, TextAlignment.Left, new Vector2(-48f, 0f));
         text.AnchorMin = new Vector2(0f, 0.62f);
-        text.VerticalAlignment = VerticalTextAlignment.Bottom;
+        text.AnchorMax = new Vector2(1f, 0.92f);
     }
 
-    private static Text Value(Scene scene, string name, SceneObject panel, string value, Color color, TextAlignment alignment)
+    private static Text Value(Scene scene, string name, SceneObject panel, Color color)
     {
-        var text = Label(scene, name, panel, value, 60f, color, alignment);
-        text.AnchorMax = new Vector2(1f, 0.62f);
-        text.VerticalAlignment = VerticalTextAlignment.Top;
+        var text = Fill(scene, name, panel, "0", 60f, color, TextAlignment.Left, new Vector2(-48f, 0f));
+        text.AnchorMin = new Vector2(0f, 0.06f);
+        text.AnchorMax = new Vector2(1f, 0.66f);
         return text;
     }
 
@@ -158,9 +472,9 @@ public static class MatchHud
         rowElement.AnchorMin = new Vector2(0f, top - rowHeight);
         rowElement.AnchorMax = new Vector2(1f, top);
 
-        var captionText = Label(scene, name + "Caption", rowObject, caption, 40f, style.accentColor, TextAlignment.Left);
+        var captionText = Fill(scene, name + "Caption", rowObject, caption, 40f, style.accentColor, TextAlignment.Left, Vector2.Zero);
         captionText.AnchorMax = new Vector2(0.5f, 1f);
-        var value = Label(scene, name, rowObject, "0", 56f, style.textColor, TextAlignment.Right);
+        var value = Fill(scene, name, rowObject, "0", 56f, style.textColor, TextAlignment.Right, Vector2.Zero);
         value.AnchorMin = new Vector2(0.5f, 0f);
         return value;
     }
@@ -169,5 +483,5 @@ public static class MatchHud
 /// <summary>The wave banner and its text, which the match data shows at every wave start.</summary>
 public sealed record WaveBanner(Image GratificationPanel, Text GratificationMessage);
 
-/// <summary>The gate's damage bar and the arrows panel of the threat indication, with its four arrows.</summary>
+/// <summary>The gate's damage image and the arrows panel of the threat indication, with its four arrows.</summary>
 public sealed record ThreatDisplay(Image GateHealth, SceneObject Indicator, Image LeftArrow, Image RightArrow, Image UpArrow, Image DownArrow);

@@ -1,27 +1,142 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using MintleSniper.Game.Bridge;
+using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Waves;
+using MintleSniper.Platform.Animation;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Routines;
 using MintleSniper.Platform.Scenes;
+using MintleSniper.Platform.Tweens;
 using MintleSniper.Platform.UI;
+using MintleSniper.Platform.UI.Views;
 
 namespace MintleSniper.Game.Hud;
 
-/// <summary>The match HUD. The match data writes its score, kill and wave texts through the accessors.</summary>
+/// <summary>
+/// The match HUD and its menus. Turns the on-screen controls into the fire, scope and grenade
+/// actions the weapon rig listens to, runs the abilities' cool-down fills, follows the game state
+/// and the gate's health, and starts the match once the scene has loaded. The match data writes
+/// the score, kill and wave texts through the accessors.
+/// </summary>
 public sealed class MenuManager : Component
 {
+    public const string GameOverPopup = "GameOver";
+    public const string HowToPlayPopup = "HowToPlay";
+
     // The match data's tuning wait is as long; it was started first, so its values are in by now.
     private const float StartDelay = 1f;
+    private const float FireLockSeconds = 0.5f;
+    private const float CrossHairKick = 1.2f;
+    private const float CrossHairKickSeconds = 0.1f;
+    private const float GatePulse = 1.2f;
+    private const float GatePulseSeconds = 0.2f;
+    private const float GratificationFadeSeconds = 0.5f;
+    private const float GratificationRise = 200f;
+    private const float GratificationRiseSeconds = 1f;
+    private const float GratificationHideSeconds = 0.1f;
 
-    public static MenuManager _instance { get; private set; } = null!;
+    public Button projectileButton = null!;
+
+    /// <summary>Its press and release are bound to <see cref="OnFirePointerDown"/> and <see cref="OnFirePointerUp"/> by the scene content.</summary>
+    public Button fireButton = null!;
+
+    public Button ultimateButton = null!;
+    public Button scopeButton = null!;
+    public Button pauseButton = null!;
+    public Button resumeButton = null!;
+    public Button homeButton = null!;
+
+    /// <summary>Opens the how-to-play slideshow from the pause menu.</summary>
+    public Button howToPlayButton = null!;
+
+    /// <summary>The ring round the scope button; shown and hidden with it.</summary>
+    public Image scopeButtonFrame = null!;
+
+    /// <summary>Pulses on every change of the gate's health.</summary>
+    public Image gateIcon = null!;
+
+    /// <summary>The gate-health bar's fill; takes the colour the gate sends.</summary>
+    public Image gateHealthImage = null!;
+
+    /// <summary>Fill of the ultimate button: its cool-down and duration.</summary>
+    public Image ultimateImage = null!;
+
+    /// <summary>Fill of the grenade button: its cool-down.</summary>
+    public Image projectileImage = null!;
 
     public Text kills = null!;
     public Text wave = null!;
     public Text totalWave = null!;
     public Text totalKills = null!;
     public Text finalScore = null!;
+
+    /// <summary>The head-shot bonus text.</summary>
+    public Text scoreGratification = null!;
+
     public Text score = null!;
+
+    public Color gateIconNormalColor = Color.White;
+    public Color gateIconDamageColor = Color.Red;
+
+    public Slider gateHealthSlider = null!;
+
+    /// <summary>The scope picture, whose animator (with a state "Fire") is taken on creation; none until the weapon rig is built.</summary>
+    public SceneObject? scopeOverlay;
+
+    public SceneObject inGamePanel = null!;
+    public SceneObject pauseMenu = null!;
+
+    /// <summary>The game-over popup's object.</summary>
+    public SceneObject gameOverMenu = null!;
+
+    public SceneObject crossHair = null!;
+    public SceneObject scorePanel = null!;
+    public SceneObject scopedScorePanel = null!;
+
+    public bool isScoped;
+    public bool isSniper;
+
     public Text scopedScoreText = null!;
+
+    public Animator? scopeAnimator;
+
+    /// <summary>When set, resuming from the pause menu counts 3-2-1 (still paused) and lets it resume the match.</summary>
+    public CountDown? resumeCountDown;
+
+    // Handlers and completion steps made once, so that presses and tweens allocate nothing.
+    private Action projectileThrow = null!;
+    private Action ultimate = null!;
+    private Action scope = null!;
+    private Action pause = null!;
+    private Action resume = null!;
+    private Action home = null!;
+    private Action howToPlay = null!;
+    private Action resetFireButton = null!;
+    private Action crossHairBack = null!;
+    private Action gateIconBack = null!;
+    private Action gateIconColourBack = null!;
+    private Action ultimateCoolDown = null!;
+    private Action enableUltimate = null!;
+    private Action enableProjectile = null!;
+    private Action resetScoreGratification = null!;
+    private Action placeScoreGratification = null!;
+    private Action returnToMainMenu = null!;
+    private Action restartGame = null!;
+    private GameStateHandler onGameState = null!;
+    private WeaponTypeHandler onWeaponType = null!;
+    private GateHealthChange onGateHealth = null!;
+
+    public static MenuManager _instance { get; private set; } = null!;
+
+    public static event FireAction? OnFireAction;
+
+    public static event OnScope? OnScopeAction;
+
+    public static event ProjectileAction? OnProjectileAction;
 
     public static Text Kills
     {
@@ -59,29 +174,298 @@ public sealed class MenuManager : Component
         set => _instance.scopedScoreText = value;
     }
 
+    public Button FireButton => fireButton;
+
     public Text TotalKills
     {
         get => totalKills;
         set => totalKills = value;
     }
 
-    /// <summary>Starts the match: play begins, the score starts at 0 and the first wave of set 0 is set up.</summary>
+    public SceneObject GameOverMenu => gameOverMenu;
+
+    /// <summary>Starts the match: play begins, both abilities cool down, the score starts at 0 (or the stored score of a continued game) and the first wave of set 0 is set up.</summary>
     public void StartGame()
     {
         GameManager.StartGame();
-        DataManager.Score = 0;
+        CoolDownTween(ultimateImage, ultimateButton, DataManager.MachineGunCoolDown, enableUltimate);
+        CoolDownTween(projectileImage, projectileButton, DataManager.GrenadeCoolDown, enableProjectile);
+        DataManager.Score = MintleBridge.IsContinuedGame ? Engine.Settings.GetInt(DataManager.ScoreKey, 0) : 0;
         SpawnManager.WaveIndex = 0;
         DataManager.WaveID = 0;
     }
 
-    protected override void Awake() => _instance = this;
+    /// <summary>Shows "HEAD SHOT +" and the points, rising and fading; available to scene bindings.</summary>
+    public void ShowScoreGratification(int points)
+    {
+        scoreGratification.Value = "HEAD SHOT +" + points.ToString(CultureInfo.InvariantCulture);
+        var tweens = Engine.Tweens;
+        tweens.Fade(scoreGratification, 1f, GratificationFadeSeconds);
+        tweens.LocalMoveY(scoreGratification.Transform, GratificationRise, GratificationRiseSeconds).OnComplete(resetScoreGratification);
+    }
+
+    public void ProjectileThrow()
+    {
+        OnProjectileAction?.Invoke();
+        DataManager.NumberOfStunsUsed++;
+        CoolDownTween(projectileImage, projectileButton, DataManager.GrenadeCoolDown, enableProjectile);
+    }
+
+    public void OnUltimateButton()
+    {
+        DataManager.NumberOfMachineGunUsed++;
+        GameManager._instance.ChangeWeaponType(WeaponType.MachineGun);
+        UltimateDurationTween(DataManager.MachineGunDuration);
+    }
+
+    public void OnScopeButton()
+    {
+        if (OnScopeAction is not { } listeners)
+        {
+            return;
+        }
+
+        listeners();
+        isScoped = !isScoped;
+        crossHair.SetActive(!isScoped);
+        scorePanel.SetActive(!isScoped);
+        scopedScorePanel.SetActive(isScoped);
+        Engine.Sound.Play("click");
+    }
+
+    public void OnFirePointerDown()
+    {
+        if (OnFireAction is not { } listeners)
+        {
+            return;
+        }
+
+        listeners(FireTriggerState.Pressed);
+        if (!isSniper)
+        {
+            return;
+        }
+
+        if (scopeAnimator is { IsActiveAndEnabled: true } animator)
+        {
+            animator.Play("Fire");
+        }
+
+        Engine.Tweens.Scale(crossHair.Transform, CrossHairKick, CrossHairKickSeconds).OnComplete(crossHairBack);
+        Engine.Sound.Play("SniperShot");
+        Engine.Sound.Play("Reload");
+
+        // The rifle's rate of fire: the button refills over half a second before it takes a press again.
+        fireButton.FillAmount = 0f;
+        fireButton.RaycastTarget = false;
+        fireButton.Interactable = false;
+        Engine.Tweens.FillAmount(fireButton, 1f, FireLockSeconds).OnComplete(resetFireButton);
+    }
+
+    public void OnFirePointerUp() => OnFireAction?.Invoke(FireTriggerState.Release);
+
+    public void OnPauseButton()
+    {
+        Engine.Sound.Play("click");
+        GameManager.PauseGame();
+    }
+
+    public void OnResumeButton()
+    {
+        Engine.Sound.Play("click");
+        pauseMenu.SetActive(false);
+        if (resumeCountDown is { } countDown)
+        {
+            countDown.SceneObject.SetActive(true);
+            return;
+        }
+
+        GameManager.ContinueGame();
+    }
+
+    public void OnHomeButton()
+    {
+        Engine.Time.TimeScale = 1f;
+        UIViews.For(Engine).Send("MainMenu");
+        Engine.Scenes.LoadScene(Scenes.GameSetup.EmptyScene);
+    }
+
+    public void OnHowToPlayButton()
+    {
+        Engine.Sound.Play("click");
+        Popups.For(Engine).Get(HowToPlayPopup).Show();
+    }
+
+    protected override void Awake()
+    {
+        _instance = this;
+        scopeAnimator = scopeOverlay?.GetComponent<Animator>();
+        score = scorePanel.GetComponentInChildren<Text>()!;
+        scopedScoreText = scopedScorePanel.GetComponentInChildren<Text>()!;
+        ultimateImage.FillAmount = 0f;
+        projectileImage.FillAmount = 0f;
+        ultimateButton.Interactable = false;
+        projectileButton.Interactable = false;
+
+        projectileThrow = ProjectileThrow;
+        ultimate = OnUltimateButton;
+        scope = OnScopeButton;
+        pause = OnPauseButton;
+        resume = OnResumeButton;
+        home = OnHomeButton;
+        howToPlay = OnHowToPlayButton;
+        resetFireButton = ResetFireButton;
+        crossHairBack = () => Engine.Tweens.Scale(crossHair.Transform, 1f, CrossHairKickSeconds);
+        gateIconBack = () => Engine.Tweens.Scale(gateIcon.Transform, 1f, GatePulseSeconds);
+        gateIconColourBack = () => Engine.Tweens.Colour(gateIcon, gateIconNormalColor, GatePulseSeconds);
+        ultimateCoolDown = () => CoolDownTween(ultimateImage, ultimateButton, DataManager.MachineGunCoolDown, enableUltimate);
+        enableUltimate = () => ultimateButton.Interactable = true;
+        enableProjectile = () => projectileButton.Interactable = true;
+        resetScoreGratification = ResetScoreGratification;
+        placeScoreGratification = () =>
+        {
+            var position = scoreGratification.Transform.LocalPosition;
+            scoreGratification.Transform.LocalPosition = new Vector3(position.X, 0f, 0f);
+        };
+        returnToMainMenu = ReturnToMainMenu;
+        restartGame = RestartGame;
+        onGameState = GameManager_OnGameStateChanged;
+        onWeaponType = GameManager_OnWeaponTypeChanged;
+        onGateHealth = Gate_OnGateHealthChange;
+    }
+
+    protected override void OnEnable()
+    {
+        projectileButton.OnClick += projectileThrow;
+        ultimateButton.OnClick += ultimate;
+        scopeButton.OnClick += scope;
+        pauseButton.OnClick += pause;
+        resumeButton.OnClick += resume;
+        homeButton.OnClick += home;
+        howToPlayButton.OnClick += howToPlay;
+        GameManager.OnGameStateChanged += onGameState;
+        GameManager.OnWeaponTypeChanged += onWeaponType;
+        Gate.OnGateHealthChange += onGateHealth;
+    }
+
+    protected override void OnDisable()
+    {
+        projectileButton.OnClick -= projectileThrow;
+        ultimateButton.OnClick -= ultimate;
+        scopeButton.OnClick -= scope;
+        pauseButton.OnClick -= pause;
+        resumeButton.OnClick -= resume;
+        homeButton.OnClick -= home;
+        howToPlayButton.OnClick -= howToPlay;
+        GameManager.OnGameStateChanged -= onGameState;
+        GameManager.OnWeaponTypeChanged -= onWeaponType;
+        Gate.OnGateHealthChange -= onGateHealth;
+    }
 
     protected override void Start() => StartRoutine(StartAfterLoad());
 
     private IEnumerator StartAfterLoad()
     {
         Engine.Time.TimeScale = 1f;
+        UIViews.For(Engine).Send("OnGameLoaded");
         yield return new WaitForSeconds(StartDelay);
         StartGame();
     }
+
+    private void CoolDownTween(Image image, Button button, float duration, Action enable)
+    {
+        image.FillAmount = 0f;
+        button.Interactable = false;
+        Engine.Tweens.FillAmount(image, 1f, duration).SetEase(Ease.Linear).OnComplete(enable);
+    }
+
+    // Runs alongside the game manager's own count of the same duration.
+    private void UltimateDurationTween(float duration)
+    {
+        ultimateButton.Interactable = false;
+        Engine.Tweens.FillAmount(ultimateImage, 0f, duration).SetEase(Ease.Linear).OnComplete(ultimateCoolDown);
+    }
+
+    private void ResetFireButton()
+    {
+        fireButton.RaycastTarget = true;
+        fireButton.Interactable = true;
+    }
+
+    private void ResetScoreGratification() =>
+        Engine.Tweens.Fade(scoreGratification, 0f, GratificationHideSeconds).OnComplete(placeScoreGratification);
+
+    private void GameManager_OnWeaponTypeChanged(WeaponType weaponType)
+    {
+        switch (weaponType)
+        {
+            case WeaponType.MachineGun:
+                isSniper = false;
+                if (isScoped)
+                {
+                    OnScopeButton();
+                }
+
+                scopeButton.SceneObject.SetActive(false);
+                scopeButtonFrame.SceneObject.SetActive(false);
+                break;
+            case WeaponType.Sniper:
+                isSniper = true;
+                scopeButton.SceneObject.SetActive(true);
+                scopeButtonFrame.SceneObject.SetActive(true);
+                break;
+        }
+    }
+
+    private void GameManager_OnGameStateChanged(GameState gameState)
+    {
+        switch (gameState)
+        {
+            case GameState.InGame:
+                crossHair.SetActive(!isScoped);
+                pauseMenu.SetActive(false);
+                inGamePanel.SetActive(true);
+                break;
+            case GameState.Paused:
+                crossHair.SetActive(false);
+                pauseMenu.SetActive(true);
+                inGamePanel.SetActive(false);
+                break;
+            case GameState.GameOver:
+                crossHair.SetActive(false);
+                inGamePanel.SetActive(false);
+                pauseMenu.SetActive(false);
+                ShowGameOver();
+                break;
+        }
+    }
+
+    private void Gate_OnGateHealthChange(float amount, Color color)
+    {
+        gateHealthSlider.Value = amount;
+        gateHealthImage.Color = color;
+        var tweens = Engine.Tweens;
+        tweens.Scale(gateIcon.Transform, GatePulse, GatePulseSeconds).OnComplete(gateIconBack);
+        tweens.Colour(gateIcon, gateIconDamageColor, GatePulseSeconds).OnComplete(gateIconColourBack);
+    }
+
+    // Until the bridge runs the game-over choice, the match offers home and a fresh match itself.
+    private void ShowGameOver()
+    {
+        var scoreText = "Score\n" + DataManager.Score.ToString(CultureInfo.InvariantCulture);
+        var killsText = "Kills " + DataManager.Kills.ToString(CultureInfo.InvariantCulture);
+        Popups.For(Engine).Get(GameOverPopup)
+            .SetLabels("Game Over", scoreText, killsText)
+            .SetButtonCallbacks(returnToMainMenu, restartGame)
+            .Show();
+    }
+
+    private void ReturnToMainMenu()
+    {
+        Engine.Log.Log("Return to main menu");
+        UIViews.For(Engine).Send("MainMenu");
+        Engine.Scenes.LoadScene(Scenes.GameSetup.EmptyScene);
+    }
+
+    private void RestartGame() => Engine.Scenes.LoadScene(Scenes.GameSetup.MatchScene);
 }

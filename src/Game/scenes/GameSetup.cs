@@ -1,6 +1,7 @@
 using MintleSniper.Game.Art;
 using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Content;
+using MintleSniper.Game.Hud;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Scenes;
 
@@ -31,7 +32,7 @@ public static class GameSetup
             engine.Scenes.LoadScene(firstScene);
         });
         engine.Scenes.Register(MatchScene, scene => BuildMatch(scene, content, showPaths));
-        engine.Scenes.Register(EmptyScene, _ => { });
+        engine.Scenes.Register(EmptyScene, scene => HomeScreen.Build(scene, content.Hud));
     }
 
     private static void BuildMatch(Scene scene, GameContent content, bool showPaths)

@@ -68,6 +68,9 @@ public sealed class Engine
     /// <summary>Exceptions thrown by game code and caught by the engine so the frame could go on.</summary>
     public int UnhandledExceptions { get; private set; }
 
+    /// <summary>Set when the game asks to close; the host ends its loop after the frame.</summary>
+    public bool IsQuitRequested { get; private set; }
+
     /// <summary>Tests set this to see exceptions at once rather than counted.</summary>
     public bool ThrowOnException { get; set; }
 
@@ -133,6 +136,8 @@ public sealed class Engine
         Update(unscaledDeltaTime);
         EndFrame();
     }
+
+    public void Quit() => IsQuitRequested = true;
 
     /// <summary>The application goes to the background (true) or comes back (false).</summary>
     public void SetApplicationPaused(bool paused)

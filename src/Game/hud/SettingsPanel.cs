@@ -1,0 +1,107 @@
+using System.Globalization;
+using MintleSniper.Platform.Audio;
+using MintleSniper.Platform.Scenes;
+using MintleSniper.Platform.UI;
+
+namespace MintleSniper.Game.Hud;
+
+/// <summary>
+/// The pause menu's player settings: aim sensitivity and sound volume, each a slider with a value
+/// and minus and plus buttons. Values are whole percents kept in the stored settings; the aim
+/// sensitivity reaches the weapon through <see cref="AimSettings.Multiplier"/>, the volume the
+/// sound player through <see cref="IVolumeControl"/>.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public PercentSetting aimLimits = new(25, 300, 5, 100);
+    public PercentSetting volumeLimits = new(0, 100, 5, 80);
+
+    public Slider aimSlider = null!;
+    public Text aimValue = null!;
+    public Button aimLess = null!;
+    public Button aimMore = null!;
+
+    public Slider volumeSlider = null!;
+    public Text volumeValue = null!;
+    public Button volumeLess = null!;
+    public Button volumeMore = null!;
+
+    private Action<float> aimDragged = null!;
+    private Action<float> volumeDragged = null!;
+    private Action lowerAim = null!;
+    private Action raiseAim = null!;
+    private Action lowerVolume = null!;
+    private Action raiseVolume = null!;
+
+    public int AimSensitivity => aimLimits.Clamp(Engine.Settings.GetInt(AimSettings.SensitivityKey, aimLimits.defaultValue));
+
+    public int Volume => volumeLimits.Clamp(Engine.Settings.GetInt(AimSettings.VolumeKey, volumeLimits.defaultValue));
+
+    public void SetAimSensitivity(int percent)
+    {
+        var value = aimLimits.Clamp(percent);
+        Engine.Settings.SetInt(AimSettings.SensitivityKey, value);
+        AimSettings.Multiplier = value / 100f;
+        Show(aimSlider, aimValue, aimLimits, value);
+    }
+
+    public void SetVolume(int percent)
+    {
+        var value = volumeLimits.Clamp(percent);
+        var changed = value != Volume;
+        Engine.Settings.SetInt(AimSettings.VolumeKey, value);
+        if (Engine.Sound is IVolumeControl control)
+        {
+            control.MasterVolume = value / 100f;
+        }
+
+        Show(volumeSlider, volumeValue, volumeLimits, value);
+
+        // A click at the new loudness lets the player hear the change.
+        if (changed)
+        {
+            Engine.Sound.Play("click");
+        }
+    }
+
+    protected override void Awake()
+    {
+        aimDragged = fraction => SetAimSensitivity(aimLimits.FromFraction(fraction));
+        volumeDragged = fraction => SetVolume(volumeLimits.FromFraction(fraction));
+        lowerAim = () => SetAimSensitivity(AimSensitivity - aimLimits.step);
+        raiseAim = () => SetAimSensitivity(AimSensitivity + aimLimits.step);
+        lowerVolume = () => SetVolume(Volume - volumeLimits.step);
+        raiseVolume = () => SetVolume(Volume + volumeLimits.step);
+
+        // The weapon reads the multiplier from the first frame, long before the menu is opened.
+        AimSettings.Multiplier = AimSensitivity / 100f;
+    }
+
+    protected override void OnEnable()
+    {
+        Show(aimSlider, aimValue, aimLimits, AimSensitivity);
+        Show(volumeSlider, volumeValue, volumeLimits, Volume);
+        aimSlider.OnValueChanged += aimDragged;
+        volumeSlider.OnValueChanged += volumeDragged;
+        aimLess.OnClick += lowerAim;
+        aimMore.OnClick += raiseAim;
+        volumeLess.OnClick += lowerVolume;
+        volumeMore.OnClick += raiseVolume;
+    }
+
+    protected override void OnDisable()
+    {
+        aimSlider.OnValueChanged -= aimDragged;
+        volumeSlider.OnValueChanged -= volumeDragged;
+        aimLess.OnClick -= lowerAim;
+        aimMore.OnClick -= raiseAim;
+        volumeLess.OnClick -= lowerVolume;
+        volumeMore.OnClick -= raiseVolume;
+    }
+
+    private static void Show(Slider slider, Text text, PercentSetting limits, int value)
+    {
+        slider.Value = limits.Fraction(value);
+        text.Value = value.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+}
