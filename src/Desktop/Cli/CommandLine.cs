@@ -26,11 +26,23 @@ public sealed record RunOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Left out of the usage line: for tests that drive the window, a numbered picture beside
+    /// <see cref="ScreenshotPath"/> every this many seconds.
+    /// </summary>
+    public float? ScreenshotEvery { get; init; }
+
     public string? ReportPath { get; init; }
 
     public bool Uncapped { get; init; }
 
     public bool DebugPaths { get; init; }
+
+    /// <summary>A CSV file with one line per window frame: times, draw calls, live zombies, allocation, collections.</summary>
+    public string? FrameLogPath { get; init; }
+
+    /// <summary>A JSON file with the world meshes, instances, shader and camera of the last window frame.</summary>
+    public string? SceneDumpPath { get; init; }
 }
 
 /// <summary>Parses the command line; any fault yields a one-line reason for the usage message.</summary>
@@ -38,7 +50,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: MintleSniper [--headless] [--seed N] [--autoplay] [--frames N | --seconds S] [--fixed-dt S] " +
-        "[--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths]";
+        "[--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] [--frame-log FILE] [--scene-dump FILE]";
 
     public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
     {
@@ -98,6 +110,15 @@ public static class CommandLine
 
                     options = options with { Seconds = seconds };
                     break;
+                case "--screenshot-every":
+                    if (!TryPositive(Value(), out var every))
+                    {
+                        error = "--screenshot-every needs a number of seconds greater than 0";
+                        return false;
+                    }
+
+                    options = options with { ScreenshotEvery = every };
+                    break;
                 case "--fixed-dt":
                     if (!TryPositive(Value(), out var fixedDt) || fixedDt > 1f)
                     {
@@ -110,6 +131,8 @@ public static class CommandLine
                 case "--scene":
                 case "--screenshot":
                 case "--report":
+                case "--frame-log":
+                case "--scene-dump":
                     var text = Value();
                     if (string.IsNullOrWhiteSpace(text))
                     {
@@ -121,6 +144,8 @@ public static class CommandLine
                     {
                         "--scene" => options with { Scene = text },
                         "--screenshot" => options with { ScreenshotPath = text },
+                        "--frame-log" => options with { FrameLogPath = text },
+                        "--scene-dump" => options with { SceneDumpPath = text },
                         _ => options with { ReportPath = text },
                     };
                     break;
@@ -130,9 +155,21 @@ public static class CommandLine
             }
         }
 
+        if (options.ScreenshotEvery is not null && (options.Headless || options.ScreenshotPath is null))
+        {
+            error = "--screenshot-every needs a window and a --screenshot file to number its pictures after";
+            return false;
+        }
+
         if (options.Frames is not null && options.Seconds is not null)
         {
             error = "give --frames or --seconds, not both";
+            return false;
+        }
+
+        if (options.Headless && (options.FrameLogPath ?? options.SceneDumpPath) is not null)
+        {
+            error = $"{(options.FrameLogPath is null ? "--scene-dump" : "--frame-log")} measures a window run, not --headless";
             return false;
         }
 

@@ -1,10 +1,12 @@
 using MintleSniper.Desktop.Audio;
 using MintleSniper.Desktop.Hosting;
+using MintleSniper.Game.Autoplay;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Platform.Audio;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Hosting;
+using MintleSniper.Platform.Input;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
 using MintleSniper.Platform.Storage;
@@ -45,9 +47,11 @@ public static class GameRunner
         }
 
         GameContent content;
+        AutoplayTuning? autoplay;
         try
         {
             content = GameContent.LoadEmbedded();
+            autoplay = options.Autoplay ? AutoplayTuning.LoadEmbedded() : null;
         }
         catch (ContentException exception)
         {
@@ -60,8 +64,8 @@ public static class GameRunner
         try
         {
             return options.Headless
-                ? RunHeadless(options, content, firstScene, log)
-                : RunWindow(options, content, firstScene, log, dataFolder);
+                ? RunHeadless(options, content, autoplay, firstScene, log)
+                : RunWindow(options, content, autoplay, firstScene, log, dataFolder);
         }
         catch (Exception exception)
         {
@@ -71,12 +75,15 @@ public static class GameRunner
     }
 
     // A headless run never touches the player's stored settings: tests and soak runs must not change them.
-    private static int RunHeadless(RunOptions options, GameContent content, string firstScene, ILog log)
+    private static int RunHeadless(RunOptions options, GameContent content, AutoplayTuning? autoplay, string firstScene, ILog log)
     {
         var engine = CreateEngine(options, content, firstScene, new EngineServices(log, new MemorySettingsStore(), new RecordingSoundPlayer(), options.Seed));
         var host = new HeadlessHost(engine, options.FixedDeltaTime);
         var frames = options.Frames ?? (int)Math.Ceiling((options.Seconds ?? RunOptions.DefaultHeadlessSeconds) / options.FixedDeltaTime);
         var allocation = new AllocationProbe();
+        var clock = new MatchClock();
+        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed);
+        var input = InputSystem.For(engine).State;
         for (var frame = 0; frame < frames; frame++)
         {
             if (frame == frames / 2)
@@ -84,27 +91,48 @@ public static class GameRunner
                 allocation.Begin();
             }
 
+            // No devices to read here: the bot's input is the whole of the frame's input.
+            if (bot is not null)
+            {
+                input.BeginFrame();
+                bot.PlayFrame(options.FixedDeltaTime);
+            }
+
             host.RunFrame();
+            clock.Observe(engine);
         }
 
         allocation.End(frames - frames / 2);
-        WriteReport(options, MatchReport.Create(engine, host.FramesRun, host.SimulatedSeconds, allocation));
+        WriteReport(options, MatchReport.Create(engine, host.FramesRun, host.SimulatedSeconds, allocation, clock));
+        Unload(engine);
         return ExitOk;
     }
 
-    private static int RunWindow(RunOptions options, GameContent content, string firstScene, ILog log, string dataFolder)
+    private static int RunWindow(RunOptions options, GameContent content, AutoplayTuning? autoplay, string firstScene, ILog log, string dataFolder)
     {
         var settings = new FileSettingsStore(dataFolder, log, CredentialKeys);
         using var sound = new RaylibSoundPlayer(log, settings);
         var engine = CreateEngine(options, content, firstScene, new EngineServices(log, settings, sound, options.Seed));
         var allocation = new AllocationProbe();
+        var frameLog = options.FrameLogPath is null ? null : new FrameLog(options.Frames ?? 4096);
+        var clock = new MatchClock();
+        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed);
         var window = new WindowOptions
         {
             MaxFrames = options.Frames,
             MaxSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath,
+            ScreenshotEvery = options.ScreenshotEvery,
+            SceneDumpPath = options.SceneDumpPath,
             Uncapped = options.Uncapped,
-            BeforeUpdate = sound.Update,
+            BeforeUpdate = deltaTime =>
+            {
+                sound.Update(deltaTime);
+
+                // The bot's input goes over what the devices gave, before the frame that uses it.
+                bot?.PlayFrame(deltaTime);
+                clock.Observe(engine);
+            },
             FontFile = settings.GetString(Rendering.Fonts.FontFileSetting, ""),
             OnFrame = frame =>
             {
@@ -114,10 +142,18 @@ public static class GameRunner
                     allocation.Begin();
                 }
             },
+            AfterFrame = frameLog is null ? null : sample => frameLog.Add(sample, FrameLog.CountAliveZombies(engine.Scenes.Current)),
         };
         var result = new WindowHost().Run(engine, window);
+        if (frameLog is not null && options.FrameLogPath is { } logPath)
+        {
+            frameLog.WriteTo(logPath);
+        }
+
         allocation.End(result.Frames - (options.Frames ?? result.Frames) / 2);
-        WriteReport(options, MatchReport.Create(engine, result.Frames, engine.Time.Time, allocation).AddWindow(result));
+        clock.Observe(engine);
+        WriteReport(options, MatchReport.Create(engine, result.Frames, engine.Time.Time, allocation, clock).AddWindow(result));
+        Unload(engine);
         return ExitOk;
     }
 
@@ -127,6 +163,14 @@ public static class GameRunner
         GameSetup.Register(engine, content, firstScene, options.DebugPaths);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         return engine;
+    }
+
+    // The match's events are class-level: its objects must let go of them, or a later run in the
+    // same process (a test suite) would find them still listening.
+    private static void Unload(Engine engine)
+    {
+        engine.Scenes.LoadScene(GameSetup.EmptyScene);
+        engine.EndFrame();
     }
 
     private static void WriteReport(RunOptions options, RunReport report)

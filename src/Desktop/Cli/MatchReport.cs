@@ -1,5 +1,6 @@
 using MintleSniper.Desktop.Hosting;
 using MintleSniper.Game.Combat;
+using MintleSniper.Game.Combat.Weapons;
 using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Waves;
@@ -11,7 +12,7 @@ namespace MintleSniper.Desktop.Cli;
 /// <summary>Fills the run report from the engine and the match that ran in it.</summary>
 public static class MatchReport
 {
-    public static RunReport Create(Engine engine, int frames, double simulatedSeconds, AllocationProbe allocation)
+    public static RunReport Create(Engine engine, int frames, double simulatedSeconds, AllocationProbe allocation, MatchClock clock)
     {
         var report = new RunReport()
             .Add("frames", frames)
@@ -23,6 +24,7 @@ public static class MatchReport
                 .Add("kills", DataManager.Kills)
                 .Add("wavesStarted", DataManager.CurrentWave);
             AddField(report, engine.Scenes.Current, gameManager);
+            report.Add("secondsToGameOver", clock.SecondsToGameOver is { } seconds ? Math.Round(seconds, 3) : (double?)null);
         }
 
         return report
@@ -44,11 +46,30 @@ public static class MatchReport
         }
 
         var tally = scene.Find(FieldProps.RootName)?.GetComponent<ExplosionTally>();
+        var weapon = FindWeapon(scene);
         report.Add("zombiesSpawned", SpawnManager._instance is { IsDestroyed: false } ? SpawnManager.ZombiesSpawned : 0)
             .Add("zombiesAlive", alive)
             .Add("gateHealth", gameManager.gate is { IsDestroyed: false } gate ? Math.Round(gate.MaxHealth, 3) : 0.0)
+            .Add("shots", weapon?.Shots ?? 0)
+            .Add("headShots", weapon?.HeadShots ?? 0)
+            .Add("bodyShots", weapon?.BodyShots ?? 0)
+            .Add("grenades", DataManager.NumberOfStunsUsed)
+            .Add("ultimates", DataManager.NumberOfMachineGunUsed)
             .Add("barrelsExploded", tally?.BarrelsExploded ?? 0)
             .Add("cylindersExploded", tally?.CylindersExploded ?? 0);
+    }
+
+    private static Weapon? FindWeapon(Scene scene)
+    {
+        foreach (var sceneObject in scene.Objects)
+        {
+            if (sceneObject.GetComponent<Weapon>() is { } weapon)
+            {
+                return weapon;
+            }
+        }
+
+        return null;
     }
 
     public static RunReport AddWindow(this RunReport report, WindowRunResult result) => report

@@ -5,11 +5,12 @@ namespace MintleSniper.Desktop.Cli;
 /// <summary>The flat JSON object written at exit; keys are camelCase and appear only once their feature exists.</summary>
 public sealed class RunReport
 {
-    private readonly List<KeyValuePair<string, object>> fields = [];
+    private readonly List<KeyValuePair<string, object?>> fields = [];
 
-    public RunReport Add(string key, object value)
+    /// <summary>Adds a key; a null value is written as JSON null (a measure that had nothing to measure).</summary>
+    public RunReport Add(string key, object? value)
     {
-        fields.Add(new KeyValuePair<string, object>(key, value));
+        fields.Add(new KeyValuePair<string, object?>(key, value));
         return this;
     }
 
@@ -22,7 +23,14 @@ public sealed class RunReport
             foreach (var (key, value) in fields)
             {
                 writer.WritePropertyName(key);
-                JsonSerializer.Serialize(writer, value, value.GetType());
+                if (value is null)
+                {
+                    writer.WriteNullValue();
+                }
+                else
+                {
+                    JsonSerializer.Serialize(writer, value, value.GetType());
+                }
             }
 
             writer.WriteEndObject();

@@ -20,6 +20,12 @@ public sealed record WindowOptions
     /// <summary>A PNG of the last frame is written here when the run ends by its frame or time limit.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Also writes a numbered picture beside <see cref="ScreenshotPath"/> every this many wall-clock
+    /// seconds (see <see cref="WindowHost.SeriesPath"/>), so that a test driving the window sees each step.
+    /// </summary>
+    public double? ScreenshotEvery { get; init; }
+
     /// <summary>Draw as fast as the machine goes instead of following the engine's target frame rate.</summary>
     public bool Uncapped { get; init; }
 
@@ -31,7 +37,29 @@ public sealed record WindowOptions
 
     /// <summary>Runs every frame after the input is read and before the engine updates, with the frame's clamped length.</summary>
     public Action<float>? BeforeUpdate { get; init; }
+
+    /// <summary>Called after every frame with what it measured; its own time is not part of the frame's.</summary>
+    public Action<FrameSample>? AfterFrame { get; init; }
+
+    /// <summary>The meshes, instances, shader and camera of the last frame are written here (see <c>SceneDump</c>).</summary>
+    public string? SceneDumpPath { get; init; }
 }
+
+/// <summary>
+/// What one frame cost: wall time, the engine's share (update and end of frame), the drawing's
+/// share (from BeginDrawing to the shown picture), draw calls, managed bytes allocated on the
+/// game's thread and the collections counted so far, per generation.
+/// </summary>
+public readonly record struct FrameSample(
+    int Frame,
+    double WallMs,
+    double SimMs,
+    double RenderMs,
+    int DrawCalls,
+    long AllocatedBytes,
+    int Gen0Collections,
+    int Gen1Collections,
+    int Gen2Collections);
 
 /// <summary>What a window run measured: frames and the spread of frame times and draw calls.</summary>
 public sealed record WindowRunResult(

@@ -88,6 +88,8 @@ internal sealed class LightingShader : IDisposable
     private readonly Locations instanced;
     private Material singleMaterial;
     private Material instancedMaterial;
+    private const string InstancedDefine = "#define INSTANCED\n";
+
     private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[MaxPointLights];
     private readonly float[] pointRanges = new float[MaxPointLights];
@@ -96,7 +98,7 @@ internal sealed class LightingShader : IDisposable
     {
         var firstLine = VertexSource.IndexOf('\n', StringComparison.Ordinal) + 1;
         var singleShader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        var instancedShader = Raylib.LoadShaderFromMemory(VertexSource.Insert(firstLine, "#define INSTANCED\n"), FragmentSource);
+        var instancedShader = Raylib.LoadShaderFromMemory(VertexSource.Insert(firstLine, InstancedDefine), FragmentSource);
         var instanceTransform = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
 
         // A shader that fails to compile comes back as raylib's default one, without our names.
@@ -144,12 +146,41 @@ internal sealed class LightingShader : IDisposable
         instanced.Apply(lighting, pointCount, pointPositions, pointColors, pointRanges);
     }
 
+    /// <summary>The sources and the uniforms of a frame, for a program that draws the same without the engine.</summary>
+    public DumpedShader Dump(in FrameLighting lighting, int pointCount)
+    {
+        var positions = new float[pointCount * 3];
+        var colors = new float[pointCount * 3];
+        for (var i = 0; i < pointCount; i++)
+        {
+            pointPositions[i].CopyTo(positions, i * 3);
+            pointColors[i].CopyTo(colors, i * 3);
+        }
+
+        return new DumpedShader(
+            VertexSource,
+            FragmentSource,
+            InstancedDefine,
+            Floats(lighting.SunDirection),
+            Floats(lighting.SunColor),
+            Floats(lighting.Ambient),
+            Floats(lighting.FogColor),
+            lighting.FogDensity,
+            Floats(lighting.ViewPosition),
+            pointCount,
+            positions,
+            colors,
+            pointRanges[..pointCount]);
+    }
+
     public void Dispose()
     {
         // UnloadMaterial frees the maps and the (non-default) shader.
         Raylib.UnloadMaterial(singleMaterial);
         Raylib.UnloadMaterial(instancedMaterial);
     }
+
+    private static float[] Floats(Vector3 v) => [v.X, v.Y, v.Z];
 
     private static Material MakeMaterial(Shader shader)
     {

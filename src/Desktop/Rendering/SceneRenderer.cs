@@ -41,6 +41,11 @@ internal sealed class SceneRenderer : IDisposable
     private int pointCount;
     private int frame;
 
+    // What the last world pass drew through, kept for CaptureDump.
+    private Camera3D lastView;
+    private (float Near, float Far) lastClip;
+    private FrameLighting lastLighting;
+
     public SceneRenderer(Fonts fonts) => textRenderer = new WorldTextRenderer(fonts);
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/> (one per mesh or instanced draw).</summary>
@@ -75,6 +80,39 @@ internal sealed class SceneRenderer : IDisposable
         {
             Sweep();
         }
+    }
+
+    /// <summary>The world batches of the last <see cref="Draw"/> with the camera and lighting they were drawn with.</summary>
+    public SceneDump CaptureDump(int width, int height)
+    {
+        var meshIndex = new Dictionary<MeshData, int>(ReferenceEqualityComparer.Instance);
+        var dumpedMeshes = new List<DumpedMesh>();
+        var dumpedBatches = new List<DumpedBatch>();
+        foreach (var batch in opaque.Concat(transparent))
+        {
+            if (!meshIndex.TryGetValue(batch.Mesh, out var index))
+            {
+                index = dumpedMeshes.Count;
+                meshIndex.Add(batch.Mesh, index);
+                var mesh = batch.Mesh;
+                dumpedMeshes.Add(new DumpedMesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Colors, mesh.Indices));
+            }
+
+            var transforms = new float[batch.Count * 16];
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var m = batch.Transforms[i];
+                float[] values = [m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44];
+                values.CopyTo(transforms, i * 16);
+            }
+
+            var tint = batch.Tint;
+            dumpedBatches.Add(new DumpedBatch(index, [tint.R, tint.G, tint.B, tint.A], batch.Transparent, transforms));
+        }
+
+        var view = lastView;
+        var camera = new DumpedCamera(Floats(view.Position), Floats(view.Target), Floats(view.Up), view.FovY, lastClip.Near, lastClip.Far);
+        return new SceneDump(width, height, camera, shader.Dump(lastLighting, pointCount), [.. dumpedMeshes], [.. dumpedBatches]);
     }
 
     public void Dispose()
@@ -191,6 +229,9 @@ internal sealed class SceneRenderer : IDisposable
         var lighting = new FrameLighting(sunDirection, sunColor, ToVector(env.Ambient), ToVector(env.FogColor), env.FogDensity, position);
         shader.SetFrame(lighting, pointCount);
         effectShader.SetFrame(lighting);
+        lastView = view;
+        lastClip = (camera.NearClip, camera.FarClip);
+        lastLighting = lighting;
         var live = particleSystem is null ? default : particleSystem.Particles;
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
@@ -285,6 +326,8 @@ internal sealed class SceneRenderer : IDisposable
         staleBatches.Clear();
         meshes.ReleaseIdle(frame);
     }
+
+    private static float[] Floats(Vector3 v) => [v.X, v.Y, v.Z];
 
     private static Vector3 ToVector(PlatformColor color) => new(color.R, color.G, color.B);
 

@@ -37,7 +37,7 @@ internal sealed class UiRenderer(Fonts fonts)
                 switch (elements[i])
                 {
                     case UiImage image:
-                        DrawImage(image);
+                        DrawImage(image, screenSize);
                         break;
                     case Text text:
                         DrawText(text);
@@ -53,11 +53,16 @@ internal sealed class UiRenderer(Fonts fonts)
 
     private static Rectangle ToRaylib(Rect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
 
-    private static void DrawImage(UiImage image)
+    private static void DrawImage(UiImage image, Vector2 screenSize)
     {
         var rect = image.ScreenRect;
         var color = ToRaylib(image.DrawColor);
         if (rect.Width <= 0f || rect.Height <= 0f || color.A == 0)
+        {
+            return;
+        }
+
+        if (image.Sprite is not null && ScopeSprites.TryDraw(image, rect, color, screenSize))
         {
             return;
         }

@@ -13,9 +13,14 @@ public sealed record EffectsContent(IReadOnlyDictionary<string, ParticleEffectDe
     public const string GateSmoke = "GateSmoke";
     public const string GateFire = "GateFire";
     public const string GateBurning = "GateBurning";
+    public const string MuzzleFlash = "MuzzleFlash";
+    public const string MachineGunFire = "MachineGunFire";
+    public const string Flashbang = "Flashbang";
+    public const string FlashbangSmoke = "FlashbangSmoke";
+    public const string GrenadeTrail = "GrenadeTrail";
 
     /// <summary>The effects the game plays by name; a file without one of them does not load.</summary>
-    public static readonly IReadOnlyList<string> RequiredNames = [BloodBurst, WoodSplinters, Explosion, GateSmoke, GateFire, GateBurning];
+    public static readonly IReadOnlyList<string> RequiredNames = [BloodBurst, WoodSplinters, Explosion, GateSmoke, GateFire, GateBurning, MuzzleFlash, MachineGunFire, Flashbang, FlashbangSmoke, GrenadeTrail];
 
     public static EffectsContent LoadEmbedded() => Check(ContentFile.Load<Dictionary<string, ParticleEffectDefinition>>(File));
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using MintleSniper.Game.Art;
+using MintleSniper.Game.Combat.Weapons;
 using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
@@ -11,7 +12,7 @@ namespace MintleSniper.Game.Content;
 /// Everything the match reads from the authored files. Loading checks the rules the match relies
 /// on and stops with a <see cref="ContentException"/> naming the file and the offending place.
 /// </summary>
-public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning, PropsContent Props, ModelLooks Looks, EffectsContent Effects, EnemiesContent Enemies)
+public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning, PropsContent Props, ModelLooks Looks, EffectsContent Effects, EnemiesContent Enemies, WeaponRigContent WeaponRig)
 {
     public const string WavesFile = "waves.json";
     public const string PathsFile = "paths.json";
@@ -34,7 +35,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
         CheckProps(ContentFile.Load<PropsContent>(PropsFile)),
         ContentFile.Load<ModelLooks>(LooksFile),
         EffectsContent.LoadEmbedded(),
-        EnemiesContent.Check(ContentFile.Load<EnemiesContent>(EnemiesContent.FileName)));
+        EnemiesContent.Check(ContentFile.Load<EnemiesContent>(EnemiesContent.FileName)),
+        WeaponRigContent.Check(ContentFile.Load<WeaponRigContent>(WeaponRigContent.FileName)));
 
     internal static WaveDetails[] ParseWaves(string json) => CheckWaves(ContentFile.Parse<WaveDetails[]>(Resource(WavesFile), json));
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MintleSniper.Game.Art;
 using MintleSniper.Game.Combat;
+using MintleSniper.Game.Combat.Weapons;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Hud;
@@ -56,11 +57,19 @@ public static class MatchScene
         var explosion = ParticleEffect.Prefab(EffectsContent.Explosion, content.Effects.Get(EffectsContent.Explosion));
         var props = FieldProps.Build(scene, content.Props, PropModelsOf(content.Looks.Props), explosion);
         spawnManager.barrelTransform = props.BarrelPlaces;
+
+        var rig = WeaponRig.Build(scene, content, enemies.Gate);
+        if (scene.Find(MatchHud.CanvasName)?.GetComponent<MenuManager>() is { } menu)
+        {
+            menu.scopeOverlay = rig.ScopeOverlay;
+        }
+
         poolManager.pools =
         [
             new Pool(SpawnManager.BarrelPool, props.Barrel),
             new Pool(BloodStrainPool, enemies.BloodStrain),
             new Pool(FloatingScorePool, enemies.FloatingScore),
+            new Pool(Weapon.FlashbangPool, rig.Flashbang),
         ];
 
         SetUpWalkableGround(scene.Engine, content.Paths);

@@ -88,11 +88,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>Trigger pairs overlapping at the last step.</summary>
     public int TriggerOverlapCount => overlaps.Count;
 
-    private World Jitter => world ??= new World
-    {
-        Gravity = gravity.ToJitter(),
-        BroadPhaseFilter = new LayerFilter(this),
-    };
+    private World Jitter => world ??= CreateWorld();
 
     /// <summary>Colliders on these two layers neither push each other nor trigger; queries still see both.</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
@@ -200,8 +196,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
             Flush();
             FollowTransforms(fixedDeltaTime);
             world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(fixedDeltaTime / MaxSubstepLength - 1e-3f));
-            world.Step(fixedDeltaTime, multiThread: false);
             stamp++;
+            world.Step(fixedDeltaTime, multiThread: false);
             WriteBackDynamicPoses();
             FindContacts();
             FindTriggerOverlaps();
@@ -566,6 +562,20 @@ public sealed class PhysicsWorld : IFixedStepSystem
             body.WrittenPosition = transform.Position;
             body.WrittenRotation = transform.Rotation;
         }
+    }
+
+    private World CreateWorld()
+    {
+        var created = new World
+        {
+            Gravity = gravity.ToJitter(),
+            BroadPhaseFilter = new LayerFilter(this),
+        };
+
+        // A fast body's contacts can break within the step (a bounce, or sliding further than the
+        // break distance), so they are also read as the first substep starts, fresh from detection.
+        created.PreSubStep += _ => FindContacts();
+        return created;
     }
 
     private void FindContacts()

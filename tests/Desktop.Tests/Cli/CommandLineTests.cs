@@ -32,10 +32,23 @@ public sealed class CommandLineTests
     [InlineData("--fixed-dt needs a frame length in seconds, greater than 0 and at most 1", "--fixed-dt", "2")]
     [InlineData("--report needs a value", "--report", "--headless")]
     [InlineData("give --frames or --seconds, not both", "--frames", "3", "--seconds", "1")]
+    [InlineData("--screenshot-every needs a number of seconds greater than 0", "--screenshot-every", "0", "--screenshot", "a.png")]
+    [InlineData("--screenshot-every needs a window and a --screenshot file to number its pictures after", "--screenshot-every", "2")]
+    [InlineData("--screenshot-every needs a window and a --screenshot file to number its pictures after", "--headless", "--screenshot-every", "2", "--screenshot", "a.png")]
     public void Faults_give_a_one_line_reason(string expected, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void A_series_of_screenshots_is_numbered_after_the_screenshot_file()
+    {
+        Assert.True(CommandLine.TryParse(["--screenshot", "shots/view.png", "--screenshot-every", "1.5"], out var options, out var error), error);
+
+        Assert.Equal(1.5f, options.ScreenshotEvery);
+        Assert.Equal(Path.Combine("shots", "view-3.png"), MintleSniper.Desktop.Hosting.WindowHost.SeriesPath(options.ScreenshotPath!, 3));
+        Assert.DoesNotContain("--screenshot-every", CommandLine.Usage, StringComparison.Ordinal);
     }
 
     [Theory]

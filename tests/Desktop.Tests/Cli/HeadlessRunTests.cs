@@ -4,6 +4,7 @@ using MintleSniper.Desktop.Cli;
 
 namespace MintleSniper.Desktop.Tests.Cli;
 
+[Collection(MatchCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("mintle-cli-").FullName;
@@ -23,13 +24,14 @@ public sealed class HeadlessRunTests : IDisposable
         string[] keys =
         [
             "frames", "simulatedSeconds", "gameState", "score", "kills", "wavesStarted",
-            "zombiesSpawned", "zombiesAlive", "gateHealth", "barrelsExploded", "cylindersExploded",
-            "exceptions", "gcCollections", "allocatedBytesPerFrame",
+            "zombiesSpawned", "zombiesAlive", "gateHealth", "shots", "headShots", "bodyShots", "grenades", "ultimates",
+            "barrelsExploded", "cylindersExploded", "secondsToGameOver", "exceptions", "gcCollections", "allocatedBytesPerFrame",
         ];
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(180, root.GetProperty("frames").GetInt32());
         Assert.Equal(3.0, root.GetProperty("simulatedSeconds").GetDouble(), 2);
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("secondsToGameOver").ValueKind);
         Assert.False(root.TryGetProperty("frameMsP50", out _), "frame times belong to window runs");
     }
 
@@ -49,6 +51,11 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(spawned, root.GetProperty("zombiesAlive").GetInt32());
         Assert.True(root.GetProperty("gateHealth").GetDouble() <= 0.0, "the gate still stands");
         Assert.Equal((0, 0, 0), (root.GetProperty("kills").GetInt32(), root.GetProperty("barrelsExploded").GetInt32(), root.GetProperty("cylindersExploded").GetInt32()));
+        Assert.Equal((0, 0, 0), (root.GetProperty("shots").GetInt32(), root.GetProperty("grenades").GetInt32(), root.GetProperty("ultimates").GetInt32()));
+
+        // The gate fell within the run, after the match had started.
+        var toGameOver = root.GetProperty("secondsToGameOver").GetDouble();
+        Assert.InRange(toGameOver, 1.0, root.GetProperty("simulatedSeconds").GetDouble() - 1.0);
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
     }
 

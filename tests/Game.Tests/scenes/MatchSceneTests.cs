@@ -20,7 +20,7 @@ public sealed class MatchSceneTests
 
         Assert.Equal(content.Paths.paths, match.Game.zombiePathList);
         Assert.Same(content.WaveSets, SpawnManager._instance.waveDetails);
-        Assert.Equal(["Barrel", "BloodStrain", "FloatingScore"], PoolManager._instance.pools.Select(pool => pool.ObjectName));
+        Assert.Equal(["Barrel", "BloodStrain", "FloatingScore", "Flashbang"], PoolManager._instance.pools.Select(pool => pool.ObjectName));
         var data = DataManager._instance;
         Assert.Equal("GratificationPanel", data.gratificationPanel!.Name);
         Assert.Equal(0f, data.gratificationPanel.Transform.LocalScale.Y);

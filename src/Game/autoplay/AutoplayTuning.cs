@@ -1,0 +1,64 @@
+using MintleSniper.Game.Content;
+
+namespace MintleSniper.Game.Autoplay;
+
+/// <summary>How the autoplay bot plays, as authored in content/autoplay.json.</summary>
+public sealed record AutoplayTuning(
+    float tankWeight,
+    float bossWeight,
+    float engageDistance,
+    float switchMargin,
+    float shotHoldSeconds,
+    float aimSpread,
+    float reactionMin,
+    float reactionMax,
+    float steadySeconds,
+    float headLock,
+    float bodyLock,
+    float scopeInDistance,
+    float scopeOutDistance,
+    float scopePressInterval,
+    float zoomDistance,
+    float zoomTolerance,
+    float maxTurnSpeed,
+    float aimGain,
+    float grenadeGroupSize,
+    float grenadeMinGateDistance,
+    float grenadeMaxGateDistance,
+    float grenadeReach,
+    float grenadeRollSeconds,
+    float grenadeLock,
+    float grenadeGiveUpSeconds,
+    int ultimateCrowd,
+    float ultimateGateDistance,
+    int barrelCrowd,
+    float blastReach,
+    float gripBox)
+{
+    public const string FileName = "autoplay.json";
+
+    public static AutoplayTuning LoadEmbedded() => Check(ContentFile.Load<AutoplayTuning>(FileName));
+
+    internal static AutoplayTuning Parse(string json) => Check(ContentFile.Parse<AutoplayTuning>("content/" + FileName, json));
+
+    private static AutoplayTuning Check(AutoplayTuning tuning)
+    {
+        Require(tuning.scopeOutDistance <= tuning.scopeInDistance, "$.scopeOutDistance", "must not exceed scopeInDistance, or the scope would flap");
+        Require(tuning.aimGain is > 0f and <= 1f, "$.aimGain", "must lie in (0, 1]: more would overshoot");
+        Require(tuning.aimSpread >= 0f, "$.aimSpread", "cannot be negative");
+        Require(tuning.reactionMin >= 0f && tuning.reactionMin <= tuning.reactionMax, "$.reactionMin", "must lie between 0 and reactionMax");
+        Require(tuning.maxTurnSpeed > 0f, "$.maxTurnSpeed", "must be greater than 0");
+        Require(tuning.gripBox is > 0f and <= 1f, "$.gripBox", "must be a share of the screen in (0, 1]");
+        Require(tuning.grenadeGroupSize >= 1f && tuning.ultimateCrowd >= 1 && tuning.barrelCrowd >= 1, "$", "group sizes must be at least 1");
+        Require(tuning.headLock > 0f && tuning.bodyLock > 0f && tuning.grenadeLock > 0f, "$", "the locks must be greater than 0");
+        return tuning;
+    }
+
+    private static void Require(bool condition, string place, string fault)
+    {
+        if (!condition)
+        {
+            throw new ContentException("content/" + FileName, $"{place}: {fault}");
+        }
+    }
+}
