@@ -46,28 +46,6 @@ public static class AimMath
         distance <= radius ? 90f : MathF.Asin(radius / distance) * Degrees;
 
     /// <summary>
-    /// The elevation to throw at, with no air drag, so that a body leaving <paramref name="from"/>
-    /// at <paramref name="speed"/> comes down on <paramref name="to"/>: the flatter of the two arcs.
-    /// False when the point is out of reach at that speed.
-    /// </summary>
-    public static bool TryThrowElevation(Vector3 from, Vector3 to, float speed, float gravity, out float elevation)
-    {
-        var offset = to - from;
-        var distance = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z);
-        var rise = offset.Y;
-        var speed2 = speed * speed;
-        var root = speed2 * speed2 - gravity * (gravity * distance * distance + 2f * rise * speed2);
-        if (root < 0f || distance < 1e-4f || gravity <= 0f)
-        {
-            elevation = 0f;
-            return false;
-        }
-
-        elevation = MathF.Atan((speed2 - MathF.Sqrt(root)) / (gravity * distance)) * Degrees;
-        return true;
-    }
-
-    /// <summary>
     /// The elevation, within [<paramref name="lowest"/>, <paramref name="highest"/>], at which a
     /// body thrown from <paramref name="from"/> at <paramref name="speed"/> comes to rest over
     /// <paramref name="to"/>, when after landing (at the point's height) it rolls on for

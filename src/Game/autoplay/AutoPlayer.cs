@@ -59,6 +59,9 @@ public sealed class AutoPlayer
     private Vector2 aimError;
     private float fireAllowedAt;
 
+    // Whether the target is near enough to shoot; one farther off is watched as it comes.
+    private bool inRange;
+
     // Since when the cross-hair has rested on the aim point; NaN while it is off it.
     private float steadySince = float.NaN;
 
@@ -257,9 +260,11 @@ public sealed class AutoPlayer
 
         if (task == Task.Zombie && zombie is not null && best != zombie && IndexOf(zombie) is var current and >= 0)
         {
-            // Keep the current target unless the new one is clearly more urgent.
+            // Keep the current target unless the new one is clearly more urgent, or in range while it is not.
             var seen = view.Zombies;
-            if (!(Threat(best) < seen[current].Threat * (1f - tuning.switchMargin)) && Reachable(seen[current], origin, limits, machineGun))
+            var kept = seen[current];
+            var closer = seen[IndexOf(best)].GateDistance <= tuning.engageDistance && kept.GateDistance > tuning.engageDistance;
+            if (!closer && !(Threat(best) < kept.Threat * (1f - tuning.switchMargin)) && Reachable(kept, origin, limits, machineGun))
             {
                 return;
             }
@@ -319,7 +324,7 @@ public sealed class AutoPlayer
         var bestThreat = float.PositiveInfinity;
         foreach (ref readonly var seen in view.Zombies)
         {
-            if (seen.Threat < bestThreat && seen.GateDistance <= tuning.engageDistance && Reachable(seen, origin, limits, machineGun))
+            if (seen.Threat < bestThreat && Reachable(seen, origin, limits, machineGun))
             {
                 best = seen.Zombie;
                 bestThreat = seen.Threat;
@@ -452,6 +457,7 @@ public sealed class AutoPlayer
                 aimPoint = head ? seen.Head : seen.Chest;
                 var radius = head ? seen.HeadRadius : seen.ChestRadius;
                 lockDegrees = (head ? tuning.headLock : tuning.bodyLock) * AimMath.AngularRadius(radius, Vector3.Distance(origin, aimPoint));
+                inRange = seen.GateDistance <= tuning.engageDistance;
                 break;
             }
 
@@ -460,6 +466,7 @@ public sealed class AutoPlayer
                 var seen = view.Props[index];
                 aimPoint = seen.Centre;
                 lockDegrees = tuning.bodyLock * AimMath.AngularRadius(seen.Radius, Vector3.Distance(origin, aimPoint));
+                inRange = true;
                 break;
             }
 
@@ -525,11 +532,11 @@ public sealed class AutoPlayer
         if (machineGun)
         {
             // The machine gun fires while held: hold it while the cross-hair is on the target.
-            fireDown = onTarget && clock >= fireAllowedAt;
+            fireDown = onTarget && inRange && clock >= fireAllowedAt;
             return;
         }
 
-        var ready = steady && clock >= fireAllowedAt;
+        var ready = steady && inRange && clock >= fireAllowedAt;
 
         // A rifle press needs its own release frame, and the button must be out of its lock.
         if (fireDown)

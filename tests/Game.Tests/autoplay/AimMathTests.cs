@@ -36,38 +36,41 @@ public sealed class AimMathTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 15f, 22f)]
-    [InlineData(4f, 0f, 9f, 22f)]
-    [InlineData(-3f, 2.5f, 30f, 22f)]
-    [InlineData(0f, 0f, 40f, 22f)]
-    public void A_throw_at_the_flatter_elevation_comes_down_on_the_point(float x, float y, float z, float speed)
+    [InlineData(0f, 0f, 15f, 0f)]
+    [InlineData(4f, 0f, 30f, 0.8f)]
+    [InlineData(-3f, 0f, 34f, 0.8f)]
+    [InlineData(-9f, 2.5f, 28f, 0.8f)]
+    public void A_rolling_throw_comes_to_rest_on_the_point(float x, float y, float z, float rollSeconds)
     {
+        const float speed = 22f;
         var from = new Vector3(0.1f, 4.7f, -3.2f);
         var to = new Vector3(x, y, z);
 
-        Assert.True(AimMath.TryThrowElevation(from, to, speed, 9.81f, out var elevation));
+        Assert.True(AimMath.TryRollingThrow(from, to, speed, 9.81f, rollSeconds, -30f, 2f, out var elevation, out var flight));
 
-        // Flown in small steps: where the body comes down to the point's height is the landing.
+        // Flown in small steps down to the point's height, then rolled on at the flat speed.
         var velocity = AimMath.Direction(AimMath.Heading(to - from), elevation) * speed;
         var position = from;
-        const float step = 1f / 2000f;
+        var time = 0f;
+        const float step = 1f / 4000f;
         while (!(velocity.Y < 0f && position.Y <= to.Y))
         {
             position += velocity * step;
             velocity.Y -= 9.81f * step;
+            time += step;
         }
 
-        Assert.True(Vector3.Distance(position, to) < 0.1f, $"landed at {position}, aimed at {to}");
-        Assert.True(AimMath.TryThrowElevation(from, to, speed * 1.01f, 9.81f, out var faster) && faster < elevation, "a faster throw should fly flatter");
+        position += new Vector3(velocity.X, 0f, velocity.Z) * rollSeconds;
+        Assert.True(Vector3.Distance(position with { Y = to.Y }, to) < 0.1f, $"came to rest at {position}, aimed at {to}");
+        Assert.Equal(time, flight, 2);
+        Assert.InRange(elevation, -30f, 2f);
     }
 
-    [Fact]
-    public void A_point_beyond_the_farthest_throw_is_out_of_reach()
-    {
-        // On level ground the farthest throw at 10 m/s is v^2/g, about 10.2 m.
-        Assert.True(AimMath.TryThrowElevation(Vector3.Zero, new Vector3(0f, 0f, 10f), 10f, 9.81f, out _));
-        Assert.False(AimMath.TryThrowElevation(Vector3.Zero, new Vector3(0f, 0f, 10.5f), 10f, 9.81f, out _));
-    }
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(60f)]
+    public void A_point_nearer_or_farther_than_any_throw_within_the_limits_is_out_of_reach(float z) =>
+        Assert.False(AimMath.TryRollingThrow(new Vector3(0f, 4.7f, -3f), new Vector3(0f, 0f, z), 22f, 9.81f, 0.8f, -30f, 2f, out _, out _));
 
     [Theory]
     [InlineData(0.15f, 10f, 0.8594f)]

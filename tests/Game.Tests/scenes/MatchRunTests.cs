@@ -53,5 +53,8 @@ public sealed class MatchRunTests
         Assert.True(gate.MaxHealth <= gate.MinHealth);
         Assert.Equal(0, DataManager.Kills);
         Assert.Equal(0, engine.UnhandledExceptions);
+
+        // The match's listeners sit on class-level events; unloading takes them off for later tests.
+        engine.Scenes.LoadSceneNow(GameSetup.EmptyScene);
     }
 }
