@@ -26,4 +26,9 @@ export MINTLE_SNIPER_DATA="${MINTLE_SNIPER_DATA:-$(mktemp -d)}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build MintleSniper.sln -c Release -warnaserror -nologo -v quiet
-xvfb-run -a -s '-screen 0 1280x720x24' dotnet test MintleSniper.sln -c Release --no-build -nologo -v quiet "$@"
+
+# One project after another: the window tests time real frames of a software renderer, which
+# other test runs on the same cores would slow down.
+for project in tests/Platform.Tests tests/Game.Tests tests/Desktop.Tests; do
+  xvfb-run -a -s '-screen 0 1280x720x24' dotnet test "$project" -c Release --no-build -nologo -v quiet "$@"
+done

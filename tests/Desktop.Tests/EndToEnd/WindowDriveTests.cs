@@ -59,9 +59,10 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         Assert.True(shift.Shift >= 16, $"the view did not turn right: the picture moved {shift.Shift} px");
         Assert.True(shift.Difference < 0.8f * shift.Unshifted, "the pictures before and after the drag are not the same view turned");
 
-        Xdo("keydown space sleep 0.06 keyup space");
-        Xdo("sleep 0.7 mousedown 3 sleep 0.06 mouseup 3");
-        var scoped = Shot.Load(ShotAfter(game, TimeSpan.FromSeconds(0.6)));
+        // Held for several frames even when a busy machine slows the software renderer down.
+        Xdo("keydown space sleep 0.15 keyup space");
+        Xdo("sleep 0.7 mousedown 3 sleep 0.15 mouseup 3");
+        var scoped = Shot.Load(ShotAfter(game, TimeSpan.FromSeconds(1.0)));
         var unscoped = Shot.Load(turned);
 
         // The scope's mask blacks out the corners around a lens that still shows the field.

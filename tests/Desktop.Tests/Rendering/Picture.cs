@@ -64,6 +64,24 @@ internal sealed class Picture
         return sum / ((toRow - fromRow) * Width);
     }
 
+    /// <summary>Mean brightness of a square around a point.</summary>
+    public float Brightness(int centreX, int centreY, int halfSize)
+    {
+        var sum = 0f;
+        var count = 0;
+        for (var y = Math.Max(0, centreY - halfSize); y < Math.Min(Height, centreY + halfSize); y++)
+        {
+            for (var x = Math.Max(0, centreX - halfSize); x < Math.Min(Width, centreX + halfSize); x++)
+            {
+                var c = pixels[x, y];
+                sum += (c.X + c.Y + c.Z) / 3f;
+                count++;
+            }
+        }
+
+        return count == 0 ? 0f : sum / count;
+    }
+
     /// <summary>The share of the pixels of whole rows that pass a test.</summary>
     public float Share(int fromRow, int toRow, Func<Vector3, bool> test) => Share(0, Width, fromRow, toRow, test);
 

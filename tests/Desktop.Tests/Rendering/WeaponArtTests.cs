@@ -126,7 +126,7 @@ public sealed class WeaponArtTests(ITestOutputHelper output) : IDisposable
 
         // The burst is white and bright, and its veil pales the whole view.
         var flash = Picture.Load(Path.Combine(ShotFolder, "weapon-grenade-burst.png"));
-        Assert.True(flash.ShareAbove(0.9f) > 0.003f, "the burst shows no white flash");
+        Assert.True(flash.Share(0, flash.Height, c => c.X > 0.9f && c.Y > 0.9f && c.Z > 0.9f) > 0.003f, "the burst shows no white flash");
         Assert.True(veil.Color.A > 0.05f, "the burst lit no veil over the view");
 
         // A shot adds no more than its flash to the field's draws.
@@ -230,70 +230,5 @@ public sealed class WeaponArtTests(ITestOutputHelper output) : IDisposable
         }
 
         throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
-    }
-
-    private sealed class Picture
-    {
-        private readonly Vector3[,] pixels;
-
-        private Picture(Vector3[,] pixels) => this.pixels = pixels;
-
-        public int Width => pixels.GetLength(0);
-
-        public int Height => pixels.GetLength(1);
-
-        public static Picture Load(string path)
-        {
-            Assert.True(File.Exists(path), $"no screenshot at {path}");
-            var image = Raylib.LoadImage(path);
-            try
-            {
-                var pixels = new Vector3[image.Width, image.Height];
-                for (var y = 0; y < image.Height; y++)
-                {
-                    for (var x = 0; x < image.Width; x++)
-                    {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        pixels[x, y] = new Vector3(c.R, c.G, c.B) / 255f;
-                    }
-                }
-
-                return new Picture(pixels);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-
-        /// <summary>Mean brightness of a square around a point.</summary>
-        public float Brightness(int centreX, int centreY, int halfSize)
-        {
-            var sum = 0f;
-            var count = 0;
-            for (var y = Math.Max(0, centreY - halfSize); y < Math.Min(Height, centreY + halfSize); y++)
-            {
-                for (var x = Math.Max(0, centreX - halfSize); x < Math.Min(Width, centreX + halfSize); x++)
-                {
-                    var c = pixels[x, y];
-                    sum += (c.X + c.Y + c.Z) / 3f;
-                    count++;
-                }
-            }
-
-            return count == 0 ? 0f : sum / count;
-        }
-
-        /// <summary>The share of all pixels brighter than a level on every channel.</summary>
-        public float ShareAbove(float level)
-        {
-            var hits = 0;
-            foreach (var c in pixels)
-            {
-                hits += c.X > level && c.Y > level && c.Z > level ? 1 : 0;
-            }
-
-            return hits / (float)pixels.Length;
-        }
     }
 }
