@@ -32,10 +32,6 @@ public static class EnemyScene
         var gameManager = FindGameManager(scene);
         SkipNeedlessPairs(scene.Engine.Physics);
 
-        // Blood and splinters are first played from tween callbacks and clip events, which run
-        // while the engine walks its frame systems; the particle system must not join during that walk.
-        ParticleSystem.For(scene.Engine);
-
         var enemies = content.Enemies;
         var threat = MatchHud.BuildThreatDisplay(scene, content.Hud);
         var gate = BuildGate(scene, content, gameManager, threat);
@@ -147,7 +143,6 @@ public static class EnemyScene
         throw new InvalidOperationException("the game manager must be built before the enemies");
     }
 }
-
 
 /// <summary>The enemy templates (zombies indexed by <see cref="MutantType"/>) for the spawner and the pools, and the wired gate.</summary>
 public sealed record EnemyObjects(Prefab[] Zombies, Prefab BloodStrain, Prefab FloatingScore, Gate Gate);

@@ -74,7 +74,7 @@ public static class MatchScene
 
         SetUpWalkableGround(scene.Engine, content.Paths);
 
-        // Made now rather than on first use, which may come in the middle of another system's update.
+        // Made with the scene, so the first animation or blood burst of a match builds nothing.
         AnimationSystem.For(scene.Engine);
         ParticleSystem.For(scene.Engine);
     }

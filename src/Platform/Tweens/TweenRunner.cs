@@ -26,49 +26,24 @@ public sealed class TweenRunner : IFrameSystem
     public int ActiveCount => aliveCount;
 
     /// <summary>Moves the world position.</summary>
-    public Tween Move(Transform transform, Vector3 to, float duration)
-    {
-        var state = Create(TweenKind.Move, transform, duration);
-        state.Transform = transform;
-        state.To = new Vector4(to, 0f);
-        return new Tween(state);
-    }
+    public Tween Move(Transform transform, Vector3 to, float duration) =>
+        OnTransform(TweenKind.Move, transform, new Vector4(to, 0f), duration);
 
     /// <summary>Moves the local height only; x and z stay free for other code.</summary>
-    public Tween LocalMoveY(Transform transform, float to, float duration)
-    {
-        var state = Create(TweenKind.LocalMoveY, transform, duration);
-        state.Transform = transform;
-        state.To.X = to;
-        return new Tween(state);
-    }
+    public Tween LocalMoveY(Transform transform, float to, float duration) =>
+        OnTransform(TweenKind.LocalMoveY, transform, new Vector4(to, 0f, 0f, 0f), duration);
 
     /// <summary>Scales the local scale uniformly.</summary>
     public Tween Scale(Transform transform, float to, float duration) => Scale(transform, new Vector3(to), duration);
 
-    public Tween Scale(Transform transform, Vector3 to, float duration)
-    {
-        var state = Create(TweenKind.Scale, transform, duration);
-        state.Transform = transform;
-        state.To = new Vector4(to, 0f);
-        return new Tween(state);
-    }
+    public Tween Scale(Transform transform, Vector3 to, float duration) =>
+        OnTransform(TweenKind.Scale, transform, new Vector4(to, 0f), duration);
 
-    public Tween ScaleX(Transform transform, float to, float duration)
-    {
-        var state = Create(TweenKind.ScaleX, transform, duration);
-        state.Transform = transform;
-        state.To.X = to;
-        return new Tween(state);
-    }
+    public Tween ScaleX(Transform transform, float to, float duration) =>
+        OnTransform(TweenKind.ScaleX, transform, new Vector4(to, 0f, 0f, 0f), duration);
 
-    public Tween ScaleY(Transform transform, float to, float duration)
-    {
-        var state = Create(TweenKind.ScaleY, transform, duration);
-        state.Transform = transform;
-        state.To.X = to;
-        return new Tween(state);
-    }
+    public Tween ScaleY(Transform transform, float to, float duration) =>
+        OnTransform(TweenKind.ScaleY, transform, new Vector4(to, 0f, 0f, 0f), duration);
 
     /// <summary>Moves the alpha only; the colour channels stay free for other code.</summary>
     public Tween Fade(IColorTarget target, float alpha, float duration)
@@ -189,6 +164,14 @@ public sealed class TweenRunner : IFrameSystem
         }
 
         Finish(state);
+    }
+
+    private Tween OnTransform(TweenKind kind, Transform transform, Vector4 to, float duration)
+    {
+        var state = Create(kind, transform, duration);
+        state.Transform = transform;
+        state.To = to;
+        return new Tween(state);
     }
 
     private TweenState Create(TweenKind kind, object target, float duration)
