@@ -27,8 +27,18 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build MintleSniper.sln -c Release -warnaserror -nologo -v quiet
 
+run_tests() {
+  xvfb-run -a -s '-screen 0 1280x720x24' dotnet test "$1" -c Release --no-build -nologo -v quiet --filter "$2" "${@:3}"
+}
+
 # One project after another: the window tests time real frames of a software renderer, which
 # other test runs on the same cores would slow down.
-for project in tests/Platform.Tests tests/Game.Tests tests/Desktop.Tests; do
-  xvfb-run -a -s '-screen 0 1280x720x24' dotnet test "$project" -c Release --no-build -nologo -v quiet "$@"
+run_tests tests/Platform.Tests "FullyQualifiedName~MintleSniper" "$@"
+run_tests tests/Game.Tests "FullyQualifiedName~MintleSniper" "$@"
+run_tests tests/Desktop.Tests "Category!=Window" "$@"
+
+# Each window test class gets a process of its own: opening and closing many raylib windows in
+# one process has now and then crashed the test host natively (see the issue notes).
+for class in $(grep -rl 'Trait("Category", "Window")' tests/Desktop.Tests --include='*.cs' | xargs -n1 basename | sed 's/\.cs$//'); do
+  run_tests tests/Desktop.Tests "FullyQualifiedName~.$class." "$@"
 done
