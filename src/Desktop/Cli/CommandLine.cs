@@ -38,6 +38,9 @@ public sealed record RunOptions
 
     public bool DebugPaths { get; init; }
 
+    /// <summary>For measuring a crowded frame: at least this many zombies on the field, and a gate that cannot fall.</summary>
+    public int Crowd { get; init; }
+
     /// <summary>A CSV file with one line per window frame: times, draw calls, live zombies, allocation, collections.</summary>
     public string? FrameLogPath { get; init; }
 
@@ -50,7 +53,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: MintleSniper [--headless] [--seed N] [--autoplay] [--frames N | --seconds S] [--fixed-dt S] " +
-        "[--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] [--frame-log FILE] [--scene-dump FILE]";
+        "[--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] [--crowd N] [--frame-log FILE] [--scene-dump FILE]";
 
     public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
     {
@@ -91,6 +94,15 @@ public static class CommandLine
                     }
 
                     options = options with { Seed = seed };
+                    break;
+                case "--crowd":
+                    if (!TryInt(Value(), 1, out var crowd))
+                    {
+                        error = "--crowd needs a whole number of zombies, at least 1";
+                        return false;
+                    }
+
+                    options = options with { Crowd = crowd };
                     break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out var frames))

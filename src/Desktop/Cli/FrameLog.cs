@@ -1,7 +1,5 @@
 using System.Globalization;
 using MintleSniper.Desktop.Hosting;
-using MintleSniper.Game.Enemies;
-using MintleSniper.Platform.Scenes;
 
 namespace MintleSniper.Desktop.Cli;
 
@@ -18,22 +16,6 @@ public sealed class FrameLog(int expectedFrames = 4096)
     public int Count => rows.Count;
 
     public void Add(FrameSample sample, int zombiesAlive) => rows.Add((sample, zombiesAlive));
-
-    /// <summary>Zombies in the scene whose hit points are above 0; dying ones no longer count.</summary>
-    public static int CountAliveZombies(Scene scene)
-    {
-        var alive = 0;
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            if (objects[i].GetComponent<Zombie>() is { hitPoint: > 0f })
-            {
-                alive++;
-            }
-        }
-
-        return alive;
-    }
 
     public void WriteTo(string path)
     {

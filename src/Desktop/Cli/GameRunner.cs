@@ -3,6 +3,7 @@ using MintleSniper.Desktop.Hosting;
 using MintleSniper.Game.Autoplay;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Scenes;
+using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Audio;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Hosting;
@@ -142,7 +143,7 @@ public static class GameRunner
                     allocation.Begin();
                 }
             },
-            AfterFrame = frameLog is null ? null : sample => frameLog.Add(sample, FrameLog.CountAliveZombies(engine.Scenes.Current)),
+            AfterFrame = frameLog is null ? null : sample => frameLog.Add(sample, SpawnManager.CountAlive(engine.Scenes.Current)),
         };
         var result = new WindowHost().Run(engine, window);
         if (frameLog is not null && options.FrameLogPath is { } logPath)
@@ -160,7 +161,7 @@ public static class GameRunner
     private static Engine CreateEngine(RunOptions options, GameContent content, string firstScene, EngineServices services)
     {
         var engine = new Engine(services);
-        GameSetup.Register(engine, content, firstScene, options.DebugPaths);
+        GameSetup.Register(engine, content, firstScene, new MatchExtras(options.DebugPaths, options.Crowd));
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         return engine;
     }

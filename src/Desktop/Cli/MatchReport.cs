@@ -36,19 +36,10 @@ public static class MatchReport
     // Counted once at exit, so walking the scene costs nothing during play.
     private static void AddField(RunReport report, Scene scene, GameManager gameManager)
     {
-        var alive = 0;
-        foreach (var sceneObject in scene.Objects)
-        {
-            if (sceneObject.GetComponent<Zombie>() is { hitPoint: > 0f })
-            {
-                alive++;
-            }
-        }
-
         var tally = scene.Find(FieldProps.RootName)?.GetComponent<ExplosionTally>();
         var weapon = FindWeapon(scene);
         report.Add("zombiesSpawned", SpawnManager._instance is { IsDestroyed: false } ? SpawnManager.ZombiesSpawned : 0)
-            .Add("zombiesAlive", alive)
+            .Add("zombiesAlive", SpawnManager.CountAlive(scene))
             .Add("gateHealth", gameManager.gate is { IsDestroyed: false } gate ? Math.Round(gate.MaxHealth, 3) : 0.0)
             .Add("shots", weapon?.Shots ?? 0)
             .Add("headShots", weapon?.HeadShots ?? 0)

@@ -2,6 +2,7 @@ using MintleSniper.Game.Art;
 using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Hud;
+using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Scenes;
 
@@ -21,9 +22,14 @@ public static class GameSetup
     /// Registers every scene. The start-up scene creates the long-lived objects and then loads
     /// <paramref name="firstScene"/>.
     /// </summary>
-    /// <param name="showPaths">Draws the zombies' waypoint paths and spawn areas, for authoring.</param>
-    public static void Register(Engine engine, GameContent content, string firstScene = MatchScene, bool showPaths = false)
+    public static void Register(Engine engine, GameContent content, string firstScene = MatchScene, MatchExtras? extras = null)
     {
+        var match = extras ?? new MatchExtras();
+        if (match.Crowd > 0)
+        {
+            content = CrowdKeeper.WithStandingGate(content);
+        }
+
         engine.Scenes.Register(StartUpScene, scene =>
         {
             var bridge = scene.CreateObject("MintleBridge");
@@ -31,17 +37,27 @@ public static class GameSetup
             bridge.DontDestroyOnLoad();
             engine.Scenes.LoadScene(firstScene);
         });
-        engine.Scenes.Register(MatchScene, scene => BuildMatch(scene, content, showPaths));
+        engine.Scenes.Register(MatchScene, scene => BuildMatch(scene, content, match));
         engine.Scenes.Register(EmptyScene, scene => HomeScreen.Build(scene, content.Hud));
     }
 
-    private static void BuildMatch(Scene scene, GameContent content, bool showPaths)
+    private static void BuildMatch(Scene scene, GameContent content, MatchExtras extras)
     {
         Battlefield.Build(scene, content.Battlefield, content.Paths.LanePoints);
         Scenes.MatchScene.Build(scene, content);
-        if (showPaths)
+        if (extras.ShowPaths)
         {
             PathMarkers.Build(scene, content.Paths);
         }
+
+        if (extras.Crowd > 0)
+        {
+            scene.CreateObject("CrowdKeeper").AddComponent<CrowdKeeper>().minimumAlive = extras.Crowd;
+        }
     }
 }
+
+/// <summary>What a match adds for authoring and measuring, none of it in a player's match.</summary>
+/// <param name="ShowPaths">Draws the zombies' waypoint paths and spawn areas.</param>
+/// <param name="Crowd">At least this many zombies on the field at all times, and a gate that cannot fall.</param>
+public sealed record MatchExtras(bool ShowPaths = false, int Crowd = 0);

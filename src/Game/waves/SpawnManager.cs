@@ -56,6 +56,22 @@ public sealed class SpawnManager : Component
     /// <summary>Zombies created in this match.</summary>
     public static int ZombiesSpawned => _instance.zombiesSpawned;
 
+    /// <summary>Zombies in <paramref name="scene"/> with hit points left (falling ones are not counted).</summary>
+    public static int CountAlive(Scene scene)
+    {
+        var alive = 0;
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].GetComponent<Zombie>() is { hitPoint: > 0f })
+            {
+                alive++;
+            }
+        }
+
+        return alive;
+    }
+
     /// <summary>The barrels placed at the last wave start; empty before the first.</summary>
     public IReadOnlyList<IPoolable?> Barrels => barrels ?? [];
 
@@ -82,6 +98,27 @@ public sealed class SpawnManager : Component
         var zombie = Scene.Instantiate(zombies[zombieIndex], at, area.Transform.Rotation);
         zombie.GetComponent<Zombie>()!.SetProperties(pathType, speed, zombieHP, damage);
         zombiesSpawned++;
+    }
+
+    /// <summary>
+    /// Sends a zombie beyond the wave's plan down <paramref name="lane"/>, of a kind the current stage
+    /// sends (from another lane when this one sends nobody). The plan grows by it, so the wave still
+    /// clears when the last zombie falls.
+    /// </summary>
+    public void SpawnExtra(int lane)
+    {
+        var lanes = waves[stageID].lanes;
+        for (var i = 0; i < lanes.Length; i++)
+        {
+            var enemies = lanes[(lane + i) % lanes.Length].enemies;
+            if (enemies.Length > 0)
+            {
+                var entry = enemies[zombiesSpawned % enemies.Length];
+                SpawnZombie((int)entry.mutantType, lane, entry.speed, entry.hp, entry.damage);
+                zombieKillCount++;
+                return;
+            }
+        }
     }
 
     protected override void Awake() => _instance = this;

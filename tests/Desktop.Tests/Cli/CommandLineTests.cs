@@ -8,7 +8,7 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var ok = CommandLine.TryParse(
-            ["--headless", "--seed", "42", "--autoplay", "--frames", "300", "--fixed-dt", "0.02", "--scene", "Empty", "--screenshot", "a.png", "--report", "r.json", "--uncapped", "--debug-paths"],
+            ["--headless", "--seed", "42", "--autoplay", "--frames", "300", "--fixed-dt", "0.02", "--scene", "Empty", "--screenshot", "a.png", "--report", "r.json", "--uncapped", "--debug-paths", "--crowd", "30"],
             out var options,
             out var error);
 
@@ -17,7 +17,7 @@ public sealed class CommandLineTests
             new RunOptions
             {
                 Headless = true, Seed = 42, Autoplay = true, Frames = 300, FixedDeltaTime = 0.02f, Scene = "Empty",
-                ScreenshotPath = "a.png", ReportPath = "r.json", Uncapped = true, DebugPaths = true,
+                ScreenshotPath = "a.png", ReportPath = "r.json", Uncapped = true, DebugPaths = true, Crowd = 30,
             },
             options);
     }
@@ -27,6 +27,7 @@ public sealed class CommandLineTests
     [InlineData("--seed needs a whole number", "--seed", "x")]
     [InlineData("--seed needs a whole number", "--seed")]
     [InlineData("--frames needs a whole number of at least 1", "--frames", "0")]
+    [InlineData("--crowd needs a whole number of zombies, at least 1", "--crowd", "0")]
     [InlineData("--seconds needs a number of seconds greater than 0", "--seconds", "-3")]
     [InlineData("--seconds needs a number of seconds greater than 0", "--seconds", "NaN")]
     [InlineData("--fixed-dt needs a frame length in seconds, greater than 0 and at most 1", "--fixed-dt", "2")]
