@@ -14,6 +14,8 @@ namespace MintleSniper.Game.Waves;
 public sealed class SpawnManager : Component
 {
     public const string BarrelPool = "Barrel";
+    public const string BeatSound = "BEAT";
+    public const string MusicSound = "BGM";
 
     /// <summary>Zombie templates indexed by <see cref="MutantType"/>.</summary>
     public Prefab[] zombies = [];
@@ -137,8 +139,15 @@ public sealed class SpawnManager : Component
 
     protected override void Start()
     {
-        Engine.Sound.Play("BEAT");
-        Engine.Sound.Play("BGM");
+        Engine.Sound.Play(BeatSound);
+        Engine.Sound.Play(MusicSound);
+    }
+
+    // The match's music belongs to its scene: it ends when the player leaves for home.
+    protected override void OnDestroy()
+    {
+        Engine.Sound.Stop(BeatSound);
+        Engine.Sound.Stop(MusicSound);
     }
 
     protected override void Update()

@@ -6,4 +6,8 @@ public sealed class SilentSoundPlayer : ISoundPlayer
     public void Play(string name, float volume = 1f, float delay = 0f)
     {
     }
+
+    public void Stop(string name)
+    {
+    }
 }

@@ -29,6 +29,20 @@ public sealed class SpawnManagerTests
     }
 
     [Fact]
+    public void TheMatchMusicPlaysWithTheSceneAndEndsWithIt()
+    {
+        var match = new MatchFixture(MatchFixture.WithStages([1]));
+        match.StartMatch();
+        var sound = match.Services.Sound;
+        Assert.Equal(["BEAT", "BGM"], sound.Played.Select(played => played.Name).Where(name => name is "BEAT" or "BGM"));
+        Assert.Empty(sound.Stopped);
+
+        match.Dispose();
+
+        Assert.Equal(["BEAT", "BGM"], sound.Stopped);
+    }
+
+    [Fact]
     public void OpeningSetIsPlayedOnceThenLaterSetsAreDrawnAtRandom()
     {
         using var match = new MatchFixture(MatchFixture.WithStages([1], [1], [1], [1]));
