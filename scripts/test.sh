@@ -36,9 +36,4 @@ run_tests() {
 run_tests tests/Platform.Tests "FullyQualifiedName~MintleSniper" "$@"
 run_tests tests/Game.Tests "FullyQualifiedName~MintleSniper" "$@"
 run_tests tests/Desktop.Tests "Category!=Window" "$@"
-
-# Each window test class gets a process of its own: opening and closing many raylib windows in
-# one process has now and then crashed the test host natively (see the issue notes).
-for class in $(grep -rl 'Trait("Category", "Window")' tests/Desktop.Tests --include='*.cs' | xargs -n1 basename | sed 's/\.cs$//'); do
-  run_tests tests/Desktop.Tests "FullyQualifiedName~.$class." "$@"
-done
+run_tests tests/Desktop.Tests "Category=Window" "$@"

@@ -5,9 +5,15 @@ namespace MintleSniper.Desktop.Hosting;
 /// <summary>
 /// Finds out whether a window can open at all. Without an X display raylib crashes inside
 /// InitWindow, so the host asks Xlib first and stops with a clear reason instead.
+/// The first connection that opens is kept for the life of the process: an X server resets once
+/// its last client leaves, a window opened during the reset finds no display (and raylib crashes
+/// just the same), so closing one window must never leave the server without clients.
 /// </summary>
 public static partial class DisplayCheck
 {
+    private static readonly Lock Gate = new();
+    private static IntPtr held;
+
     /// <summary>True when DISPLAY is set and names an X display that opens.</summary>
     public static bool TryOpenDisplay(out string reason) =>
         TryOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"), out reason);
@@ -37,7 +43,21 @@ public static partial class DisplayCheck
             return false;
         }
 
-        _ = XCloseDisplay(handle);
+        lock (Gate)
+        {
+            // Never read from again: it only keeps the server from resetting between windows.
+            if (held == IntPtr.Zero)
+            {
+                held = handle;
+                handle = IntPtr.Zero;
+            }
+        }
+
+        if (handle != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(handle);
+        }
+
         reason = "";
         return true;
     }

@@ -11,7 +11,7 @@ namespace MintleSniper.Desktop.Hosting;
 /// Runs an engine in a native window: per frame it feeds the clamped frame time to the engine,
 /// draws the scenes and then the canvases over them, and ends the engine's frame after the
 /// picture is shown.
-/// Check <see cref="DisplayCheck.TryOpenDisplay"/> first: raylib cannot open a window without one.
+/// Without a display <see cref="Run"/> throws, where raylib itself would crash.
 /// </summary>
 public sealed class WindowHost
 {
@@ -24,6 +24,12 @@ public sealed class WindowHost
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
+
+        // Also holds the display open between windows (see DisplayCheck).
+        if (!DisplayCheck.TryOpenDisplay(out var reason))
+        {
+            throw new InvalidOperationException(reason);
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
