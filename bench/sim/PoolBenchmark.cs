@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using MintleSniper.Game.Match;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Core;
@@ -11,7 +12,8 @@ namespace MintleSniper.Bench.Sim;
 /// Requests to warm pools and the objects' return. The barrels are pure pool work (a wave start
 /// re-places them all). A hit's feedback, a blood mark and a floating score, starts tweens that
 /// the tween runner recycles in its frame, so that case runs one frame of a quiet match, whose
-/// cost alone is the baseline.
+/// cost alone is the baseline. A blow's splinter burst is a one-shot effect whose objects the
+/// scene recycles once it is done.
 /// </summary>
 [MemoryDiagnoser]
 public class PoolBenchmark
@@ -24,6 +26,7 @@ public class PoolBenchmark
     private Engine engine = null!;
     private Transform[] barrelPlaces = [];
     private IPoolable[] barrels = [];
+    private Prefab splinters = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -47,6 +50,7 @@ public class PoolBenchmark
 
         // The barrels of the first wave stand on the field; these are built once here.
         Barrels();
+        splinters = GameManager._instance.gate!.woodImpact;
     }
 
     [Benchmark]
@@ -71,6 +75,14 @@ public class PoolBenchmark
     {
         Request(MatchScene.BloodStrainPool).PoolDestroy();
         Request(MatchScene.FloatingScorePool).PoolDestroy();
+        engine.Frame(MatchBench.FrameTime);
+    }
+
+    /// <summary>A zombie's blow on the gate every frame: its splinters, then the frame.</summary>
+    [Benchmark]
+    public void SplintersAndFrame()
+    {
+        engine.Scenes.Current.Instantiate(splinters, Place, Quaternion.Identity);
         engine.Frame(MatchBench.FrameTime);
     }
 

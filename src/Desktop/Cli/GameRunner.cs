@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using MintleSniper.Desktop.Audio;
 using MintleSniper.Desktop.Hosting;
 using MintleSniper.Game.Autoplay;
@@ -85,6 +86,7 @@ public static class GameRunner
         var clock = new MatchClock();
         var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed);
         var input = InputSystem.For(engine).State;
+        var slowest = new SlowestFrame();
         for (var frame = 0; frame < frames; frame++)
         {
             if (frame == frames / 2)
@@ -99,12 +101,14 @@ public static class GameRunner
                 bot.PlayFrame(options.FixedDeltaTime);
             }
 
+            var started = Stopwatch.GetTimestamp();
             host.RunFrame();
+            slowest.Observe(frame, Stopwatch.GetElapsedTime(started).TotalMilliseconds, engine.Scenes.Current);
             clock.Observe(engine);
         }
 
         allocation.End(frames - frames / 2);
-        WriteReport(options, MatchReport.Create(engine, host.FramesRun, host.SimulatedSeconds, allocation, clock));
+        WriteReport(options, MatchReport.Create(engine, host.FramesRun, host.SimulatedSeconds, allocation, clock).AddSlowestFrame(slowest));
         Unload(engine);
         return ExitOk;
     }

@@ -30,8 +30,15 @@ public static class MatchReport
         return report
             .Add("exceptions", engine.UnhandledExceptions)
             .Add("gcCollections", GC.CollectionCount(0))
-            .Add("allocatedBytesPerFrame", allocation.BytesPerFrame);
+            .Add("allocatedBytesPerFrame", allocation.BytesPerFrame)
+            .Add("gcGen1Collections", GC.CollectionCount(1))
+            .Add("gcGen2Collections", GC.CollectionCount(2));
     }
+
+    /// <summary>Headless runs: the slowest frame's simulation time and its number (frames that load a scene left out).</summary>
+    public static RunReport AddSlowestFrame(this RunReport report, SlowestFrame slowest) => report
+        .Add("simMsMax", Math.Round(slowest.Milliseconds, 3))
+        .Add("simMsMaxFrame", slowest.Frame);
 
     // Counted once at exit, so walking the scene costs nothing during play.
     private static void AddField(RunReport report, Scene scene, GameManager gameManager)

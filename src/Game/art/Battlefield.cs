@@ -8,7 +8,8 @@ namespace MintleSniper.Game.Art;
 /// <summary>
 /// Builds what the match field looks like: ground and lanes, the plateau, the palisade, props,
 /// the gate, the sky, the sun and the player's camera. Static scenery is merged into a few meshes
-/// so that the whole field costs a handful of draw calls.
+/// so that the whole field costs a handful of draw calls; the meshes are built once per look and
+/// lanes and shared by every match (<see cref="BattlefieldMeshes"/>).
 /// </summary>
 public static class Battlefield
 {
@@ -36,44 +37,23 @@ public static class Battlefield
         camera.FieldOfView = look.View.FieldOfView;
         camera.FarClip = look.View.FarClip;
 
+        var meshes = BattlefieldMeshes.For(look, lanePaths);
         var scenery = scene.CreateObject("Scenery");
-        var terrain = new Terrain(look, lanePaths);
+        AddStatic(scene, scenery, meshes.Ground);
+        AddStatic(scene, scenery, meshes.Plateau);
+        AddStatic(scene, scenery, meshes.Walls);
+        AddStatic(scene, scenery, meshes.Dressing);
 
-        var ground = new MeshBuilder();
-        terrain.AddGround(ground);
-        for (var lane = 0; lane < lanePaths.Count; lane++)
-        {
-            terrain.AddLane(ground, lanePaths[lane], 10 * (lane + 1));
-        }
-
-        AddStatic(scene, scenery, "Ground", ground);
-
-        var plateau = new MeshBuilder();
-        terrain.AddPlateau(plateau);
-        AddStatic(scene, scenery, "Plateau", plateau);
-
-        var walls = new MeshBuilder();
-        Structures.AddWalls(walls, look.Walls, look.Gate);
-        AddStatic(scene, scenery, "Walls", walls);
-
-        var props = new MeshBuilder();
-        Props.AddPlaced(props, look.Props);
-        Props.AddTreeLine(props, look.Props, look.Ground, terrain);
-        Props.AddScatter(props, look.Props, look.Ground, terrain);
-        Props.AddSpawnMarkers(props, look.Spawns, look.Lanes, lanePaths);
-        AddStatic(scene, scenery, "Props", props);
-
-        var gate = Structures.BuildGate(scene, look.Gate);
+        var gate = Structures.BuildGate(scene, look.Gate, meshes.Gate);
         return new BattlefieldObjects(scenery, gate, camera, sun, environment);
     }
 
-    // One object per built mesh, so a builder that outgrew 16-bit indices still draws whole.
-    private static void AddStatic(Scene scene, SceneObject parent, string name, MeshBuilder builder)
+    // One object per mesh, so scenery that outgrew 16-bit indices still draws whole.
+    private static void AddStatic(Scene scene, SceneObject parent, IReadOnlyList<MeshData> meshes)
     {
-        var meshes = builder.BuildAll(name);
-        foreach (var mesh in meshes)
+        for (var i = 0; i < meshes.Count; i++)
         {
-            scene.CreateObject(mesh.Name, parent.Transform).AddComponent<MeshRenderer>().Mesh = mesh;
+            scene.CreateObject(meshes[i].Name, parent.Transform).AddComponent<MeshRenderer>().Mesh = meshes[i];
         }
     }
 }

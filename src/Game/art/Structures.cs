@@ -12,17 +12,30 @@ internal static class Structures
     private const float RailHeight = 0.32f;
     private const float PlankPoint = 0.18f;
 
+    /// <summary>The gate's boards: a light and a dark plank, a rail and a brace.</summary>
+    public static GateMeshes BuildGateMeshes(GateLook look)
+    {
+        var plankWidth = look.Width / look.Planks;
+        var railMesh = new MeshBuilder()
+            .AddBox(Vector3.Zero, new Vector3(look.Width - 0.1f, RailHeight, BraceDepth), look.Brace)
+            .Build("gate rail");
+        var braceMesh = new MeshBuilder()
+            .AddBox(Vector3.Zero, new Vector3(RailHeight * 0.9f, BraceLength(look), BraceDepth * 0.9f), look.Brace)
+            .Build("gate brace");
+        return new GateMeshes([Plank(look, plankWidth, look.Plank), Plank(look, plankWidth, look.PlankDark)], railMesh, braceMesh);
+    }
+
     /// <summary>
     /// Builds the object "Gate" with one child per plank, rail and brace. Planks share two meshes
     /// and rails and braces one each, so the whole gate costs a handful of instanced draws.
     /// </summary>
-    public static SceneObject BuildGate(Scene scene, GateLook look)
+    public static SceneObject BuildGate(Scene scene, GateLook look, GateMeshes meshes)
     {
         var gate = scene.CreateObject("Gate");
         gate.Transform.Position = look.Center;
 
         var plankWidth = look.Width / look.Planks;
-        var planks = new[] { Plank(look, plankWidth, look.Plank), Plank(look, plankWidth, look.PlankDark) };
+        var planks = meshes.Planks;
         var plankZ = look.Thickness * 0.5f - BoardDepth * 0.5f;
         for (var i = 0; i < look.Planks; i++)
         {
@@ -34,24 +47,15 @@ internal static class Structures
         }
 
         var braceZ = -look.Thickness * 0.5f + BraceDepth * 0.5f;
-        var railMesh = new MeshBuilder()
-            .AddBox(Vector3.Zero, new Vector3(look.Width - 0.1f, RailHeight, BraceDepth), look.Brace)
-            .Build("gate rail");
-        var railHeights = new[] { look.Height * 0.2f, look.Height * 0.8f };
+        var railHeights = RailHeights(look);
         for (var i = 0; i < railHeights.Length; i++)
         {
             var rail = scene.CreateObject($"Rail {i + 1}", gate.Transform);
             rail.Transform.LocalPosition = new Vector3(0f, railHeights[i], braceZ);
-            rail.AddComponent<MeshRenderer>().Mesh = railMesh;
+            rail.AddComponent<MeshRenderer>().Mesh = meshes.Rail;
         }
 
-        // One diagonal per leaf, from the low rail at the post up to the high rail at the middle.
-        var leaf = look.Width * 0.5f - 0.3f;
-        var rise = railHeights[1] - railHeights[0] - RailHeight;
-        var braceLength = MathF.Sqrt(leaf * leaf + rise * rise);
-        var braceMesh = new MeshBuilder()
-            .AddBox(Vector3.Zero, new Vector3(RailHeight * 0.9f, braceLength, BraceDepth * 0.9f), look.Brace)
-            .Build("gate brace");
+        var (leaf, rise) = BraceSpan(look);
         var tilt = MathF.Atan2(leaf, rise);
         for (var i = 0; i < 2; i++)
         {
@@ -59,7 +63,7 @@ internal static class Structures
             var brace = scene.CreateObject($"Brace {i + 1}", gate.Transform);
             brace.Transform.LocalPosition = new Vector3(sign * look.Width * 0.25f, (railHeights[0] + railHeights[1]) * 0.5f, braceZ - 0.01f);
             brace.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sign * tilt);
-            brace.AddComponent<MeshRenderer>().Mesh = braceMesh;
+            brace.AddComponent<MeshRenderer>().Mesh = meshes.Brace;
         }
 
         return gate;
@@ -96,6 +100,21 @@ internal static class Structures
                 builder.AddBox(new Vector3(middle, center.Y + railY, center.Z - walls.LogRadius - 0.07f), new Vector3(span, 0.22f, 0.14f), walls.Rail);
             }
         }
+    }
+
+    private static float[] RailHeights(GateLook look) => [look.Height * 0.2f, look.Height * 0.8f];
+
+    // One diagonal per leaf, from the low rail at the post up to the high rail at the middle.
+    private static (float Leaf, float Rise) BraceSpan(GateLook look)
+    {
+        var railHeights = RailHeights(look);
+        return (look.Width * 0.5f - 0.3f, railHeights[1] - railHeights[0] - RailHeight);
+    }
+
+    private static float BraceLength(GateLook look)
+    {
+        var (leaf, rise) = BraceSpan(look);
+        return MathF.Sqrt(leaf * leaf + rise * rise);
     }
 
     // A board with its foot at the origin, darker grain lines and nail heads where the rails cross.

@@ -74,9 +74,13 @@ public static class MatchScene
 
         SetUpWalkableGround(scene.Engine, content.Paths);
 
-        // Made with the scene, so the first animation or blood burst of a match builds nothing.
+        // Made with the scene, so the first zombie, animation or blood burst of a match builds nothing.
         AnimationSystem.For(scene.Engine);
         ParticleSystem.For(scene.Engine);
+        foreach (var kind in Enum.GetValues<MutantType>())
+        {
+            ZombieModel.Prepare(content.Looks.Zombies.For(kind));
+        }
     }
 
     private static PropModelSet PropModelsOf(PropModelLook look)

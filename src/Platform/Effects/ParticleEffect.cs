@@ -7,9 +7,10 @@ namespace MintleSniper.Platform.Effects;
 /// Plays a <see cref="ParticleEffectDefinition"/> at its object: emission starts when the object
 /// is enabled (<see cref="PlayOnEnable"/>) or at <see cref="Play"/>, and the particles then fly
 /// in world space on their own. A one-shot effect removes its object once its last particle is
-/// gone (<see cref="RemoveObjectWhenDone"/>). Disabling the object takes its particles away.
+/// gone (<see cref="RemoveObjectWhenDone"/>); an instance of a template is recycled for the next
+/// one. Disabling the object takes its particles away.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IReusable
 {
     private ParticleEffectDefinition? definition;
     private bool? removeObjectWhenDone;
@@ -31,7 +32,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Whether emission starts over at the end of every run, until <see cref="Stop"/>.</summary>
     public bool Looping => definition?.Looping ?? false;
 
-    /// <summary>Destroy the object when the effect is done; true for one-shot effects unless set.</summary>
+    /// <summary>Recycle the object when the effect is done (<see cref="SceneObject.Recycle"/>); true for one-shot effects unless set.</summary>
     public bool RemoveObjectWhenDone
     {
         get => removeObjectWhenDone ?? !Looping;
@@ -94,6 +95,11 @@ public sealed class ParticleEffect : Component
     {
         Emitting = false;
         BurstDue = false;
+    }
+
+    // Disabling took the last use's particles away, and enabling plays from the start.
+    void IReusable.ResetForReuse()
+    {
     }
 
     protected internal override void OnEnable()

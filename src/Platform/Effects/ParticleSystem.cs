@@ -21,6 +21,7 @@ public sealed class ParticleSystem : IFrameSystem
     private const float RestingSpeed = 0.3f;
 
     private readonly List<ParticleEffect> effects = new(64);
+    private readonly List<ParticleEffect> finished = new(16);
     private readonly GameRandom random;
     private Particle[] particles = new Particle[InitialCapacity];
     private int count;
@@ -76,10 +77,18 @@ public sealed class ParticleSystem : IFrameSystem
                 effect.Registered = false;
                 if (effect.RemoveObjectWhenDone)
                 {
-                    effect.SceneObject.Destroy();
+                    finished.Add(effect);
                 }
             }
         }
+
+        // After the walk: recycling disables the object, and with it any other effect it holds.
+        for (var i = 0; i < finished.Count; i++)
+        {
+            finished[i].SceneObject.Recycle();
+        }
+
+        finished.Clear();
     }
 
     internal void Register(ParticleEffect effect)

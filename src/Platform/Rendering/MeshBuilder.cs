@@ -308,10 +308,10 @@ public sealed class MeshBuilder
 
     private sealed class Chunk
     {
-        private readonly List<float> positions = [];
-        private readonly List<float> normals = [];
-        private readonly List<byte> colors = [];
-        private readonly List<ushort> indices = [];
+        private readonly Segments<float> positions = new();
+        private readonly Segments<float> normals = new();
+        private readonly Segments<byte> colors = new();
+        private readonly Segments<ushort> indices = new();
 
         public int VertexCount => positions.Count / 3;
 
@@ -336,8 +336,51 @@ public sealed class MeshBuilder
             indices.Add((ushort)c);
         }
 
-        public MeshData ToMesh(string name) => new(name, [.. positions], [.. normals], [.. colors], [.. indices]);
+        public MeshData ToMesh(string name) => new(name, positions.ToArray(), normals.ToArray(), colors.ToArray(), indices.ToArray());
 
         private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    }
+
+    private sealed class Segments<T>
+    {
+        private const int Size = 8192;
+        private readonly List<T[]> full = [];
+        private T[] current = new T[64];
+        private int used;
+
+        public int Count => full.Count * Size + used;
+
+        public void Add(T value)
+        {
+            if (used == current.Length)
+            {
+                if (current.Length < Size)
+                {
+                    Array.Resize(ref current, current.Length * 2);
+                }
+                else
+                {
+                    full.Add(current);
+                    current = new T[Size];
+                    used = 0;
+                }
+            }
+
+            current[used++] = value;
+        }
+
+        public T[] ToArray()
+        {
+            var result = new T[Count];
+            var at = 0;
+            foreach (var block in full)
+            {
+                block.CopyTo(result, at);
+                at += Size;
+            }
+
+            Array.Copy(current, 0, result, at, used);
+            return result;
+        }
     }
 }

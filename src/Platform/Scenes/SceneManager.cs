@@ -57,17 +57,9 @@ public sealed class SceneManager
 
         requested = null;
         var old = Current;
-        for (var i = old.Objects.Count - 1; i >= 0; i--)
-        {
-            var sceneObject = old.Objects[i];
-            if (sceneObject.Transform.Parent is null)
-            {
-                sceneObject.Destroy();
-            }
-        }
-
+        old.BeginUnload();
         engine.Components.Commit();
-        old.IsUnloaded = true;
+        old.EndUnload();
 
         var scene = new Scene(engine, name);
         Current = scene;

@@ -1,10 +1,23 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace MintleSniper.Platform.Scenes;
 
 /// <summary>An object of a scene: a name, an active flag, a collision layer, a transform and components.</summary>
 public sealed class SceneObject
 {
+    private static readonly ConcurrentDictionary<Type, bool> ReusableTypes = new();
+    private static readonly string[] LifecycleMethods =
+    [
+        nameof(Component.Awake), nameof(Component.OnEnable), nameof(Component.Start), nameof(Component.Update),
+        nameof(Component.FixedUpdate), nameof(Component.LateUpdate), nameof(Component.OnDisable), nameof(Component.OnDestroy),
+    ];
+
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+
+    // Deactivated by Recycle as a part of an instance; the instance's next use activates it again.
+    private bool recycledPart;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -34,6 +47,12 @@ public sealed class SceneObject
     internal bool IsAwake { get; private set; }
 
     internal bool IsDestroyRequested { get; private set; }
+
+    /// <summary>The template this object is the root of an instance of; null for any other object.</summary>
+    internal Prefab? Template { get; set; }
+
+    /// <summary>Waiting, inactive and out of its scene's objects, for the next instance of its template.</summary>
+    internal bool IsParked { get; set; }
 
     public IReadOnlyList<Component> Components => components;
 
@@ -75,9 +94,11 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the read-only list would box its enumerator.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>();
+            var found = children[i].SceneObject.GetComponentInChildren<T>();
             if (found is not null)
             {
                 return found;
@@ -97,9 +118,10 @@ public sealed class SceneObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.SceneObject.GetComponentsInChildren(results);
+            children[i].SceneObject.GetComponentsInChildren(results);
         }
     }
 
@@ -127,6 +149,40 @@ public sealed class SceneObject
         Scene.Engine.Components.RequestDestroy(this);
     }
 
+    /// <summary>
+    /// Done with the object for now. The root of a template's instance whose components are all
+    /// reusable (<see cref="IReusable"/>) leaves the scene's objects at once and waits, inactive, for
+    /// the next <see cref="Scene.Instantiate"/> of that template in its scene; a part of such an
+    /// instance is deactivated until the instance is used again; any other object is destroyed.
+    /// </summary>
+    public void Recycle()
+    {
+        if (IsDestroyRequested || IsDestroyed || IsParked)
+        {
+            return;
+        }
+
+        var root = this;
+        while (root.Template is null && root.Transform.Parent is { } parent)
+        {
+            root = parent.SceneObject;
+        }
+
+        if (root.Template is null || root.IsDestroyRequested || root.Scene.IsClosing || !root.CanBeReused())
+        {
+            Destroy();
+        }
+        else if (root == this)
+        {
+            Scene.Park(this);
+        }
+        else
+        {
+            SetActive(false);
+            recycledPart = true;
+        }
+    }
+
     /// <summary>Keeps the object (and its children) alive across scene loads.</summary>
     public void DontDestroyOnLoad()
     {
@@ -139,6 +195,30 @@ public sealed class SceneObject
     internal void OnParentChanged() => RefreshActiveInHierarchy();
 
     internal void MarkAwake() => IsAwake = true;
+
+    /// <summary>Brings back the parts Recycle deactivated and lets every component undo its last use.</summary>
+    internal void ResetForReuse()
+    {
+        if (recycledPart)
+        {
+            recycledPart = false;
+            SetActive(true);
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IReusable reusable)
+            {
+                reusable.ResetForReuse();
+            }
+        }
+
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.ResetForReuse();
+        }
+    }
 
     internal void DestroyNow()
     {
@@ -160,6 +240,44 @@ public sealed class SceneObject
         IsDestroyed = true;
         Transform.SetParent(null);
         Scene.Remove(this);
+    }
+
+    private static bool IsReusable(Type type) => ReusableTypes.GetOrAdd(type, static t => typeof(IReusable).IsAssignableFrom(t) || !HasLifecycle(t));
+
+    private static bool HasLifecycle(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        foreach (var name in LifecycleMethods)
+        {
+            if (type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component))
+            {
+                return true;
+            }
+        }
+
+        return type.GetMethod(nameof(Component.OnApplicationPause), flags, [typeof(bool)])?.DeclaringType != typeof(Component);
+    }
+
+    private bool CanBeReused()
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (!IsReusable(components[i].GetType()))
+            {
+                return false;
+            }
+        }
+
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!children[i].SceneObject.CanBeReused())
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void RefreshActiveInHierarchy()
@@ -186,9 +304,10 @@ public sealed class SceneObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.SceneObject.RefreshActiveInHierarchy();
+            children[i].SceneObject.RefreshActiveInHierarchy();
         }
     }
 }

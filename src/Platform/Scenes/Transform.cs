@@ -97,9 +97,8 @@ public sealed class Transform
             }
         }
 
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        Parent?.children.Remove(this);
+        var (worldPosition, worldRotation) = keepWorldPose ? (Position, Rotation) : default;
+        Parent?.RemoveChild(this);
         Parent = parent;
         parent?.children.Add(this);
         if (keepWorldPose)
@@ -124,5 +123,18 @@ public sealed class Transform
         }
 
         return null;
+    }
+
+    // From the end, by reference: a parent destroying its children lets go of the last one first.
+    private void RemoveChild(Transform child)
+    {
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(children[i], child))
+            {
+                children.RemoveAt(i);
+                return;
+            }
+        }
     }
 }

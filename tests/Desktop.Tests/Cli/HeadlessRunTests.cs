@@ -26,6 +26,7 @@ public sealed class HeadlessRunTests : IDisposable
             "frames", "simulatedSeconds", "gameState", "score", "kills", "wavesStarted",
             "zombiesSpawned", "zombiesAlive", "gateHealth", "shots", "headShots", "bodyShots", "grenades", "ultimates",
             "barrelsExploded", "cylindersExploded", "secondsToGameOver", "exceptions", "gcCollections", "allocatedBytesPerFrame",
+            "gcGen1Collections", "gcGen2Collections", "simMsMax", "simMsMaxFrame",
         ];
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(180, root.GetProperty("frames").GetInt32());

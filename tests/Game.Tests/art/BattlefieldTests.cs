@@ -115,11 +115,31 @@ public sealed class BattlefieldTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Another_match_on_the_same_field_shares_its_meshes_and_other_lanes_get_a_ground_of_their_own()
+    {
+        var first = Meshes(Scene);
+        engine.Scenes.LoadScene("Field");
+        engine.EndFrame();
+        Assert.Equal(first, Meshes(Scene));
+
+        IReadOnlyList<IReadOnlyList<Vector3>> moved = [.. Lanes.Select((path, lane) => lane == 0 ? [.. path.Select(p => p + new Vector3(1f, 0f, 0f))] : path)];
+        engine.Scenes.Register("Moved lanes", scene => Battlefield.Build(scene, Look, moved));
+        engine.Scenes.LoadScene("Moved lanes");
+        engine.EndFrame();
+
+        var ground = Scene.Find("Ground")!.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.DoesNotContain(ground, first);
+    }
+
     public void Dispose()
     {
         engine.Scenes.LoadScene("Empty");
         engine.EndFrame();
     }
+
+    private static List<MeshData> Meshes(Scene scene) =>
+        [.. scene.Objects.Select(o => o.GetComponent<MeshRenderer>()?.Mesh).OfType<MeshData>()];
 
     // An upward face of lane colour that covers the point, just above it.
     private static bool HasDirtAbove(MeshData mesh, Vector3 point)

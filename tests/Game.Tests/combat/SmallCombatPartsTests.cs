@@ -39,6 +39,36 @@ public sealed class SmallCombatPartsTests
     }
 
     [Fact]
+    public void ARecycledBlastFlashesAgainFromFullForItsWholeLife()
+    {
+        var prefab = new Prefab("Blast", s =>
+        {
+            var root = s.CreateObject("Blast");
+            var flash = s.CreateObject("Flash", root.Transform);
+            flash.AddComponent<PointLight>().Intensity = 6f;
+            flash.AddComponent<ExplosionLight>().lifeTime = 1f;
+            return root;
+        });
+        var blast = Scene.Instantiate(prefab, Vector3.Zero, Quaternion.Identity);
+        var light = blast.GetComponentInChildren<PointLight>()!;
+        host.RunFrames(12);
+
+        // The flash goes and its blast stays, to be used again with it.
+        Assert.Equal((false, false), (light.SceneObject.ActiveInHierarchy, light.SceneObject.IsDestroyed));
+        blast.Recycle();
+        host.RunFrames(3);
+        Assert.Same(blast, Scene.Instantiate(prefab, Vector3.One, Quaternion.Identity));
+        Assert.Equal(6f, light.Intensity);
+
+        host.RunFrame();
+        Assert.Equal(1f, light.Intensity, 1e-4f);
+        host.RunFrames(8);
+        Assert.True(light.SceneObject.ActiveInHierarchy);
+        host.RunFrames(2);
+        Assert.False(light.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void SelfDestructRemovesItsObjectOnceItsLifetimeHasPassed()
     {
         var effect = Scene.CreateObject("Effect");

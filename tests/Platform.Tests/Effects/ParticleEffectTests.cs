@@ -179,7 +179,8 @@ public class ParticleEffectTests
         Assert.Equal("Burst", instance.Name);
         Assert.All(ParticleSystem.For(host.Engine).Particles.ToArray(), p => Assert.Equal(new Vector3(3f, 2f, 1f), p.Position));
         host.RunFrames(5);
-        Assert.True(instance.IsDestroyed);
+        Assert.DoesNotContain(instance, scene.Objects);
+        Assert.False(instance.ActiveInHierarchy);
     }
 
     [Fact]
