@@ -7,10 +7,18 @@ namespace MintleSniper.Platform.Core;
 /// <summary>
 /// Keeps the per-phase lists of live components. New components wait in a pending list and
 /// destroyed objects wait in a removal list; both are committed between phases, so the lists
-/// are never changed while a phase walks them.
+/// are never changed while a phase walks them. Destroyed components are skipped where they stand
+/// and swept out of the lists once they make up a good share of them, so that a destroy costs the
+/// same however many components there are.
 /// </summary>
 public sealed class ComponentRegistry
 {
+    // Below this many, destroyed entries are never worth a sweep.
+    private const int MinimumSweep = 64;
+
+    // A sweep comes once destroyed entries reach this share (1/n) of all components.
+    private const int SweepShare = 8;
+
     private static readonly ConcurrentDictionary<Type, Phases> PhasesByType = new();
 
     private readonly List<Component> pendingStart = [];
@@ -22,7 +30,9 @@ public sealed class ComponentRegistry
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly List<SceneObject> destroyBatch = [];
     private readonly Engine engine;
-    private bool hasRemovals;
+
+    // At least as many as the destroyed components still listed: every component of a destroyed object counts.
+    private int destroyedEntries;
 
     internal ComponentRegistry(Engine engine) => this.engine = engine;
 
@@ -36,7 +46,14 @@ public sealed class ComponentRegistry
     }
 
     /// <summary>Components registered and not yet destroyed.</summary>
-    public int Count => all.Count;
+    public int Count
+    {
+        get
+        {
+            SweepDestroyed();
+            return all.Count;
+        }
+    }
 
     internal void Register(Component component) => all.Add(component);
 
@@ -89,21 +106,20 @@ public sealed class ComponentRegistry
             pendingDestroy.Clear();
             foreach (var sceneObject in destroyBatch)
             {
-                sceneObject.DestroyNow();
+                if (!sceneObject.IsDestroyed)
+                {
+                    destroyedEntries += CountComponents(sceneObject);
+                    sceneObject.DestroyNow();
+                }
             }
 
             destroyBatch.Clear();
-            hasRemovals = true;
         }
 
-        if (hasRemovals)
+        // The phases skip destroyed components, so the lists may keep them for a while.
+        if (destroyedEntries >= MinimumSweep && destroyedEntries * SweepShare >= all.Count)
         {
-            hasRemovals = false;
-            all.RemoveAll(static c => c.IsDestroyed);
-            updating.RemoveAll(static c => c.IsDestroyed);
-            fixedUpdating.RemoveAll(static c => c.IsDestroyed);
-            lateUpdating.RemoveAll(static c => c.IsDestroyed);
-            pendingStart.RemoveAll(static c => c.IsDestroyed);
+            SweepDestroyed();
         }
 
         // A Start may enable further components; they join the next round of this loop.
@@ -190,6 +206,32 @@ public sealed class ComponentRegistry
                 engine.ReportException(exception, $"{component.GetType().Name}.{phase} on '{component.Name}'");
             }
         }
+    }
+
+    private static int CountComponents(SceneObject sceneObject)
+    {
+        var count = sceneObject.Components.Count;
+        var children = sceneObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            count += CountComponents(children[i].SceneObject);
+        }
+
+        return count;
+    }
+
+    private void SweepDestroyed()
+    {
+        if (destroyedEntries == 0)
+        {
+            return;
+        }
+
+        destroyedEntries = 0;
+        all.RemoveAll(static c => c.IsDestroyed);
+        updating.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdating.RemoveAll(static c => c.IsDestroyed);
+        lateUpdating.RemoveAll(static c => c.IsDestroyed);
     }
 
     private void List(Component component)

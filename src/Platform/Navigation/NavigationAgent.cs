@@ -213,7 +213,7 @@ public sealed class NavigationAgent : Component
             }
 
             var share = travel / toStart;
-            var step = separation.Constrain(WorldIndex, new Vector2(toStartX * share, toStartZ * share));
+            var step = separation.Constrain(WorldIndex, Foot, new Vector2(toStartX * share, toStartZ * share));
             MoveOnSurface(surface, maxStepHeight, Foot.X + step.X, Foot.Z + step.Y);
             return 0f;
         }
@@ -229,7 +229,7 @@ public sealed class NavigationAgent : Component
         var toTarget = MathF.Sqrt(toTargetX * toTargetX + toTargetZ * toTargetZ);
         var scale = MathF.Min(travel / toTarget, 1f);
         var move = new Vector2(toTargetX * scale, toTargetZ * scale);
-        var allowed = separation.Constrain(WorldIndex, move);
+        var allowed = separation.Constrain(WorldIndex, Foot, move);
         if (scale >= 1f && allowed == move)
         {
             // Land exactly on the point, so that the remaining distance reads 0.

@@ -128,9 +128,10 @@ public sealed class NavigationWorld : IFrameSystem
         }
 
         separation.Build(agents, MaxStepHeight);
-        foreach (var agent in agents)
+        for (var i = 0; i < agents.Count; i++)
         {
-            agent.Steer(surface, MaxStepHeight, separation, deltaTime);
+            agents[i].Steer(surface, MaxStepHeight, separation, deltaTime);
+            separation.Moved(i);
         }
 
         separation.Push(SeparationStrength, surface);

@@ -9,22 +9,43 @@ namespace MintleSniper.Platform.Navigation;
 /// on one spot, or a crowd pressing) is pushed apart a little each frame. The buffers grow with the
 /// number of agents and are reused from frame to frame.
 /// </summary>
+/// <remarks>
+/// A crowd's neighbour tests dominate, so what they read is kept small and close together: the
+/// cells in use side by side, each with its 3 x 3 neighbours found once per frame, and the agents
+/// of a cell next to each other, from the highest index down. Cells that lie out of reach of an
+/// agent are passed over whole.
+/// </remarks>
 internal sealed class SeparationGrid
 {
     private const float CoincidentDistance = 1e-4f;
 
     private List<NavigationAgent> agents = [];
-    private int[] heads = [];
-    private int[] next = [];
-    private int[] cellX = [];
-    private int[] cellZ = [];
-    private bool[] takesPart = [];
+
+    // Per agent: its cell and its place among the sorted ones, -1 when it takes no part.
+    private int[] cellOf = [];
+    private int[] placeOf = [];
+    private Place[] places = [];
+    private float[] heights = [];
+
+    // The cells in use, then for each of them its 3 x 3 neighbours (row by row, -1 for empty ones).
+    private Cell[] cells = [];
+    private int[] rings = [];
+    private int cellCount;
+
+    // Finds a cell in use from its grid coordinates while sorting.
+    private Slot[] slots = [];
+    private int slotMask;
+    private int stamp;
+
     private Vector2[] pushes = [];
-    private int bucketMask;
+    private float cellSize;
+
+    // The furthest any agent has moved from the cell it was sorted into.
+    private float drift;
     private float maxStepHeight;
     private bool empty = true;
 
-    /// <summary>Hashes every agent standing on the surface (not crossing a link) by where it stands now.</summary>
+    /// <summary>Sorts every agent standing on the surface (not crossing a link) into its cell by where it stands now.</summary>
     public void Build(List<NavigationAgent> all, float stepHeight)
     {
         agents = all;
@@ -46,71 +67,149 @@ internal sealed class SeparationGrid
             return;
         }
 
-        var inverseCell = 1f / (2f * maxRadius);
-        Array.Fill(heads, -1);
+        // A new stamp empties every slot at once.
+        stamp++;
+        cellCount = 0;
+        drift = 0f;
+        cellSize = 2f * maxRadius;
+        var inverseCell = 1f / cellSize;
         for (var i = 0; i < count; i++)
         {
             var agent = all[i];
-            takesPart[i] = !agent.IsOnOffMeshLink && agent.Radius > 0f;
-            if (!takesPart[i])
+            if (agent.IsOnOffMeshLink || !(agent.Radius > 0f))
             {
+                cellOf[i] = -1;
+                placeOf[i] = -1;
                 continue;
             }
 
-            var x = (int)MathF.Floor(agent.Foot.X * inverseCell);
-            var z = (int)MathF.Floor(agent.Foot.Z * inverseCell);
-            cellX[i] = x;
-            cellZ[i] = z;
-            var bucket = Bucket(x, z);
-            next[i] = heads[bucket];
-            heads[bucket] = i;
-        }
-    }
-
-    /// <summary>Shortens a walking move of agent <paramref name="self"/> so that it ends no deeper than contact with any neighbour.</summary>
-    public Vector2 Constrain(int self, Vector2 move)
-    {
-        if (empty || !takesPart[self])
-        {
-            return move;
+            var cell = Claim((int)MathF.Floor(agent.Foot.X * inverseCell), (int)MathF.Floor(agent.Foot.Z * inverseCell));
+            cellOf[i] = cell;
+            cells[cell].Count++;
+            cells[cell].MaxRadius = MathF.Max(cells[cell].MaxRadius, agent.Radius);
         }
 
-        var agent = agents[self];
-        var from = new Vector2(agent.Foot.X, agent.Foot.Z);
-        for (var dz = -1; dz <= 1; dz++)
+        var start = 0;
+        for (var c = 0; c < cellCount; c++)
         {
-            for (var dx = -1; dx <= 1; dx++)
+            ref var cell = ref cells[c];
+            cell.Start = start;
+            cell.Filled = 0;
+            start += cell.Count;
+            for (var dz = -1; dz <= 1; dz++)
             {
-                var x = cellX[self] + dx;
-                var z = cellZ[self] + dz;
-                for (var j = heads[Bucket(x, z)]; j >= 0; j = next[j])
+                for (var dx = -1; dx <= 1; dx++)
                 {
-                    if (j == self || cellX[j] != x || cellZ[j] != z)
-                    {
-                        continue;
-                    }
-
-                    var other = agents[j];
-                    var offset = new Vector2(other.Foot.X, other.Foot.Z) - from;
-                    var distance = offset.Length();
-                    var reach = agent.Radius + other.Radius;
-                    if (distance < CoincidentDistance || distance > reach + move.Length() || MathF.Abs(other.Foot.Y - agent.Foot.Y) > maxStepHeight)
-                    {
-                        continue;
-                    }
-
-                    var toward = offset / distance;
-                    var approach = Vector2.Dot(move, toward);
-                    var allowed = MathF.Max(distance - reach, 0f);
-                    if (approach > allowed)
-                    {
-                        move -= toward * (approach - allowed);
-                    }
+                    rings[c * 9 + (dz + 1) * 3 + dx + 1] = Find(cell.X + dx, cell.Z + dz);
                 }
             }
         }
 
-        return move;
+        for (var i = count - 1; i >= 0; i--)
+        {
+            var c = cellOf[i];
+            if (c < 0)
+            {
+                continue;
+            }
+
+            var place = cells[c].Start + cells[c].Filled++;
+            placeOf[i] = place;
+            var foot = all[i].Foot;
+            places[place] = new Place(foot.X, foot.Z, all[i].Radius, i);
+            heights[place] = foot.Y;
+        }
+    }
+
+    /// <summary>Takes the new place of an agent that has moved (it stays in the cell it was sorted into).</summary>
+    public void Moved(int index)
+    {
+        if (empty || placeOf[index] < 0)
+        {
+            return;
+        }
+
+        var place = placeOf[index];
+        ref var entry = ref places[place];
+        var foot = agents[index].Foot;
+        drift = MathF.Max(drift, new Vector2(foot.X - entry.X, foot.Z - entry.Z).Length());
+        entry.X = foot.X;
+        entry.Z = foot.Z;
+        heights[place] = foot.Y;
+    }
+
+    /// <summary>Shortens a walking move of agent <paramref name="self"/>, standing at <paramref name="foot"/>, so that it ends no deeper than contact with any neighbour.</summary>
+    public Vector2 Constrain(int self, Vector3 foot, Vector2 move)
+    {
+        if (empty || cellOf[self] < 0)
+        {
+            return move;
+        }
+
+        // Written out in scalars: the vector forms cost a crowd more in latency, and these round the same.
+        var radius = places[placeOf[self]].Radius;
+        var ring = cellOf[self] * 9;
+        var moveX = move.X;
+        var moveZ = move.Y;
+        var moveLength = MathF.Sqrt(moveX * moveX + moveZ * moveZ);
+        for (var k = 0; k < 9; k++)
+        {
+            var c = rings[ring + k];
+            if (c < 0 || OutOfReach(c, foot, radius + moveLength))
+            {
+                continue;
+            }
+
+            var end = cells[c].Start + cells[c].Count;
+            for (var p = cells[c].Start; p < end; p++)
+            {
+                ref readonly var other = ref places[p];
+                if (other.Index == self)
+                {
+                    continue;
+                }
+
+                var offsetX = other.X - foot.X;
+                var offsetZ = other.Z - foot.Z;
+                var reach = radius + other.Radius;
+
+                // Far neighbours are passed over on the squared distance, with room for rounding.
+                var limit = reach + moveLength;
+                var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
+                if (distanceSquared > limit * limit * 1.0001f)
+                {
+                    continue;
+                }
+
+                // A neighbour the move clearly leads away from cannot shorten it (the margin is far
+                // above rounding, so this skips exactly the ones the test below would let pass).
+                if (moveX * offsetX + moveZ * offsetZ < -1e-5f * moveLength * limit)
+                {
+                    continue;
+                }
+
+                var distance = MathF.Sqrt(distanceSquared);
+                if (distance < CoincidentDistance || distance > limit || MathF.Abs(heights[p] - foot.Y) > maxStepHeight)
+                {
+                    continue;
+                }
+
+                var towardX = offsetX / distance;
+                var towardZ = offsetZ / distance;
+                var approach = moveX * towardX + moveZ * towardZ;
+                var gap = distance - reach;
+                var allowed = gap > 0f ? gap : 0f;
+                if (approach > allowed)
+                {
+                    var cut = approach - allowed;
+                    moveX -= towardX * cut;
+                    moveZ -= towardZ * cut;
+                    moveLength = MathF.Sqrt(moveX * moveX + moveZ * moveZ);
+                }
+            }
+        }
+
+        return new Vector2(moveX, moveZ);
     }
 
     /// <summary>Moves overlapping pairs apart, each by <paramref name="strength"/> of their overlap, on their own level only.</summary>
@@ -122,23 +221,24 @@ internal sealed class SeparationGrid
         }
 
         var count = agents.Count;
+        Array.Clear(pushes, 0, count);
         for (var i = 0; i < count; i++)
         {
-            pushes[i] = Vector2.Zero;
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            if (!takesPart[i])
+            if (cellOf[i] < 0)
             {
                 continue;
             }
 
-            for (var dz = -1; dz <= 1; dz++)
+            var ring = cellOf[i] * 9;
+            var place = placeOf[i];
+            var foot = new Vector3(places[place].X, heights[place], places[place].Z);
+            var radius = places[place].Radius;
+            for (var k = 0; k < 9; k++)
             {
-                for (var dx = -1; dx <= 1; dx++)
+                // A cell holds its highest index first: when that is not above i, the cell has no pair for i.
+                if (rings[ring + k] is var c and >= 0 && places[cells[c].Start].Index > i && !OutOfReach(c, foot, radius))
                 {
-                    PushPairs(i, cellX[i] + dx, cellZ[i] + dz, strength);
+                    PushPairs(i, foot, radius, c, strength);
                 }
             }
         }
@@ -152,23 +252,25 @@ internal sealed class SeparationGrid
         }
     }
 
-    // Each pair is handled once, by its lower index; a bucket shared by several cells is filtered by cell.
-    private void PushPairs(int i, int x, int z, float strength)
+    // Each pair is handled once, by its lower index.
+    private void PushPairs(int i, Vector3 foot, float radius, int c, float strength)
     {
-        var a = agents[i];
-        for (var j = heads[Bucket(x, z)]; j >= 0; j = next[j])
+        var end = cells[c].Start + cells[c].Count;
+        for (var p = cells[c].Start; p < end; p++)
         {
-            if (j <= i || cellX[j] != x || cellZ[j] != z)
+            ref readonly var b = ref places[p];
+            var j = b.Index;
+            if (j <= i)
             {
-                continue;
+                // The rest of the cell has lower indices still.
+                break;
             }
 
-            var b = agents[j];
-            var offsetX = b.Foot.X - a.Foot.X;
-            var offsetZ = b.Foot.Z - a.Foot.Z;
-            var reach = a.Radius + b.Radius;
+            var offsetX = b.X - foot.X;
+            var offsetZ = b.Z - foot.Z;
+            var reach = radius + b.Radius;
             var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
-            if (distanceSquared >= reach * reach || MathF.Abs(b.Foot.Y - a.Foot.Y) > maxStepHeight)
+            if (distanceSquared >= reach * reach || MathF.Abs(heights[p] - foot.Y) > maxStepHeight)
             {
                 continue;
             }
@@ -182,7 +284,8 @@ internal sealed class SeparationGrid
             else
             {
                 // Standing on the same spot: split sideways to a's direction of travel.
-                var side = new Vector2(a.Velocity.Z, -a.Velocity.X);
+                var velocity = agents[i].Velocity;
+                var side = new Vector2(velocity.Z, -velocity.X);
                 direction = side.LengthSquared() > 1e-8f ? Vector2.Normalize(side) : Vector2.UnitX;
             }
 
@@ -192,22 +295,116 @@ internal sealed class SeparationGrid
         }
     }
 
-    private int Bucket(int x, int z) => unchecked((x * 73856093) ^ (z * 19349663)) & bucketMask;
+    // Neighbouring cells must not crowd neighbouring slots, so the bits are stirred after mixing.
+    private static int Hash(int x, int z)
+    {
+        var h = unchecked((uint)(x * 73856093) ^ (uint)(z * 19349663));
+        h ^= h >> 15;
+        h = unchecked(h * 0x2C1B3C6Du);
+        return (int)(h ^ (h >> 12));
+    }
+
+    // Whether every agent sorted into the cell stands further from the point than the reach plus its
+    // own radius (the cell grown by how far agents have moved since, with room for rounding).
+    private bool OutOfReach(int c, Vector3 point, float reach)
+    {
+        ref readonly var cell = ref cells[c];
+        var distance = reach + cell.MaxRadius + drift;
+        var left = cell.X * cellSize;
+        var near = cell.Z * cellSize;
+        var outX = Outside(left - point.X, point.X - (left + cellSize));
+        var outZ = Outside(near - point.Z, point.Z - (near + cellSize));
+        var margin = distance * 1.001f + 1e-3f;
+        return outX * outX + outZ * outZ > margin * margin;
+    }
+
+    // How far a point lies beyond either side of a span, given its distances past each side.
+    private static float Outside(float beforeStart, float afterEnd) =>
+        beforeStart > 0f ? beforeStart : afterEnd > 0f ? afterEnd : 0f;
+
+    // The cell at grid coordinates, put in use empty when this build has not used it yet.
+    private int Claim(int x, int z)
+    {
+        for (var s = Hash(x, z) & slotMask; ; s = (s + 1) & slotMask)
+        {
+            ref var slot = ref slots[s];
+            if (slot.Stamp != stamp)
+            {
+                slot = new Slot(x, z, stamp, cellCount);
+                cells[cellCount] = new Cell(x, z);
+                return cellCount++;
+            }
+
+            if (slot.X == x && slot.Z == z)
+            {
+                return slot.Cell;
+            }
+        }
+    }
+
+    private int Find(int x, int z)
+    {
+        for (var s = Hash(x, z) & slotMask; ; s = (s + 1) & slotMask)
+        {
+            ref readonly var slot = ref slots[s];
+            if (slot.Stamp != stamp)
+            {
+                return -1;
+            }
+
+            if (slot.X == x && slot.Z == z)
+            {
+                return slot.Cell;
+            }
+        }
+    }
 
     private void EnsureCapacity(int count)
     {
-        if (next.Length >= count)
+        if (places.Length >= count)
         {
             return;
         }
 
         var capacity = (int)BitOperations.RoundUpToPowerOf2((uint)count);
-        next = new int[capacity];
-        cellX = new int[capacity];
-        cellZ = new int[capacity];
-        takesPart = new bool[capacity];
+        cellOf = new int[capacity];
+        placeOf = new int[capacity];
+        places = new Place[capacity];
+        heights = new float[capacity];
         pushes = new Vector2[capacity];
-        heads = new int[capacity * 2];
-        bucketMask = heads.Length - 1;
+        cells = new Cell[capacity];
+        rings = new int[capacity * 9];
+
+        // At most half full, so that a search ends after a step or two.
+        slots = new Slot[capacity * 2];
+        slotMask = slots.Length - 1;
+    }
+
+    private struct Place(float x, float z, float radius, int index)
+    {
+        public float X = x;
+        public float Z = z;
+        public readonly float Radius = radius;
+        public readonly int Index = index;
+    }
+
+    private struct Cell(int x, int z)
+    {
+        public readonly int X = x;
+        public readonly int Z = z;
+        public int Count;
+        public int Start;
+
+        /// <summary>Agents placed so far while sorting.</summary>
+        public int Filled;
+        public float MaxRadius;
+    }
+
+    private readonly struct Slot(int x, int z, int stamp, int cell)
+    {
+        public readonly int X = x;
+        public readonly int Z = z;
+        public readonly int Stamp = stamp;
+        public readonly int Cell = cell;
     }
 }

@@ -316,6 +316,12 @@ public sealed class PhysicsWorld : IFixedStepSystem
             jitter.SetMassInertia(body.Mass);
             body.WrittenPosition = body.Transform.Position;
             body.WrittenRotation = body.Transform.Rotation;
+
+            // Its shapes were listed as untouchable against everything not dynamic: list them again.
+            foreach (var collider in body.Colliders)
+            {
+                Jitter.DynamicTree.Update(collider.Shape!);
+            }
         }
     }
 
@@ -384,6 +390,22 @@ public sealed class PhysicsWorld : IFixedStepSystem
         }
 
         return null;
+    }
+
+    // Jitter2 makes contacts only where a dynamic body takes part, and our own queries find the
+    // triggers' overlaps. Trigger flags never change on a shape (a change makes a new one); a body
+    // that turns dynamic has its shapes listed again.
+    private static bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+        {
+            return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        }
+
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        return bodyA != bodyB && !a.Collider.IsTrigger && !b.Collider.IsTrigger
+            && (bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic);
     }
 
     private bool LayersCollide(int layerA, int layerB) => (layerCollisions[layerA] & (1u << layerB)) != 0;
@@ -571,6 +593,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
             Gravity = gravity.ToJitter(),
             BroadPhaseFilter = new LayerFilter(this),
         };
+
+        // Pairs that can never make a contact stay out of the broad phase's pair list, which a crowd
+        // of kinematic bodies would otherwise fill and which is walked every step.
+        created.DynamicTree.Filter = MayTouch;
 
         // A fast body's contacts can break within the step (a bounce, or sliding further than the
         // break distance), so they are also read as the first substep starts, fresh from detection.

@@ -52,6 +52,65 @@ public sealed class SeparationTests
         }
     }
 
+    // Big and small agents share cells sized for the biggest, and fast ones leave their cell within a frame.
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(6f)]
+    public void A_crowd_of_big_and_small_agents_some_of_them_fast_keeps_every_agent_out_of_the_others(float fastSpeed)
+    {
+        var fixture = new NavigationFixture(withPlateau: false);
+        var agents = new List<NavigationAgent>();
+        for (var i = 0; i < 48; i++)
+        {
+            var big = i % 5 == 0;
+            var agent = fixture.AddAgent(
+                new Vector3(-14f + (i % 8) * 4f, 0f, 25f + (i / 8) * 4f), speed: i % 2 == 0 ? fastSpeed : 2f, radius: big ? 0.9f : 0.3f);
+            agent.SetDestination(new Vector3(0f, 0f, 2f));
+            agents.Add(agent);
+        }
+
+        fixture.Run(30f);
+
+        for (var i = 0; i < agents.Count; i++)
+        {
+            for (var j = i + 1; j < agents.Count; j++)
+            {
+                var apart = Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position);
+                Assert.True(apart > 0.9f * (agents[i].Radius + agents[j].Radius), $"agents {i} and {j} stand {apart} apart");
+            }
+        }
+    }
+
+    // Cells are sized for the biggest agent (far off here), so two small ones two cells apart are
+    // out of each other's reach as sorted; then the first walks up to the second within the frame.
+    [Theory]
+    [InlineData(2.95f, 0f)] // now overlapping: the move toward it is blocked
+    [InlineData(2.85f, -0.05f)] // 0.05 short of contact: the move stops at contact
+    [InlineData(0.2f, -0.1f)] // walked away: the move is left alone
+    public void A_walking_move_is_trimmed_by_a_neighbour_that_came_from_a_far_cell_this_frame(float firstMovesTo, float expectedMoveX)
+    {
+        var fixture = new NavigationFixture(withPlateau: false);
+        var first = fixture.AddAgent(new Vector3(1f, 0f, 0.5f), radius: 0.3f);
+        var second = fixture.AddAgent(new Vector3(3.5f, 0f, 0.5f), radius: 0.3f);
+        var big = fixture.AddAgent(new Vector3(100f, 0f, 0.5f), radius: 0.9f);
+        List<NavigationAgent> agents = [first, second, big];
+        foreach (var agent in agents)
+        {
+            agent.BeginStep(WalkableSurface.Flat);
+        }
+
+        var grid = new SeparationGrid();
+        grid.Build(agents, 0.5f);
+        first.Transform.Position = new Vector3(firstMovesTo, 0f, 0.5f);
+        first.BeginStep(WalkableSurface.Flat);
+        grid.Moved(0);
+
+        var move = grid.Constrain(1, second.Foot, new Vector2(-0.1f, 0f));
+
+        Assert.Equal(expectedMoveX, move.X, 4);
+        Assert.Equal(0f, move.Y, 4);
+    }
+
     [Fact]
     public void A_frame_of_many_agents_allocates_nothing()
     {

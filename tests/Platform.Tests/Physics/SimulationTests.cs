@@ -80,6 +80,77 @@ public class SimulationTests
         AssertNear(-Vector3.UnitY, groundLog.Stays[^1].Normal);
     }
 
+    // Kinematic bodies never touch what is not dynamic, so such pairs are not even listed: a body
+    // made dynamic on the move (awake, so nothing else makes it look again) must find what it rests on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_box_made_dynamic_while_sliding_lands_on_what_is_under_it(bool onKinematicPlatform)
+    {
+        var fixture = new PhysicsFixture();
+        var ground = fixture.AddGround();
+        if (onKinematicPlatform)
+        {
+            fixture.Add<RigidBody>(ground.SceneObject, b => b.IsKinematic = true);
+        }
+
+        var crate = fixture.Object("crate", new Vector3(0f, 0.5f, 0f));
+        var body = fixture.Add<RigidBody>(crate, b => b.IsKinematic = true);
+        fixture.Add<BoxCollider>(crate);
+        var log = fixture.Add<ContactLog>(crate);
+        for (var frame = 0; frame < 30; frame++)
+        {
+            crate.Transform.Position += new Vector3(1f / 60f, 0f, 0f);
+            fixture.Run(1);
+        }
+
+        Assert.Empty(log.Events);
+
+        body.IsKinematic = false;
+        var lowest = crate.Transform.Position.Y;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            fixture.Run(1);
+            lowest = MathF.Min(lowest, crate.Transform.Position.Y);
+        }
+
+        Assert.Equal(["enter ground"], log.Events);
+        Assert.True(lowest > 0.48f, $"sank to {lowest}");
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void A_walking_kinematic_zombie_shoves_a_resting_ball_aside_but_touches_neither_the_ground_nor_its_fellows()
+    {
+        var fixture = new PhysicsFixture();
+        fixture.AddGround();
+        var ball = fixture.Object("ball", new Vector3(2f, 0.3f, 0f));
+        var ballBody = fixture.Add<RigidBody>(ball);
+        fixture.Add<SphereCollider>(ball, s => s.Radius = 0.3f);
+        var ballLog = fixture.Add<ContactLog>(ball);
+        var walker = fixture.AddZombie(new Vector3(-1f, 0f, 0f), capsuleIsTrigger: false);
+        var walkerLog = fixture.Add<ContactLog>(walker);
+        var bystander = fixture.AddZombie(new Vector3(-1f, 0f, 0.5f), capsuleIsTrigger: false);
+        var bystanderLog = fixture.Add<ContactLog>(bystander);
+        fixture.RunUntil(() => ballBody.IsSleeping, maxFrames: 600);
+        Assert.True(ballBody.IsSleeping, "the ball should come to rest first");
+
+        for (var frame = 0; frame < 120; frame++)
+        {
+            walker.Transform.Position += new Vector3(1.5f / 60f, 0f, 0f);
+            fixture.Run(1);
+        }
+
+        Assert.Contains("enter zombie", ballLog.Events);
+        Assert.Contains("enter ball", walkerLog.Events);
+        Assert.DoesNotContain(walkerLog.Events, e => e.Contains("ground", StringComparison.Ordinal) || e.Contains("zombie", StringComparison.Ordinal));
+        Assert.Empty(bystanderLog.Events);
+
+        // Ahead of the walker by about the two radii (0.4 + 0.3).
+        var lead = ball.Transform.Position.X - walker.Transform.Position.X;
+        Assert.True(lead > 0.65f, $"the ball is {lead} ahead of the walker");
+    }
+
     [Fact]
     public void A_kinematic_body_follows_its_transform_with_its_child_colliders_moved_and_turned()
     {
