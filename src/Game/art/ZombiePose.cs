@@ -18,6 +18,7 @@ public sealed class ZombiePose : Component
     private bool mirrored;
     private JointPose current;
     private JointPose previous;
+    private Shown shown;
 
     /// <summary>The head part, which turns and bobs with the clips.</summary>
     public Transform Head => Rig.Head;
@@ -52,13 +53,29 @@ public sealed class ZombiePose : Component
             return;
         }
 
-        ZombieMotions.Sample(ZombieMotions.FromState(animator.CurrentState), animator.NormalizedTime, look, ref current);
-        if (animator.PreviousState is { } from)
+        // The pose follows from these alone, so a body lying dead or held still is not posed again.
+        var now = new Shown(animator.CurrentState, animator.NormalizedTime, animator.PreviousState, animator.PreviousNormalizedTime, animator.BlendWeight);
+        if (now == shown)
         {
-            ZombieMotions.Sample(ZombieMotions.FromState(from), animator.PreviousNormalizedTime, look, ref previous);
-            current = JointPose.Lerp(previous, current, animator.BlendWeight);
+            return;
         }
 
-        rig.Apply(mirrored ? current.Mirrored() : current);
+        shown = now;
+        ZombieMotions.Sample(ZombieMotions.FromState(now.State), now.Time, look, ref current);
+        if (now.From is { } from)
+        {
+            ZombieMotions.Sample(ZombieMotions.FromState(from), now.FromTime, look, ref previous);
+            current = JointPose.Lerp(previous, current, now.Blend);
+        }
+
+        if (mirrored)
+        {
+            current = current.Mirrored();
+        }
+
+        rig.Apply(current);
     }
+
+    // The animator's state as last posed.
+    private readonly record struct Shown(string State, float Time, string? From, float FromTime, float Blend);
 }

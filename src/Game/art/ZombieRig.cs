@@ -75,12 +75,15 @@ internal sealed class ZombieRig
 
         ArmL.LocalRotation = Limb(pose.ArmLPitch, pose.ArmLRoll, -pose.ArmLTwist);
         ArmR.LocalRotation = Limb(pose.ArmRPitch, -pose.ArmRRoll, pose.ArmRTwist);
-        ForearmL.LocalRotation = Bend(pose.ElbowL);
-        ForearmR.LocalRotation = Bend(pose.ElbowR);
         LegL.LocalRotation = Limb(pose.LegLPitch, pose.LegLRoll, 0f);
         LegR.LocalRotation = Limb(pose.LegRPitch, -pose.LegRRoll, 0f);
-        ShinL.LocalRotation = Bend(pose.KneeL);
-        ShinR.LocalRotation = Bend(pose.KneeR);
+
+        // Elbows and knees only bend about x: the four half-angles go through one vector sine.
+        var (sin, cos) = Vector4.SinCos(new Vector4(pose.ElbowL, pose.ElbowR, pose.KneeL, pose.KneeR) * (Degrees * 0.5f));
+        ForearmL.LocalRotation = new Quaternion(sin.X, 0f, 0f, cos.X);
+        ForearmR.LocalRotation = new Quaternion(sin.Y, 0f, 0f, cos.Y);
+        ShinL.LocalRotation = new Quaternion(sin.Z, 0f, 0f, cos.Z);
+        ShinR.LocalRotation = new Quaternion(sin.W, 0f, 0f, cos.W);
     }
 
     private Transform Part(Scene scene, string name, Transform parent, MeshData mesh, Vector3 joint)
@@ -94,11 +97,16 @@ internal sealed class ZombieRig
     private static Quaternion Turn(float yaw, float pitch, float roll) =>
         Quaternion.CreateFromYawPitchRoll(yaw * Degrees, pitch * Degrees, roll * Degrees);
 
-    // Twist about the limb's length, spread sideways, then swing forward or back, so a raised arm keeps its spread.
-    private static Quaternion Limb(float pitch, float roll, float twist) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Degrees)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Degrees)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitY, twist * Degrees);
-
-    private static Quaternion Bend(float angle) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle * Degrees);
+    // Twist about the limb's length, spread sideways, then swing forward or back, so a raised arm keeps its spread:
+    // the product (x by pitch)(z by roll)(y by twist) written out from one sine and cosine of the three half-angles,
+    // which a crowd does four times a zombie each frame.
+    internal static Quaternion Limb(float pitch, float roll, float twist)
+    {
+        var (sin, cos) = Vector3.SinCos(new Vector3(pitch, roll, twist) * (Degrees * 0.5f));
+        var x = sin.X * cos.Y;
+        var y = -sin.X * sin.Y;
+        var z = cos.X * sin.Y;
+        var w = cos.X * cos.Y;
+        return new Quaternion(x * cos.Z - z * sin.Z, y * cos.Z + w * sin.Z, z * cos.Z + x * sin.Z, w * cos.Z - y * sin.Z);
+    }
 }

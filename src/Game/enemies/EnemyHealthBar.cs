@@ -1,3 +1,4 @@
+using System.Numerics;
 using MintleSniper.Game.Match;
 using MintleSniper.Platform.Cameras;
 using MintleSniper.Platform.Effects;
@@ -27,6 +28,8 @@ public sealed class EnemyHealthBar : Component
 
     public Camera? mainCamera;
 
+    private Facing? faced;
+
     public void TakeDamage(float amount)
     {
         if (maxHealth > minHealth)
@@ -54,9 +57,22 @@ public sealed class EnemyHealthBar : Component
 
     protected override void Update()
     {
-        if (mainCamera is not null)
+        if (mainCamera is null)
         {
-            Transform.LookAt(mainCamera.Transform.Position);
+            return;
         }
+
+        // Standing zombies under a still camera keep their bars' facing: the turn is worked out only when the
+        // bar, its zombie's turn or the camera moved.
+        var facing = new Facing(Transform.Position, Transform.Parent?.Rotation ?? Quaternion.Identity, mainCamera.Transform.Position);
+        if (facing == faced)
+        {
+            return;
+        }
+
+        faced = facing;
+        Transform.Rotation = EulerAngles.LookRotation(facing.Camera - facing.Bar, Vector3.UnitY);
     }
+
+    private readonly record struct Facing(Vector3 Bar, Quaternion Under, Vector3 Camera);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -31,6 +32,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     // No air drag, so that throws fly true; a little spin damping lets rolling bodies settle.
     private static readonly (float Linear, float Angular) DynamicDamping = (0f, 0.005f);
+
+    private static int warmedUp;
 
     private readonly Engine engine;
     private readonly uint[] layerCollisions = new uint[LayerMask.LayerCount];
@@ -588,6 +591,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private World CreateWorld()
     {
+        WarmUpOnce();
         var created = new World
         {
             Gravity = gravity.ToJitter(),
@@ -602,6 +606,34 @@ public sealed class PhysicsWorld : IFixedStepSystem
         // break distance), so they are also read as the first substep starts, fresh from detection.
         created.PreSubStep += _ => FindContacts();
         return created;
+    }
+
+    // The first contact of a process JITs Jitter2's narrow phase and contact solver (generic code that
+    // ReadyToRun cannot cover) and grows its pools: a 12 ms frame in the middle of a match. A throwaway
+    // world with a box and a capsule landing on a floor pays for that while the scene loads instead.
+    private static void WarmUpOnce()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) != 0)
+        {
+            return;
+        }
+
+        using var scratch = new World();
+        var floor = scratch.CreateRigidBody();
+        floor.AddShape(new BoxShape(4f, 1f, 4f));
+        floor.MotionType = MotionType.Static;
+
+        // Our shapes are all transformed primitives, so the warm-up goes through the same wrapper.
+        var box = scratch.CreateRigidBody();
+        box.AddShape(new TransformedShape(new BoxShape(0.5f), JVector.Zero, JMatrix.Identity));
+        box.Position = new JVector(0f, 0.7f, 0f);
+        var capsule = scratch.CreateRigidBody();
+        capsule.AddShape(new TransformedShape(new CapsuleShape(0.2f, 0.6f), JVector.Zero, JMatrix.Identity));
+        capsule.Position = new JVector(0.1f, 1.2f, 0f);
+        for (var i = 0; i < 3; i++)
+        {
+            scratch.Step(MaxSubstepLength, multiThread: false);
+        }
     }
 
     private void FindContacts()

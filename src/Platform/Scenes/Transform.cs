@@ -65,8 +65,27 @@ public sealed class Transform
         set => LocalRotation = EulerAngles.ToQuaternion(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    /// <summary>Scale, then rotation, then translation.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // The product of the three matrices, without its two multiplications: every world position
+            // and world matrix walks up the parents through here.
+            var matrix = Matrix4x4.CreateFromQuaternion(localRotation);
+            matrix.M11 *= localScale.X;
+            matrix.M12 *= localScale.X;
+            matrix.M13 *= localScale.X;
+            matrix.M21 *= localScale.Y;
+            matrix.M22 *= localScale.Y;
+            matrix.M23 *= localScale.Y;
+            matrix.M31 *= localScale.Z;
+            matrix.M32 *= localScale.Z;
+            matrix.M33 *= localScale.Z;
+            matrix.Translation = localPosition;
+            return matrix;
+        }
+    }
 
     public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 

@@ -187,6 +187,54 @@ public sealed class ZombieModelTests : IDisposable
         Assert.NotSame(first, ZombieAnimations.CreateController(MutantType.Boss, Looks.Boss));
     }
 
+    public static TheoryData<float, float, float, float> LimbAngles => new()
+    {
+        { 0f, 0f, 0f, 0f },
+        { -55f, 14f, 0f, -10f },
+        { -178f, 8f, 0f, -50f },
+        { -130f, 40f, 45f, -120f },
+        { 40f, -12f, -30f, 75f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LimbAngles))]
+    public void Limbs_swing_after_spreading_after_twisting_and_hinges_bend_about_x(float pitch, float roll, float twist, float bend)
+    {
+        var rig = new ZombieRig(Scene, Scene.CreateObject("Root").Transform, Looks.Mutant);
+        rig.Apply(new JointPose
+        {
+            ArmLPitch = pitch, ArmLRoll = roll, ArmLTwist = twist, ElbowL = bend,
+            ArmRPitch = pitch, ArmRRoll = roll, ArmRTwist = twist, ElbowR = -bend,
+            LegLPitch = pitch, LegLRoll = roll, KneeL = bend,
+            LegRPitch = -pitch, LegRRoll = -roll, KneeR = -bend,
+        });
+
+        // The left arm twists by minus its twist and the right spreads by minus its roll, so both open outwards.
+        AssertTurn(Swing(pitch, roll, -twist), rig.ArmL, "left arm");
+        AssertTurn(Swing(pitch, -roll, twist), rig.ArmR, "right arm");
+        AssertTurn(Swing(pitch, roll, 0f), rig.LegL, "left leg");
+        AssertTurn(Swing(-pitch, roll, 0f), rig.LegR, "right leg");
+        AssertTurn(About(Vector3.UnitX, bend), rig.ForearmL, "left elbow");
+        AssertTurn(About(Vector3.UnitX, -bend), rig.ForearmR, "right elbow");
+        AssertTurn(About(Vector3.UnitX, bend), rig.ShinL, "left knee");
+        AssertTurn(About(Vector3.UnitX, -bend), rig.ShinR, "right knee");
+
+        static Quaternion Swing(float pitch, float roll, float twist) =>
+            About(Vector3.UnitX, pitch) * About(Vector3.UnitZ, roll) * About(Vector3.UnitY, twist);
+
+        static Quaternion About(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+
+        static void AssertTurn(Quaternion expected, Transform part, string name)
+        {
+            foreach (var axis in (ReadOnlySpan<Vector3>)[Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ])
+            {
+                var want = Vector3.Transform(axis, expected);
+                var got = Vector3.Transform(axis, part.LocalRotation);
+                Assert.True(Vector3.Distance(want, got) < 1e-5f, $"{name} turns {axis} to {got}, not {want}");
+            }
+        }
+    }
+
     [Fact]
     public void Posing_allocates_nothing_in_any_state_or_blend()
     {

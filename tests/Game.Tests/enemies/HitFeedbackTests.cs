@@ -2,6 +2,7 @@ using System.Numerics;
 using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Effects;
+using MintleSniper.Platform.Scenes;
 
 namespace MintleSniper.Game.Tests.Enemies;
 
@@ -32,6 +33,64 @@ public sealed class HitFeedbackTests
         bar.TakeDamage(20f);
         Assert.False(bar.SceneObject.ActiveSelf);
         Assert.Equal(5f, bar.maxHealth);
+    }
+
+    public enum BarMove
+    {
+        ZombieTurns,
+        ZombieSteps,
+        BarRises,
+        CameraMoves,
+    }
+
+    [Theory]
+    [InlineData(BarMove.ZombieTurns)]
+    [InlineData(BarMove.ZombieSteps)]
+    [InlineData(BarMove.BarRises)]
+    [InlineData(BarMove.CameraMoves)]
+    public void HealthBarFacesTheCameraAgainAfterAnyOfItsPlacesMoves(BarMove move)
+    {
+        using var enemies = new EnemyFixture();
+        var scene = enemies.Match.Engine.Scenes.Current;
+        var holder = scene.CreateObject("Holder");
+        holder.Transform.SetPositionAndRotation(new Vector3(3f, 0f, 20f), EulerAngles.ToQuaternion(0f, 30f));
+        var barObject = scene.CreateObject("Bar", holder.Transform);
+        barObject.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        var bar = barObject.AddComponent<EnemyHealthBar>();
+        bar.healthBar = scene.CreateObject("Fill", barObject.Transform).AddComponent<Sprite>();
+        bar.maxHealth = 10f;
+        bar.mainCamera = enemies.Camera;
+        var camera = enemies.Camera.Transform;
+
+        // Still frames first, which leave the facing as it was.
+        enemies.Host.RunFrames(3);
+        AssertFacesCamera("before the move");
+
+        switch (move)
+        {
+            case BarMove.ZombieTurns:
+                holder.Transform.Rotation = EulerAngles.ToQuaternion(0f, -70f);
+                break;
+            case BarMove.ZombieSteps:
+                holder.Transform.Position += new Vector3(-8f, 0f, -5f);
+                break;
+            case BarMove.BarRises:
+                barObject.Transform.LocalPosition = new Vector3(0f, 9f, 0f);
+                break;
+            case BarMove.CameraMoves:
+                camera.Position += new Vector3(10f, 4f, 2f);
+                break;
+        }
+
+        enemies.Host.RunFrame();
+        AssertFacesCamera("after the move");
+
+        void AssertFacesCamera(string when)
+        {
+            var toCamera = Vector3.Normalize(camera.Position - barObject.Transform.Position);
+            var facing = Vector3.Dot(barObject.Transform.Forward, toCamera);
+            Assert.True(facing > 0.9999f, $"{move}: the bar looks {facing:F4} towards the camera {when}");
+        }
     }
 
     [Fact]
