@@ -7,48 +7,79 @@ using Raylib_cs;
 namespace MintleSniper.Bench.Baseline;
 
 /// <summary>
-/// Draws the world of a scene dump frame after frame with nothing else running: the same meshes,
-/// the same shader and uniforms, the same instances from the same camera, in the same order and
-/// with the same blending as the game's renderer. Writes one CSV line per frame (wall time, draw calls).
+/// Draws the world of scene dumps frame after frame with nothing else running: the same meshes,
+/// the same shader and uniforms, the same instances from the same camera, in the same order,
+/// through the same scissor and with the same blending as the game's renderer. Given several
+/// dumps it draws each for an equal share of the frames, in the order given. Writes one CSV line
+/// per frame: the dump's index and the game frame it holds, the wall time, the draw calls.
 /// </summary>
 public static class Program
 {
+    private const string Usage = "usage: MintleSniper.Bench.Baseline FRAMES_PER_DUMP OUT_CSV [--screenshot PNG] SCENE_DUMP...";
+
     public static int Main(string[] args)
     {
-        if (args.Length is not (3 or 4) || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var frames) || frames < 1)
+        if (args.Length < 3 || !int.TryParse(args[0], CultureInfo.InvariantCulture, out var frames) || frames < 1)
         {
-            Console.Error.WriteLine("usage: MintleSniper.Bench.Baseline SCENE_DUMP FRAMES OUT_CSV [SCREENSHOT_PNG]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
-        var dump = SceneDump.Load(args[0]);
+        var output = args[1];
+        var first = 2;
+        string? screenshot = null;
+        if (args[first] == "--screenshot")
+        {
+            if (args.Length < first + 3)
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+
+            screenshot = args[first + 1];
+            first += 2;
+        }
+
+        var paths = args[first..];
+        var size = SceneDump.Load(paths[0]);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // The game's window flags, so that both draw into the same kind of surface.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(dump.Width, dump.Height, "Mintle Sniper baseline");
+        Raylib.InitWindow(size.Width, size.Height, "Mintle Sniper baseline");
         try
         {
             Raylib.SetTargetFPS(0);
-            using var scene = new BaselineScene(dump);
-            var times = new double[frames];
-            for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+            using var writer = new StreamWriter(output);
+            writer.WriteLine("frame,dump,game_frame,wall_ms,draw_calls");
+            var row = 0;
+            for (var d = 0; d < paths.Length && !Raylib.WindowShouldClose(); d++)
             {
-                var start = Stopwatch.GetTimestamp();
-                scene.DrawFrame(i == frames - 1 && args.Length == 4 ? args[3] : null);
-                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var dump = d == 0 ? size : SceneDump.Load(paths[d]);
+                if ((dump.Width, dump.Height) != (size.Width, size.Height))
+                {
+                    throw new InvalidDataException($"'{paths[d]}' was drawn at {dump.Width}x{dump.Height}, the first dump at {size.Width}x{size.Height}");
+                }
+
+                using var scene = new BaselineScene(dump);
+                var times = new double[frames];
+                for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    scene.DrawFrame(i == frames - 1 && d == paths.Length - 1 ? screenshot : null);
+                    times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                }
+
+                foreach (var time in times)
+                {
+                    writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{row++},{d},{dump.Frame},{time:0.###},{scene.DrawCalls}"));
+                }
+
+                Console.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"baseline: game frame {dump.Frame}, {frames} frames of {dump.Batches.Length} draws ({scene.Instances} instances of {dump.Meshes.Length} meshes) at {dump.Width}x{dump.Height}{(dump.Scissor is { } s ? $", scissor {s[2]}x{s[3]}" : "")}"));
             }
 
-            using var writer = new StreamWriter(args[2]);
-            writer.WriteLine("frame,wall_ms,draw_calls");
-            for (var i = 0; i < frames; i++)
-            {
-                writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i},{times[i]:0.###},{scene.DrawCalls}"));
-            }
-
-            Console.WriteLine(string.Create(
-                CultureInfo.InvariantCulture,
-                $"baseline: {frames} frames of {dump.Batches.Length} draws ({scene.Instances} instances of {dump.Meshes.Length} meshes) at {dump.Width}x{dump.Height}"));
             return 0;
         }
         finally
@@ -114,6 +145,16 @@ internal sealed class BaselineScene : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
+        if (dump.Scissor is [var x, var y, var width, var height])
+        {
+            Raylib.BeginScissorMode(x, y, width, height);
+        }
+
+        if (dump.Lens is [var lensX, var lensY, var lensRadius])
+        {
+            LensCorners.CloseOff(new Vector2(lensX, lensY), lensRadius);
+        }
+
         singleUniforms.Apply();
         instancedUniforms.Apply();
         Rlgl.SetClipPlanes(dump.Camera.NearClip, dump.Camera.FarClip);
@@ -124,6 +165,11 @@ internal sealed class BaselineScene : IDisposable
         DrawBatches(transparent: true);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        if (dump.Scissor is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+
         if (screenshot is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -164,6 +210,11 @@ internal sealed class BaselineScene : IDisposable
             }
 
             var mesh = meshes[batch.Mesh];
+            if (!batch.Blended)
+            {
+                Rlgl.DisableColorBlend();
+            }
+
             if (transforms[i].Length == 1)
             {
                 Raylib.DrawMesh(mesh, single, transforms[i][0]);
@@ -172,6 +223,8 @@ internal sealed class BaselineScene : IDisposable
             {
                 Raylib.DrawMeshInstanced(mesh, instanced, transforms[i], transforms[i].Length);
             }
+
+            Rlgl.EnableColorBlend();
         }
     }
 
@@ -188,6 +241,7 @@ internal sealed class BaselineScene : IDisposable
         private readonly int pointPositions = Raylib.GetShaderLocation(shader, "pointPositions");
         private readonly int pointColors = Raylib.GetShaderLocation(shader, "pointColors");
         private readonly int pointRanges = Raylib.GetShaderLocation(shader, "pointRanges");
+        private readonly int veil = Raylib.GetShaderLocation(shader, "veil");
 
         public void Apply()
         {
@@ -198,6 +252,7 @@ internal sealed class BaselineScene : IDisposable
             Raylib.SetShaderValue(shader, fogDensity, values.FogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, viewPos, ToVector(values.ViewPosition), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, pointCount, values.PointCount, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, veil, new Vector4(values.Veil[0], values.Veil[1], values.Veil[2], values.Veil[3]), ShaderUniformDataType.Vec4);
             if (values.PointCount > 0)
             {
                 Raylib.SetShaderValueV(shader, pointPositions, values.PointPositions, ShaderUniformDataType.Vec3, values.PointCount);

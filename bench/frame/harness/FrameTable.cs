@@ -49,11 +49,7 @@ public sealed class FrameTable
     /// <summary>The named column over rows [from, to).</summary>
     public double[] Column(string name, int from, int to)
     {
-        if (!columns.TryGetValue(name, out var index))
-        {
-            throw new InvalidDataException($"the frame log has no column '{name}'");
-        }
-
+        var index = IndexOf(name);
         var values = new double[Math.Max(0, to - from)];
         for (var r = from; r < to; r++)
         {
@@ -63,7 +59,17 @@ public sealed class FrameTable
         return values;
     }
 
+    /// <summary>The named column at the given rows, in their order.</summary>
+    public double[] Column(string name, int[] rowNumbers)
+    {
+        var index = IndexOf(name);
+        return Array.ConvertAll(rowNumbers, row => rows[row][index]);
+    }
+
     public double Value(string name, int row) => Column(name, row, row + 1)[0];
+
+    private int IndexOf(string name) =>
+        columns.TryGetValue(name, out var index) ? index : throw new InvalidDataException($"the frame log has no column '{name}'");
 
     /// <summary>Nearest rank, as the game's own report counts: the smallest value that the given share of frames do not exceed.</summary>
     public static double Percentile(double[] values, double share)

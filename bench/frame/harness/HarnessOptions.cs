@@ -13,10 +13,14 @@ public sealed record HarnessOptions
     /// <summary>Game frames left out at the start: loading and the match's first seconds are not steady play.</summary>
     public int Warmup { get; init; } = 300;
 
-    public int BaselineFrames { get; init; } = 900;
+    /// <summary>Baseline frames drawn of each scene dump, warm-up included.</summary>
+    public int BaselineFrames { get; init; } = 120;
 
-    /// <summary>Baseline frames left out at the start (first uploads and shader warm-up).</summary>
-    public int BaselineWarmup { get; init; } = 60;
+    /// <summary>Baseline frames left out at the start of each dump (its uploads, shader variants).</summary>
+    public int BaselineWarmup { get; init; } = 20;
+
+    /// <summary>When set, a second game run keeps at least this many zombies on the field.</summary>
+    public int? Crowd { get; init; }
 
     public string Game { get; init; } = FromCheckout("src/Desktop/bin/Release/net10.0/MintleSniper");
 
@@ -52,6 +56,9 @@ public sealed record HarnessOptions
                 case "--baseline-frames" when Positive(value, out var baselineFrames):
                     options = options with { BaselineFrames = baselineFrames };
                     break;
+                case "--crowd" when Positive(value, out var crowd):
+                    options = options with { Crowd = crowd };
+                    break;
                 case "--game":
                     options = options with { Game = Path.GetFullPath(value) };
                     break;
@@ -69,7 +76,7 @@ public sealed record HarnessOptions
 
         if (options.Warmup + 2 > options.Frames || options.BaselineWarmup + 1 > options.BaselineFrames)
         {
-            error = "--frames must exceed --warmup by at least 2, and --baseline-frames must exceed 60";
+            error = $"--frames must exceed --warmup by at least 2, and --baseline-frames must exceed {options.BaselineWarmup}";
             return false;
         }
 

@@ -7,14 +7,16 @@ namespace MintleSniper.Bench.Frame;
 
 /// <summary>
 /// The frame-time harness. Runs the built game in a window on the current display with the bot
-/// playing, uncapped, for a fixed number of frames, with its frame log and a scene dump of the
-/// last frame; then runs the bare baseline on that dump in the same display. Prints what it
-/// measured, and one JSON summary as its last line.
+/// playing, uncapped, for a fixed number of frames, with its frame log and scene dumps of evenly
+/// spaced frames; then runs the bare baseline on those dumps in the same display, each for an
+/// equal share of its frames, so that it draws the mix of views the game drew. With a crowd, a
+/// second game run keeps that many zombies on the field. Prints what it measured, and one JSON
+/// summary as its last line.
 /// </summary>
 public static class Program
 {
     private const string Usage =
-        "usage: MintleSniper.Bench.Frame [--seed N] [--frames N] [--warmup N] [--baseline-frames N] " +
+        "usage: MintleSniper.Bench.Frame [--seed N] [--frames N] [--warmup N] [--baseline-frames N] [--crowd N] " +
         "[--game PATH] [--baseline PATH] [--out DIR]";
 
     public static int Main(string[] args)
@@ -34,63 +36,144 @@ public static class Program
 
         Directory.CreateDirectory(options.OutputFolder);
         var frameLog = Path.Combine(options.OutputFolder, "frames.csv");
-        var sceneDump = Path.Combine(options.OutputFolder, "scene.json");
+        var dumpFolder = Path.Combine(options.OutputFolder, "scenes");
         var report = Path.Combine(options.OutputFolder, "report.json");
         var baselineLog = Path.Combine(options.OutputFolder, "baseline.csv");
+        if (Directory.Exists(dumpFolder))
+        {
+            Directory.Delete(dumpFolder, recursive: true);
+        }
+
+        Directory.CreateDirectory(dumpFolder);
 
         // The game keeps its settings and log here, never in the user's own data folder.
         var dataFolder = Path.Combine(options.OutputFolder, "data");
         Console.Error.WriteLine($"frame harness: load average before the game {LoadAverage()}");
         Run(options.Game, dataFolder,
             "--autoplay", "--seed", Text(options.Seed), "--uncapped", "--frames", Text(options.Frames),
-            "--frame-log", frameLog, "--scene-dump", sceneDump, "--report", report);
-        Console.Error.WriteLine($"frame harness: load average before the baseline {LoadAverage()}");
-        Run(options.Baseline, dataFolder, sceneDump, Text(options.BaselineFrames), baselineLog);
+            "--frame-log", frameLog, "--scene-dump", dumpFolder + Path.DirectorySeparatorChar, "--report", report);
 
-        var summary = Summarise(FrameTable.Read(frameLog), FrameTable.Read(baselineLog), options);
+        var dumps = MeasuredDumps(dumpFolder, options.Warmup);
+        if (dumps.Count == 0)
+        {
+            throw new InvalidOperationException($"the game wrote no scene dump after its first {options.Warmup} frames into '{dumpFolder}'");
+        }
+
+        Console.Error.WriteLine($"frame harness: load average before the baseline {LoadAverage()}");
+        Run(options.Baseline, dataFolder, [Text(options.BaselineFrames), baselineLog, .. dumps.Select(static d => d.Path)]);
+
+        CrowdFigures? crowd = null;
+        if (options.Crowd is { } zombies)
+        {
+            var crowdLog = Path.Combine(options.OutputFolder, "frames-crowd.csv");
+            Console.Error.WriteLine($"frame harness: load average before the crowded game {LoadAverage()}");
+            Run(options.Game, dataFolder,
+                "--autoplay", "--seed", Text(options.Seed), "--uncapped", "--frames", Text(options.Frames), "--crowd", Text(zombies),
+                "--frame-log", crowdLog, "--report", Path.Combine(options.OutputFolder, "report-crowd.json"));
+            crowd = SummariseCrowd(FrameTable.Read(crowdLog), options);
+        }
+
+        var summary = Summarise(FrameTable.Read(frameLog), FrameTable.Read(baselineLog), [.. dumps.Select(static d => d.Frame)], options, crowd);
         Console.WriteLine(JsonSerializer.Serialize(summary));
         return 0;
     }
 
-    private static FrameSummary Summarise(FrameTable game, FrameTable baseline, HarnessOptions options)
+    /// <summary>The dumps the game wrote at measured frames, in frame order; "scene-FRAME.json" names each.</summary>
+    private static List<(int Frame, string Path)> MeasuredDumps(string folder, int warmup)
     {
-        // Skipped: the warm-up (window, shaders, first mesh uploads, JIT, the match's start) and
-        // the last frame, which writes the scene dump and the screenshot.
+        var dumps = new List<(int Frame, string Path)>();
+        foreach (var path in Directory.EnumerateFiles(folder, "scene-*.json"))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (int.TryParse(name.AsSpan("scene-".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var frame) && frame >= warmup)
+            {
+                dumps.Add((frame, path));
+            }
+        }
+
+        dumps.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
+        return dumps;
+    }
+
+    /// <summary>
+    /// The measured frames: after the warm-up (window, shaders, first mesh uploads, JIT, the
+    /// match's start), without the frames that wrote a dump (and a screenshot) and without the last.
+    /// </summary>
+    private static int[] MeasuredRows(FrameTable game, HarnessOptions options, IReadOnlySet<int> skipped)
+    {
         var from = Math.Min(options.Warmup, game.Count - 1);
         var to = game.Count - 1;
-        if (to - from < 1)
+        var rows = new List<int>();
+        for (var row = from; row < to; row++)
+        {
+            if (!skipped.Contains((int)game.Value("frame", row)))
+            {
+                rows.Add(row);
+            }
+        }
+
+        if (rows.Count < 1)
         {
             throw new InvalidOperationException($"the game ran {game.Count} frames, too few after a warm-up of {options.Warmup}");
         }
 
-        var wall = game.Column("wall_ms", from, to);
+        return [.. rows];
+    }
+
+    private static FrameSummary Summarise(FrameTable game, FrameTable baseline, HashSet<int> dumpFrames, HarnessOptions options, CrowdFigures? crowd)
+    {
+        var rows = MeasuredRows(game, options, dumpFrames);
+        var from = rows[0];
+        var to = rows[^1] + 1;
+        var wall = game.Column("wall_ms", rows);
         var frameP50 = FrameTable.Percentile(wall, 0.50);
         var minutes = wall.Sum() / 60_000.0;
         var gen0 = game.Value("gen0", to - 1) - game.Value("gen0", from - 1);
         var gen2 = game.Value("gen2", to - 1) - game.Value("gen2", from - 1);
 
-        var baselineFrom = Math.Min(options.BaselineWarmup, baseline.Count - 1);
-        var baselineP50 = FrameTable.Percentile(baseline.Column("wall_ms", baselineFrom, baseline.Count), 0.50);
+        // Every dump's first frames upload its meshes and warm the shader variants up.
+        var baselineRows = new List<int>();
+        for (var row = 0; row < baseline.Count; row++)
+        {
+            if (row % options.BaselineFrames >= options.BaselineWarmup)
+            {
+                baselineRows.Add(row);
+            }
+        }
+
+        var baselineP50 = FrameTable.Percentile(baseline.Column("wall_ms", [.. baselineRows]), 0.50);
 
         Console.Error.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"frame harness: measured game frames {from}..{to - 1} of {game.Count} ({minutes * 60:0.0} s), skipped the first {from} and the last; " +
-            $"frame max {wall.Max():0.##} ms, gen1 {game.Value("gen1", to - 1) - game.Value("gen1", from - 1)}, gen2 {gen2}; " +
-            $"baseline frames {baselineFrom}..{baseline.Count - 1}, {baseline.Value("draw_calls", 0)} draws; dump of frame {game.Count - 1} " +
-            $"with {game.Value("zombies_alive", game.Count - 1)} zombies alive"));
+            $"frame harness: measured {rows.Length} game frames of {from}..{to - 1} of {game.Count} ({minutes * 60:0.0} s), skipped the first {from}, " +
+            $"the {dumpFrames.Count} that wrote dumps and the last; frame max {wall.Max():0.##} ms, gen1 {game.Value("gen1", to - 1) - game.Value("gen1", from - 1)}, gen2 {gen2}; " +
+            $"baseline: {baselineRows.Count} frames over {dumpFrames.Count} dumps, the first {options.BaselineWarmup} of each skipped"));
 
         return new FrameSummary(
             Round(frameP50 > 0 ? 1000.0 / frameP50 : 0),
             Round(frameP50),
             Round(FrameTable.Percentile(wall, 0.99)),
-            Round(FrameTable.Percentile(game.Column("sim_ms", from, to), 0.50)),
-            Round(FrameTable.Percentile(game.Column("render_ms", from, to), 0.50)),
-            (int)FrameTable.Percentile(game.Column("draw_calls", from, to), 0.50),
-            (int)FrameTable.Percentile(game.Column("zombies_alive", from, to), 0.50),
-            (long)FrameTable.Percentile(game.Column("alloc_bytes", from, to), 0.50),
+            Round(FrameTable.Percentile(game.Column("sim_ms", rows), 0.50)),
+            Round(FrameTable.Percentile(game.Column("render_ms", rows), 0.50)),
+            (int)FrameTable.Percentile(game.Column("draw_calls", rows), 0.50),
+            (int)FrameTable.Percentile(game.Column("zombies_alive", rows), 0.50),
+            (long)FrameTable.Percentile(game.Column("alloc_bytes", rows), 0.50),
             Round(minutes > 0 ? gen0 / minutes : 0),
             Round(baselineP50),
-            Round(baselineP50 > 0 ? frameP50 / baselineP50 : 0));
+            Round(baselineP50 > 0 ? frameP50 / baselineP50 : 0),
+            crowd?.FpsP50,
+            crowd?.ZombiesAliveP50);
+    }
+
+    private static CrowdFigures SummariseCrowd(FrameTable game, HarnessOptions options)
+    {
+        var rows = MeasuredRows(game, options, new HashSet<int>());
+        var frameP50 = FrameTable.Percentile(game.Column("wall_ms", rows), 0.50);
+        var zombies = (int)FrameTable.Percentile(game.Column("zombies_alive", rows), 0.50);
+        Console.Error.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"frame harness: crowded run: {rows.Length} frames measured, frame p50 {frameP50:0.###} ms, {zombies} zombies alive at the median"));
+        return new CrowdFigures(Round(frameP50 > 0 ? 1000.0 / frameP50 : 0), zombies);
     }
 
     private static void Run(string program, string dataFolder, params string[] arguments)
@@ -130,6 +213,8 @@ public static class Program
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static double Round(double value) => Math.Round(value, 3);
+
+    private sealed record CrowdFigures(double FpsP50, int ZombiesAliveP50);
 }
 
 /// <summary>The harness's one-line result; the names are the ones the figures are quoted by.</summary>
@@ -144,4 +229,6 @@ public sealed record FrameSummary(
     [property: JsonPropertyName("alloc_bytes_per_frame_p50")] long AllocBytesPerFrameP50,
     [property: JsonPropertyName("gc_gen0_per_minute")] double GcGen0PerMinute,
     [property: JsonPropertyName("baseline_frame_ms_p50")] double BaselineFrameMsP50,
-    [property: JsonPropertyName("ratio_to_baseline")] double RatioToBaseline);
+    [property: JsonPropertyName("ratio_to_baseline")] double RatioToBaseline,
+    [property: JsonPropertyName("crowd_fps_p50"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] double? CrowdFpsP50,
+    [property: JsonPropertyName("crowd_zombies_alive_p50"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? CrowdZombiesAliveP50);

@@ -44,7 +44,10 @@ public sealed record RunOptions
     /// <summary>A CSV file with one line per window frame: times, draw calls, live zombies, allocation, collections.</summary>
     public string? FrameLogPath { get; init; }
 
-    /// <summary>A JSON file with the world meshes, instances, shader and camera of the last window frame.</summary>
+    /// <summary>
+    /// A JSON file with the world meshes, instances, shader and camera of the last window frame; a
+    /// folder instead receives such dumps of evenly spaced frames of a run with a frame limit.
+    /// </summary>
     public string? SceneDumpPath { get; init; }
 }
 

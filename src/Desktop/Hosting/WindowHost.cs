@@ -10,7 +10,11 @@ namespace MintleSniper.Desktop.Hosting;
 /// <summary>
 /// Runs an engine in a native window: per frame it feeds the clamped frame time to the engine,
 /// draws the scenes and then the canvases over them, and ends the engine's frame after the
-/// picture is shown.
+/// picture is shown. When the canvases will cover all the screen but an opening (the scope's
+/// mask), the frame is cleared in their colour and the scenes are drawn in the opening alone.
+/// A scene dump path that is a folder (ends with a separator or exists as one) receives
+/// <see cref="SceneDumpCount"/> dumps, "scene-FRAME.json", at evenly spaced frames of a run with a
+/// frame limit, the last frame's among them; any other path receives the last frame's alone.
 /// Without a display <see cref="Run"/> throws, where raylib itself would crash.
 /// </summary>
 public sealed class WindowHost
@@ -19,6 +23,9 @@ public sealed class WindowHost
     public const float MaxDeltaTime = 0.1f;
 
     public const int DefaultFrameRate = 60;
+
+    /// <summary>Dumps written into a scene dump folder over a run with a frame limit.</summary>
+    public const int SceneDumpCount = 12;
 
     public WindowRunResult Run(Engine engine, WindowOptions options)
     {
@@ -55,6 +62,7 @@ public sealed class WindowHost
         var frameRate = -2;
         var seriesShots = 0;
         var input = InputSystem.For(engine).State;
+        var dumpFolder = options.SceneDumpPath is { } dumpTarget && IsFolder(dumpTarget) ? dumpTarget : null;
         while (!Raylib.WindowShouldClose() && !engine.IsQuitRequested && (options.MaxFrames is not { } maxFrames || recorder.Frames < maxFrames))
         {
             var frameStart = Stopwatch.GetTimestamp();
@@ -74,12 +82,18 @@ public sealed class WindowHost
             engine.Update(deltaTime);
 
             var drawStart = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
-            renderer.Draw(engine, width, height);
-            ui.Draw(engine, width, height);
+            var cover = ui.Layout(engine, width, height);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(cover?.Color ?? Color.Black);
+            if (cover is { Opening: var opening })
+            {
+                Raylib.BeginScissorMode(opening.X, opening.Y, opening.Width, opening.Height);
+            }
+
+            renderer.Draw(engine, width, height, cover);
+            ui.Draw(width, height);
 
             var last = recorder.Frames + 1 == options.MaxFrames
                 || (options.MaxSeconds is { } seconds && Stopwatch.GetElapsedTime(started).TotalSeconds >= seconds);
@@ -95,9 +109,13 @@ public sealed class WindowHost
                 SaveScreenshot(SeriesPath(seriesPath, seriesShots));
             }
 
-            if (last && options.SceneDumpPath is { } dumpPath)
+            if (dumpFolder is not null && (last || IsDumpFrame(recorder.Frames, options.MaxFrames)))
             {
-                renderer.CaptureDump(width, height).Save(dumpPath);
+                renderer.CaptureDump(recorder.Frames, width, height).Save(Path.Combine(dumpFolder, $"scene-{recorder.Frames}.json"));
+            }
+            else if (last && dumpFolder is null && options.SceneDumpPath is { } dumpPath)
+            {
+                renderer.CaptureDump(recorder.Frames, width, height).Save(dumpPath);
             }
 
             Raylib.EndDrawing();
@@ -136,6 +154,13 @@ public sealed class WindowHost
 
         return wanted;
     }
+
+    /// <summary>Whether a frame is one of the evenly spaced ones whose scene goes into a dump folder; the last is always dumped.</summary>
+    public static bool IsDumpFrame(int frame, int? maxFrames) =>
+        maxFrames is { } total && total >= SceneDumpCount && frame > 0 && frame % (total / SceneDumpCount) == 0 && frame / (total / SceneDumpCount) < SceneDumpCount;
+
+    private static bool IsFolder(string path) =>
+        path.EndsWith(Path.DirectorySeparatorChar) || path.EndsWith(Path.AltDirectorySeparatorChar) || Directory.Exists(path);
 
     /// <summary>The <paramref name="number"/>th picture of a series: "shot.png" gives "shot-1.png", "shot-2.png" and so on.</summary>
     public static string SeriesPath(string path, int number) =>

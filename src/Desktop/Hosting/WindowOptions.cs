@@ -41,7 +41,10 @@ public sealed record WindowOptions
     /// <summary>Called after every frame with what it measured; its own time is not part of the frame's.</summary>
     public Action<FrameSample>? AfterFrame { get; init; }
 
-    /// <summary>The meshes, instances, shader and camera of the last frame are written here (see <c>SceneDump</c>).</summary>
+    /// <summary>
+    /// The meshes, instances, shader and camera of the last frame are written here (see <c>SceneDump</c>);
+    /// a folder receives <see cref="WindowHost.SceneDumpCount"/> dumps of evenly spaced frames instead.
+    /// </summary>
     public string? SceneDumpPath { get; init; }
 }
 

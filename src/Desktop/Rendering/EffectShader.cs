@@ -7,7 +7,8 @@ namespace MintleSniper.Desktop.Rendering;
 /// The unlit shader of sprites and soft particles. Vertex colours come premultiplied by their
 /// alpha, so one blend mode (premultiplied alpha) draws both covering smoke (alpha up) and
 /// glowing fire (alpha down to 0, light only added). Corners of soft particles carry coordinates
-/// from -1 to 1 that round them off; solid shapes carry 0. Distance fog as in the lit world.
+/// from -1 to 1 that round them off; solid shapes carry 0. Distance fog and the veil as in the
+/// lit world: the veil goes on both what is added and what is covered, so that blending keeps it.
 /// </summary>
 internal sealed class EffectShader : IDisposable
 {
@@ -37,6 +38,7 @@ internal sealed class EffectShader : IDisposable
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
+        uniform vec4 veil;
         out vec4 finalColor;
         void main()
         {
@@ -49,13 +51,15 @@ internal sealed class EffectShader : IDisposable
             vec4 color = fragColor * mask;
             float fog = clamp(1.0 - exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
             // Fog dims added light and tints covering colour, as it does to a lit surface.
-            finalColor = vec4(color.rgb * (1.0 - fog) + fogColor * color.a * fog, color.a);
+            vec3 fogged = color.rgb * (1.0 - fog) + fogColor * color.a * fog;
+            finalColor = vec4(fogged * (1.0 - veil.a) + veil.rgb * veil.a * color.a, color.a);
         }
         """;
 
     private readonly int fogColor;
     private readonly int fogDensity;
     private readonly int viewPos;
+    private readonly int veil;
     private Material material;
 
     public EffectShader()
@@ -64,6 +68,7 @@ internal sealed class EffectShader : IDisposable
         fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
         viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        veil = Raylib.GetShaderLocation(shader, "veil");
         if (fogDensity < 0 || viewPos < 0)
         {
             throw new InvalidOperationException("the effect shader did not compile (see the raylib log above)");
@@ -81,6 +86,7 @@ internal sealed class EffectShader : IDisposable
         Raylib.SetShaderValue(shader, fogColor, lighting.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, viewPos, lighting.ViewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, veil, lighting.Veil, ShaderUniformDataType.Vec4);
     }
 
     public void Dispose() => Raylib.UnloadMaterial(material);

@@ -5,7 +5,7 @@ namespace MintleSniper.Desktop.Rendering;
 
 /// <summary>
 /// The one lighting shader of the scene: sun, hemisphere ambient, up to four point lights and
-/// exponential distance fog over vertex colours times a tint. It is compiled twice, for single
+/// exponential distance fog over vertex colours times a tint, under the frame's veil. It is compiled twice, for single
 /// draws and for instanced draws, because raylib 5.5 feeds the instance matrices through the
 /// model-matrix location, which a single draw would then overwrite as a uniform.
 /// </summary>
@@ -61,6 +61,7 @@ internal sealed class LightingShader : IDisposable
         uniform vec3 pointPositions[4];
         uniform vec3 pointColors[4];
         uniform float pointRanges[4];
+        uniform vec4 veil;
         out vec4 finalColor;
         void main()
         {
@@ -80,7 +81,7 @@ internal sealed class LightingShader : IDisposable
             vec4 albedo = fragColor * colDiffuse;
             vec3 color = albedo.rgb * light;
             float fog = 1.0 - exp(-fogDensity * length(viewPos - fragPosition));
-            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), albedo.a);
+            finalColor = vec4(mix(mix(color, fogColor, clamp(fog, 0.0, 1.0)), veil.rgb, veil.a), albedo.a);
         }
         """;
 
@@ -167,6 +168,7 @@ internal sealed class LightingShader : IDisposable
             Floats(lighting.FogColor),
             lighting.FogDensity,
             Floats(lighting.ViewPosition),
+            [lighting.Veil.X, lighting.Veil.Y, lighting.Veil.Z, lighting.Veil.W],
             pointCount,
             positions,
             colors,
@@ -201,6 +203,7 @@ internal sealed class LightingShader : IDisposable
         private readonly int pointPositions = Raylib.GetShaderLocation(shader, "pointPositions");
         private readonly int pointColors = Raylib.GetShaderLocation(shader, "pointColors");
         private readonly int pointRanges = Raylib.GetShaderLocation(shader, "pointRanges");
+        private readonly int veil = Raylib.GetShaderLocation(shader, "veil");
 
         public void Apply(in FrameLighting lighting, int count, Vector3[] positions, Vector3[] colors, float[] ranges)
         {
@@ -211,6 +214,7 @@ internal sealed class LightingShader : IDisposable
             Raylib.SetShaderValue(shader, fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, viewPos, lighting.ViewPosition, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, pointCount, count, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, veil, lighting.Veil, ShaderUniformDataType.Vec4);
             if (count > 0)
             {
                 Raylib.SetShaderValueV(shader, pointPositions, positions.AsSpan(0, count), ShaderUniformDataType.Vec3, count);
@@ -221,11 +225,19 @@ internal sealed class LightingShader : IDisposable
     }
 }
 
-/// <summary>The light and air of one frame, in world space.</summary>
+/// <summary>
+/// The light and air of one frame, in world space, and the veil laid over the whole view: a
+/// colour (x, y, z) and the share of it that every pixel takes (w), as a tinted glass gives.
+/// </summary>
 internal readonly record struct FrameLighting(
     Vector3 SunDirection,
     Vector3 SunColor,
     Vector3 Ambient,
     Vector3 FogColor,
     float FogDensity,
-    Vector3 ViewPosition);
+    Vector3 ViewPosition,
+    Vector4 Veil = default)
+{
+    /// <summary>A colour as it looks under the veil.</summary>
+    public Vector3 Veiled(Vector3 color) => Vector3.Lerp(color, new Vector3(Veil.X, Veil.Y, Veil.Z), Veil.W);
+}

@@ -5,13 +5,21 @@ namespace MintleSniper.Desktop.Rendering;
 
 /// <summary>
 /// The world meshes of one drawn frame as the lighting shader received them: every mesh with its
-/// vertices, every batch with its tint and instance matrices, the shader's sources and uniforms,
-/// the camera and the window size. A bare raylib program reads it to draw exactly the same
+/// vertices, every batch in drawing order with its tint and instance matrices, the shader's
+/// sources and uniforms, the camera, the window size and the scissor rectangle (x, y, width,
+/// height from the top left; null for the whole window) the world was drawn through, and the
+/// lens (centre x, y and radius in pixels; null for none) whose corners in that rectangle were
+/// closed off in the depth buffer first (<see cref="LensCorners.CloseOff"/>). Opaque
+/// batches are drawn with depth writes; blended ones blend, and transparent ones come after the
+/// opaque ones without depth writes. A bare raylib program reads it to draw exactly the same
 /// things without the engine (bench/frame/baseline), so this file references neither.
 /// </summary>
 public sealed record SceneDump(
+    int Frame,
     int Width,
     int Height,
+    int[]? Scissor,
+    float[]? Lens,
     DumpedCamera Camera,
     DumpedShader Shader,
     DumpedMesh[] Meshes,
@@ -57,6 +65,7 @@ public sealed record DumpedShader(
     float[] FogColor,
     float FogDensity,
     float[] ViewPosition,
+    float[] Veil,
     int PointCount,
     float[] PointPositions,
     float[] PointColors,
@@ -67,9 +76,10 @@ public sealed record DumpedMesh(string Name, float[] Positions, float[] Normals,
 
 /// <summary>
 /// One draw: a mesh (index into <see cref="SceneDump.Meshes"/>), its tint as r, g, b, a bytes,
-/// whether it blends over the opaque world, and 16 floats per instance in raylib's column order.
+/// whether it is drawn over the opaque world without depth writes, whether it blends, and 16
+/// floats per instance in raylib's column order.
 /// </summary>
-public sealed record DumpedBatch(int Mesh, byte[] Tint, bool Transparent, float[] Transforms)
+public sealed record DumpedBatch(int Mesh, byte[] Tint, bool Transparent, bool Blended, float[] Transforms)
 {
     [JsonIgnore]
     public int Instances => Transforms.Length / 16;

@@ -12,17 +12,22 @@ using Transform = MintleSniper.Platform.Scenes.Transform;
 namespace MintleSniper.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's current and persistent scenes: a sky gradient, then every active
-/// <see cref="MeshRenderer"/> lit by the scene's sun, ambient, point lights and fog. Renderers
-/// that share a mesh and a tint go out in one instanced draw. Particles, sprites and world texts
-/// follow in a few batched draws: lit chunks with the opaque world, then blended sprites and soft
-/// particles without depth writes, then the texts over the picture.
+/// Draws the engine's current and persistent scenes: every active <see cref="MeshRenderer"/> in
+/// view, lit by the scene's sun, ambient, point lights and fog, then the sky gradient where the
+/// world left the screen empty. Renderers that share a mesh and a tint go out in one instanced
+/// draw; opaque draws go nearest first and unblended, so that the software rasteriser's early
+/// depth test skips what they hide. Particles, sprites and world texts follow in a few batched
+/// draws: lit chunks with the opaque world, then blended sprites and soft particles without depth
+/// writes, then the texts over the picture.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     private const int SweepEveryFrames = 60;
 
     private static readonly SceneEnvironment DefaultEnvironment = new();
+
+    // Cached: a sort given a comparer object would wrap it in a new delegate every frame.
+    private static readonly Comparison<Batch> NearestFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
 
     private readonly LightingShader shader = new();
     private readonly EffectShader effectShader = new();
@@ -36,10 +41,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Batch> opaque = [];
     private readonly List<Batch> transparent = [];
     private readonly List<BatchKey> staleBatches = [];
+    private readonly Dictionary<MeshData, Pieces> pieces = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshData> stalePieces = [];
     private SceneEnvironment? environment;
     private DirectionalLight? sun;
     private int pointCount;
     private int frame;
+    private ViewVolume volume;
+    private ScreenCover? cover;
+    private Vector4 veil;
 
     // What the last world pass drew through, kept for CaptureDump.
     private Camera3D lastView;
@@ -51,10 +61,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls issued by the last <see cref="Draw"/> (one per mesh or instanced draw).</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Draws the scenes into the current frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>
+    /// Draws the scenes into the current frame; call between BeginDrawing and EndDrawing. Under a
+    /// <paramref name="screenCover"/> the caller has scissored the frame to its opening: what lies
+    /// wholly outside the opening is not drawn at all, and the opening's corners round the lens are
+    /// closed off in the depth buffer first, so that the world is not worked out where the cover goes.
+    /// </summary>
+    public void Draw(Engine engine, int width, int height, ScreenCover? screenCover = null)
     {
         frame++;
+        cover = screenCover;
+        veil = screenCover is { Glass: { A: > 0 } glass } ? new Vector4(glass.R / 255f, glass.G / 255f, glass.B / 255f, glass.A / 255f) : default;
         DrawCalls = 0;
         environment = null;
         sun = null;
@@ -64,16 +81,27 @@ internal sealed class SceneRenderer : IDisposable
         sprites.Clear();
         texts.Clear();
         var aspect = height > 0 ? width / (float)height : 1f;
+        var camera = engine.MainCamera;
+        if (camera is not null)
+        {
+            camera.Aspect = aspect;
+        }
+
+        volume = camera is null ? default : ViewVolume.Of(camera, width, height, screenCover?.Opening);
+
         Collect(engine.Scenes.Current, aspect);
         Collect(engine.Scenes.Persistent, aspect);
 
         var env = environment ?? DefaultEnvironment;
-        var camera = engine.MainCamera;
-        DrawSky(env, camera, width, height);
-        if (camera is not null)
+        if (camera is null)
         {
-            DrawWorld(env, camera, engine.GetSystem<ParticleSystem>());
-            DrawCalls += textRenderer.Draw(texts, camera, width, height);
+            DrawSky(env, null, width, height, behindWorld: false);
+        }
+        else
+        {
+            opaque.Sort(NearestFirst);
+            DrawWorld(env, camera, engine.GetSystem<ParticleSystem>(), width, height);
+            DrawCalls += textRenderer.Draw(texts, camera, width, height, veil);
         }
 
         if (frame % SweepEveryFrames == 0)
@@ -82,8 +110,8 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The world batches of the last <see cref="Draw"/> with the camera and lighting they were drawn with.</summary>
-    public SceneDump CaptureDump(int width, int height)
+    /// <summary>The world batches of the last <see cref="Draw"/> with the camera and lighting they were drawn with; <paramref name="frameNumber"/> names the frame.</summary>
+    public SceneDump CaptureDump(int frameNumber, int width, int height)
     {
         var meshIndex = new Dictionary<MeshData, int>(ReferenceEqualityComparer.Instance);
         var dumpedMeshes = new List<DumpedMesh>();
@@ -107,12 +135,14 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var tint = batch.Tint;
-            dumpedBatches.Add(new DumpedBatch(index, [tint.R, tint.G, tint.B, tint.A], batch.Transparent, transforms));
+            dumpedBatches.Add(new DumpedBatch(index, [tint.R, tint.G, tint.B, tint.A], batch.Transparent, batch.Blended, transforms));
         }
 
         var view = lastView;
         var camera = new DumpedCamera(Floats(view.Position), Floats(view.Target), Floats(view.Up), view.FovY, lastClip.Near, lastClip.Far);
-        return new SceneDump(width, height, camera, shader.Dump(lastLighting, pointCount), [.. dumpedMeshes], [.. dumpedBatches]);
+        int[]? scissor = cover is { Opening: var open } ? [open.X, open.Y, open.Width, open.Height] : null;
+        float[]? lens = cover is { } c ? [c.LensCentre.X, c.LensCentre.Y, c.LensRadius] : null;
+        return new SceneDump(frameNumber, width, height, scissor, lens, camera, shader.Dump(lastLighting, pointCount), [.. dumpedMeshes], [.. dumpedBatches]);
     }
 
     public void Dispose()
@@ -147,6 +177,9 @@ internal sealed class SceneRenderer : IDisposable
 
                 switch (component)
                 {
+                    case MeshRenderer { Mesh: { TriangleCount: >= MeshChunks.MinTrianglesToSplit } mesh } renderer when renderer.Tint.A > 0f:
+                        AddPieces(mesh, renderer.Tint, sceneObject.Transform.WorldMatrix);
+                        break;
                     case MeshRenderer { Mesh: { TriangleCount: > 0 } mesh } renderer when renderer.Tint.A > 0f:
                         Add(mesh, renderer.Tint, sceneObject.Transform.WorldMatrix);
                         break;
@@ -170,6 +203,22 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    // A large mesh goes out as the pieces of it that the view reaches.
+    private void AddPieces(MeshData mesh, PlatformColor tint, Matrix4x4 world)
+    {
+        if (!pieces.TryGetValue(mesh, out var cut))
+        {
+            cut = new Pieces(MeshChunks.Split(mesh));
+            pieces.Add(mesh, cut);
+        }
+
+        cut.LastFrame = frame;
+        foreach (var piece in cut.Meshes)
+        {
+            Add(piece, tint, world);
+        }
+    }
+
     private void Add(MeshData mesh, PlatformColor tint, Matrix4x4 world)
     {
         var key = new BatchKey(mesh, tint);
@@ -179,21 +228,35 @@ internal sealed class SceneRenderer : IDisposable
             batches.Add(key, batch);
         }
 
+        var (centre, halfSize) = MeshBounds.Carry(batch.Centre, batch.HalfSize, world);
+        if (!volume.MayShow(centre, halfSize))
+        {
+            return;
+        }
+
         if (batch.LastFrame != frame)
         {
             batch.LastFrame = frame;
             batch.Count = 0;
+            batch.Nearest = float.MaxValue;
             (batch.Transparent ? transparent : opaque).Add(batch);
         }
+
+        batch.Nearest = MathF.Min(batch.Nearest, Vector3.DistanceSquared(centre, volume.Eye));
 
         // raylib takes column-vector matrices; System.Numerics composes row vectors.
         batch.Push(Matrix4x4.Transpose(world));
     }
 
-    private static void DrawSky(SceneEnvironment env, Camera? camera, int width, int height)
+    /// <summary>
+    /// The gradient from the sky's top down to the horizon, then the horizon's colour below it,
+    /// unblended. Behind the world it is drawn at the far end of the depth range, so it fills only
+    /// the pixels no mesh covered (the depth test passes where the cleared depth is left).
+    /// </summary>
+    private void DrawSky(SceneEnvironment env, Camera? camera, int width, int height, bool behindWorld)
     {
-        var top = ToRay(env.SkyTop);
-        var horizon = ToRay(env.SkyHorizon);
+        var top = Veiled(env.SkyTop);
+        var horizon = Veiled(env.SkyHorizon);
         var horizonY = height;
         if (camera is not null)
         {
@@ -207,18 +270,48 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        if (horizonY > 0)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (behindWorld)
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, horizonY, top, horizon);
+            Rlgl.EnableDepthTest();
         }
 
-        if (horizonY < height)
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        SkyBand(0, horizonY, width, top, horizon);
+        SkyBand(horizonY, height, width, horizon, horizon);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (behindWorld)
         {
-            Raylib.DrawRectangle(0, horizonY, width, height - horizonY, horizon);
+            Rlgl.DisableDepthTest();
         }
+
+        Rlgl.EnableColorBlend();
     }
 
-    private void DrawWorld(SceneEnvironment env, Camera camera, ParticleSystem? particleSystem)
+    // A band across the screen at the far end of the 2D depth range (z -1 is depth 1), wound as
+    // raylib's rectangles are so that face culling keeps it.
+    private static void SkyBand(int top, int bottom, int width, RayColor upper, RayColor lower)
+    {
+        if (bottom <= top)
+        {
+            return;
+        }
+
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(0f, top, -1f);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, lower.A);
+        Rlgl.Vertex3f(0f, bottom, -1f);
+        Rlgl.Vertex3f(width, bottom, -1f);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
+        Rlgl.Vertex3f(width, top, -1f);
+    }
+
+    private void DrawWorld(SceneEnvironment env, Camera camera, ParticleSystem? particleSystem, int width, int height)
     {
         var transform = camera.Transform;
         var position = transform.Position;
@@ -226,7 +319,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var sunDirection = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : sun.Transform.Forward;
         var sunColor = sun is null ? Vector3.Zero : ToVector(sun.Color) * sun.Intensity;
-        var lighting = new FrameLighting(sunDirection, sunColor, ToVector(env.Ambient), ToVector(env.FogColor), env.FogDensity, position);
+        var lighting = new FrameLighting(sunDirection, sunColor, ToVector(env.Ambient), ToVector(env.FogColor), env.FogDensity, position, veil);
         shader.SetFrame(lighting, pointCount);
         effectShader.SetFrame(lighting);
         lastView = view;
@@ -234,8 +327,16 @@ internal sealed class SceneRenderer : IDisposable
         lastLighting = lighting;
         var live = particleSystem is null ? default : particleSystem.Particles;
 
+        if (cover is { } lens)
+        {
+            LensCorners.CloseOff(lens.LensCentre, lens.LensRadius);
+        }
+
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
+
+        // Opaque colours replace what is there, so blending would only cost.
+        Rlgl.DisableColorBlend();
         foreach (var batch in opaque)
         {
             DrawBatch(batch);
@@ -247,6 +348,10 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls += particles.DrawSolid(live, shader.SingleMaterial);
         }
 
+        Rlgl.EnableColorBlend();
+        Raylib.EndMode3D();
+        DrawSky(env, camera, width, height, behindWorld: true);
+        Raylib.BeginMode3D(view);
         if (transparent.Count > 0)
         {
             // Faded meshes blend over the opaque world without hiding each other.
@@ -295,6 +400,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         var mesh = meshes.Get(batch.Mesh, frame);
         shader.SetTint(batch.Tint);
+        if (batch.Blended && !batch.Transparent)
+        {
+            // A see-through vertex in an otherwise opaque batch still blends over what lies behind it.
+            Rlgl.EnableColorBlend();
+        }
+
         if (batch.Count == 1)
         {
             Raylib.DrawMesh(mesh, shader.SingleMaterial, batch.Transforms[0]);
@@ -302,6 +413,11 @@ internal sealed class SceneRenderer : IDisposable
         else
         {
             Raylib.DrawMeshInstanced(mesh, shader.InstancedMaterial, batch.Transforms, batch.Count);
+        }
+
+        if (batch.Blended && !batch.Transparent)
+        {
+            Rlgl.DisableColorBlend();
         }
 
         DrawCalls++;
@@ -324,6 +440,20 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         staleBatches.Clear();
+        foreach (var (mesh, cut) in pieces)
+        {
+            if (frame - cut.LastFrame > GpuMeshCache.IdleFramesBeforeRelease)
+            {
+                stalePieces.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in stalePieces)
+        {
+            pieces.Remove(mesh);
+        }
+
+        stalePieces.Clear();
         meshes.ReleaseIdle(frame);
     }
 
@@ -331,19 +461,53 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 ToVector(PlatformColor color) => new(color.R, color.G, color.B);
 
+    private RayColor Veiled(PlatformColor color)
+    {
+        var rgb = Vector3.Lerp(ToVector(color), new Vector3(veil.X, veil.Y, veil.Z), veil.W);
+        return ToRay(new PlatformColor(rgb.X, rgb.Y, rgb.Z, color.A));
+    }
+
     private static RayColor ToRay(PlatformColor color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     private readonly record struct BatchKey(MeshData Mesh, PlatformColor Tint);
 
-    private sealed class Batch(MeshData mesh, RayColor tint, bool transparent)
+    private sealed class Pieces(MeshData[] meshes)
     {
-        public MeshData Mesh { get; } = mesh;
+        public MeshData[] Meshes { get; } = meshes;
 
-        public RayColor Tint { get; } = tint;
+        public int LastFrame { get; set; }
+    }
 
-        public bool Transparent { get; } = transparent;
+    private sealed class Batch
+    {
+        public Batch(MeshData mesh, RayColor tint, bool transparent)
+        {
+            Mesh = mesh;
+            Tint = tint;
+            Transparent = transparent;
+            (Centre, HalfSize) = MeshBounds.Box(mesh.Positions);
+            Blended = transparent || MeshBounds.HasSeeThroughVertex(mesh.Colors);
+        }
+
+        public MeshData Mesh { get; }
+
+        public RayColor Tint { get; }
+
+        /// <summary>Drawn after the opaque world without depth writes.</summary>
+        public bool Transparent { get; }
+
+        /// <summary>Drawn with blending: transparent, or a vertex colour that is not fully opaque.</summary>
+        public bool Blended { get; }
+
+        /// <summary>The centre of the box round the mesh, in its own space.</summary>
+        public Vector3 Centre { get; }
+
+        public Vector3 HalfSize { get; }
+
+        /// <summary>Squared distance from the eye to the nearest instance's centre this frame.</summary>
+        public float Nearest { get; set; }
 
         public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[4];
 

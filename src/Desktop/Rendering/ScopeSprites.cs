@@ -11,7 +11,8 @@ namespace MintleSniper.Desktop.Rendering;
 /// The named sprites of the scope picture, drawn with raylib's shapes in the image's colour:
 /// "ScopeMask" covers the whole screen but the circle inscribed in the image's rectangle and
 /// darkens the lens towards its edge; "ScopeRim" is the thin ring of the lens's edge; "ZoomDial"
-/// is a knurled knob with a mark, turned by the image's roll about the view axis.
+/// is a knurled knob with a mark, turned by the image's roll about the view axis. An opaque mask
+/// can leave the screen outside the lens's square to a clear in its colour (<see cref="DrawLens"/>).
 /// </summary>
 internal static class ScopeSprites
 {
@@ -19,9 +20,10 @@ internal static class ScopeSprites
     public const string Rim = "ScopeRim";
     public const string Dial = "ZoomDial";
 
-    private const int Segments = 96;
-    private const int ShadowRings = 10;
+    private const int Segments = LensCorners.Segments;
+    private const int ShadowBands = 3;
     private const float ShadowDepth = 0.14f;
+    private const float ShadowStrength = 0.55f;
     private const float RimWidth = 0.012f;
     private const int Ridges = 28;
 
@@ -44,6 +46,30 @@ internal static class ScopeSprites
         }
     }
 
+    /// <summary>
+    /// The pixels of the lens's square: all that a mask in <paramref name="rect"/> leaves to be
+    /// seen on a screen of the given size (the lens itself and the square's corners round it).
+    /// </summary>
+    public static PixelRect Opening(Rect rect, int screenWidth, int screenHeight)
+    {
+        var (centre, radius) = Lens(rect);
+        return PixelRect.Covering(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius, screenWidth, screenHeight);
+    }
+
+    /// <summary>The lens a mask in <paramref name="rect"/> leaves open: the circle inscribed in it.</summary>
+    public static (Vector2 Centre, float Radius) Lens(Rect rect) => (rect.Center, MathF.Min(rect.Width, rect.Height) * 0.5f);
+
+    /// <summary>
+    /// The mask's part inside its <see cref="Opening"/>: the square's corners outside the circle
+    /// and the shadow in the lens. The caller has painted the rest of the screen in the mask's colour.
+    /// </summary>
+    public static void DrawLens(Rect rect, RayColor color)
+    {
+        var (centre, radius) = Lens(rect);
+        LensCorners.Draw(centre, radius, color, -1f);
+        DrawShadow(centre, radius, color);
+    }
+
     private static void DrawMask(Rect rect, RayColor color, Vector2 screen)
     {
         var centre = rect.Center;
@@ -62,17 +88,54 @@ internal static class ScopeSprites
         Raylib.BeginScissorMode((int)MathF.Floor(left), (int)MathF.Floor(top), (int)MathF.Ceiling(right - left) + 1, (int)MathF.Ceiling(bottom - top) + 1);
         Raylib.DrawRing(centre, radius, radius * 1.4143f, 0f, 360f, Segments, color);
         Raylib.EndScissorMode();
+        DrawShadow(centre, radius, color);
+    }
 
-        // The tube's shadow inside the lens: rings growing darker towards the edge.
+    // The tube's shadow inside the lens, darkening towards the edge as the square of the way
+    // across it: a few wide bands whose colours the rasteriser blends between, rather than many
+    // thin rings, whose triangles cost the software rasteriser far more than their pixels.
+    private static void DrawShadow(Vector2 centre, float radius, RayColor color)
+    {
         var depth = radius * ShadowDepth;
-        for (var i = 0; i < ShadowRings; i++)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (var band = 0; band < ShadowBands; band++)
         {
-            var outer = radius - depth * i / ShadowRings;
-            var inner = radius - depth * (i + 1) / ShadowRings;
-            var share = 1f - (float)i / ShadowRings;
-            var alpha = (byte)(color.A * share * share * 0.55f);
-            Raylib.DrawRing(centre, inner, outer + 0.5f, 0f, 360f, Segments, color with { A = alpha });
+            // Share of the way across the shadow, 0 at its inner edge and 1 at the lens's edge.
+            var innerShare = (float)band / ShadowBands;
+            var outerShare = (float)(band + 1) / ShadowBands;
+            var inner = radius - depth * (1f - innerShare);
+            var outer = band == ShadowBands - 1 ? radius + 0.5f : radius - depth * (1f - outerShare);
+            var innerColor = color with { A = ShadowAlpha(color, innerShare) };
+            var outerColor = color with { A = ShadowAlpha(color, outerShare) };
+            for (var s = 0; s < Segments; s++)
+            {
+                var a0 = s * MathF.Tau / Segments;
+                var a1 = (s + 1) * MathF.Tau / Segments;
+                var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+                var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+                Vertex(centre + d0 * inner, innerColor);
+                Vertex(centre + d0 * outer, outerColor);
+                Vertex(centre + d1 * outer, outerColor);
+                Vertex(centre + d1 * inner, innerColor);
+            }
         }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static byte ShadowAlpha(RayColor color, float share) => (byte)MathF.Round(color.A * share * share * ShadowStrength);
+
+    private static void Vertex(Vector2 at, RayColor color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(at.X, at.Y);
     }
 
     private static void DrawRim(Rect rect, RayColor color)

@@ -13,29 +13,82 @@ namespace MintleSniper.Desktop.Rendering;
 /// <summary>
 /// Draws the engine's canvases over the 3D view: in sort order, each canvas's elements in
 /// hierarchy order, images as (rounded or partly filled) shapes and texts with the UI font.
-/// Call between BeginDrawing and EndDrawing, outside any 3D mode.
+/// <see cref="Layout"/> first, before the frame is drawn: it tells when an opaque scope mask
+/// will cover all the screen but its lens, so that the frame need not paint what it hides.
 /// </summary>
 internal sealed class UiRenderer(Fonts fonts)
 {
+    private readonly List<Canvas> laidOut = [];
+    private UiImage? coveringMask;
+    private UiImage? lensGlass;
+
     // Laid-out lines per text, kept until its value, size or width changes; they die with the text.
     private readonly ConditionalWeakTable<Text, TextLayout> layouts = new();
     private byte[] source = new byte[256];
     private byte[] measuring = new byte[256];
 
-    public void Draw(Engine engine, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Lays out the enabled canvases for this frame's screen. Returns what an opaque scope mask
+    /// among them will paint over: everything but the opening round its lens, in its colour; and
+    /// the lens's glass, when the first thing drawn is a plain translucent disc filling the lens:
+    /// the 3D view takes its tint in (see <see cref="FrameLighting.Veil"/>) and it is not drawn here.
+    /// </summary>
+    public ScreenCover? Layout(Engine engine, int screenWidth, int screenHeight)
     {
         var screenSize = new Vector2(screenWidth, screenHeight);
         var canvases = Canvas.EnabledIn(engine);
+        laidOut.Clear();
+        coveringMask = null;
+        lensGlass = null;
         for (var c = 0; c < canvases.Count; c++)
         {
             var canvas = canvases[c];
             canvas.ScreenSize = screenSize;
             canvas.UpdateLayout();
-            var elements = canvas.Elements;
+            laidOut.Add(canvas);
+        }
+
+        var mask = FindOpaqueMask();
+        if (mask is null)
+        {
+            return null;
+        }
+
+        var opening = ScopeSprites.Opening(mask.ScreenRect, screenWidth, screenHeight);
+        if (opening.IsEmpty)
+        {
+            return null;
+        }
+
+        coveringMask = mask;
+        var (centre, radius) = ScopeSprites.Lens(mask.ScreenRect);
+        lensGlass = FindLensGlass(mask, centre, radius);
+        return new ScreenCover(opening, centre, radius, ToRaylib(mask.DrawColor), lensGlass is null ? default : ToRaylib(lensGlass.DrawColor));
+    }
+
+    /// <summary>
+    /// Draws what <see cref="Layout"/> laid out; call between BeginDrawing and EndDrawing, outside
+    /// any 3D mode. When Layout returned a cover, the caller has cleared the frame to its colour and
+    /// scissored it to the opening: everything up to the mask stays in the opening, as the mask
+    /// would hide the rest, and the scissor ends with the mask.
+    /// </summary>
+    public void Draw(int screenWidth, int screenHeight)
+    {
+        var screenSize = new Vector2(screenWidth, screenHeight);
+        for (var c = 0; c < laidOut.Count; c++)
+        {
+            var elements = laidOut[c].Elements;
             for (var i = 0; i < elements.Count; i++)
             {
                 switch (elements[i])
                 {
+                    case UiImage image when ReferenceEquals(image, lensGlass):
+                        break;
+                    case UiImage image when ReferenceEquals(image, coveringMask):
+                        ScopeSprites.DrawLens(image.ScreenRect, ToRaylib(image.DrawColor));
+                        Raylib.EndScissorMode();
+                        coveringMask = null;
+                        break;
                     case UiImage image:
                         DrawImage(image, screenSize);
                         break;
@@ -45,6 +98,83 @@ internal sealed class UiRenderer(Fonts fonts)
                 }
             }
         }
+
+        if (coveringMask is not null)
+        {
+            // The mask went missing between layout and drawing; the scissor must not outlive the frame.
+            Raylib.EndScissorMode();
+            coveringMask = null;
+        }
+
+        laidOut.Clear();
+        lensGlass = null;
+    }
+
+    private UiImage? FindOpaqueMask()
+    {
+        foreach (var canvas in laidOut)
+        {
+            var elements = canvas.Elements;
+            for (var i = 0; i < elements.Count; i++)
+            {
+                if (elements[i] is UiImage { Sprite: ScopeSprites.Mask } image
+                    && image.ScreenRect is { Width: > 0f, Height: > 0f }
+                    && ToRaylib(image.DrawColor).A == byte.MaxValue)
+                {
+                    return image;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first element drawn, when it is a plain translucent disc over the whole lens and comes before the mask.</summary>
+    private UiImage? FindLensGlass(UiImage mask, Vector2 centre, float radius)
+    {
+        foreach (var canvas in laidOut)
+        {
+            var elements = canvas.Elements;
+            for (var i = 0; i < elements.Count; i++)
+            {
+                var element = elements[i];
+                if (ReferenceEquals(element, mask))
+                {
+                    return null;
+                }
+
+                if (!Shows(element))
+                {
+                    continue;
+                }
+
+                return element is UiImage { Sprite: null, FillMethod: FillMethod.None } image && IsDisc(image, centre, radius) && ToRaylib(image.DrawColor).A < byte.MaxValue
+                    ? image
+                    : null;
+            }
+        }
+
+        return null;
+    }
+
+    // Whether drawing the element would put anything on the screen.
+    private static bool Shows(UIElement element) => element switch
+    {
+        UiImage image => image.ScreenRect is { Width: > 0f, Height: > 0f } && ToRaylib(image.DrawColor).A > 0,
+        Text text => text.Value.Length > 0 && ToRaylib(text.Color).A > 0 && text.FontSize * text.ScreenScale.Y >= 1f,
+        _ => false,
+    };
+
+    private static bool IsDisc(UiImage image, Vector2 centre, float radius)
+    {
+        const float Slack = 0.5f;
+        var rect = image.ScreenRect;
+        var scale = image.ScreenScale;
+        var half = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        return MathF.Abs(rect.Width - rect.Height) <= Slack
+            && Vector2.Distance(rect.Center, centre) <= Slack
+            && MathF.Abs(half - radius) <= Slack
+            && image.CornerRadius * MathF.Min(scale.X, scale.Y) >= half;
     }
 
     private static RayColor ToRaylib(Color color) => new(Byte(color.R), Byte(color.G), Byte(color.B), Byte(color.A));

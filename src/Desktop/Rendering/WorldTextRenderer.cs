@@ -20,9 +20,13 @@ internal sealed class WorldTextRenderer(Fonts fonts)
     // UTF-8 bytes and width per text, remade only when its value changes; they die with the text.
     private readonly ConditionalWeakTable<Text3D, Entry> entries = new();
 
-    /// <summary>Draws the texts; returns the draw calls made (the font atlas batches them into one).</summary>
-    public int Draw(List<Text3D> texts, Camera camera, int width, int height)
+    /// <summary>
+    /// Draws the texts under a veil (colour and share, see <see cref="FrameLighting.Veil"/>);
+    /// returns the draw calls made (the font atlas batches them into one).
+    /// </summary>
+    public int Draw(List<Text3D> texts, Camera camera, int width, int height, Vector4 veil = default)
     {
+        var veilColor = new Vector3(veil.X, veil.Y, veil.Z);
         var drawn = false;
         var pixelsPerUnitAtOneMetre = height / (2f * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
         foreach (var text in texts)
@@ -45,8 +49,10 @@ internal sealed class WorldTextRenderer(Fonts fonts)
             var position = new Vector2(viewport.X * width - lineWidth * 0.5f, (1f - viewport.Y) * height - pixels * 0.5f);
             var color = text.Color;
             var shadowOffset = MathF.Max(1f, pixels * 0.06f);
-            Draw(entry, position + new Vector2(shadowOffset), pixels, new Raylib_cs.Color(0f, 0f, 0f, 0.6f * color.A));
-            Draw(entry, position, pixels, new Raylib_cs.Color(color.R, color.G, color.B, color.A));
+            var shadow = veilColor * veil.W;
+            var face = Vector3.Lerp(new Vector3(color.R, color.G, color.B), veilColor, veil.W);
+            Draw(entry, position + new Vector2(shadowOffset), pixels, new Raylib_cs.Color(shadow.X, shadow.Y, shadow.Z, 0.6f * color.A));
+            Draw(entry, position, pixels, new Raylib_cs.Color(face.X, face.Y, face.Z, color.A));
             drawn = true;
         }
 

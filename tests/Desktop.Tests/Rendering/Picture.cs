@@ -50,6 +50,8 @@ internal sealed class Picture
         return seen.Count;
     }
 
+    public Vector3 At(int x, int y) => pixels[x, y];
+
     public Vector3 Average(int fromRow, int toRow)
     {
         var sum = Vector3.Zero;

@@ -47,7 +47,7 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine($"{result.Frames} frames, {result.DrawCallsP50} draw calls, frame ms p50 {result.FrameMsP50:F1} p95 {result.FrameMsP95:F1} max {result.FrameMsMax:F1}; {shot}");
         Assert.Equal(30, result.Frames);
-        Assert.InRange(result.DrawCallsP50, 1, 12);
+        Assert.InRange(result.DrawCallsP50, 1, 12 + DrawBudget.ExtraForPieces(engine.Scenes.Current));
         Assert.Equal(1280f / 720f, engine.MainCamera!.Aspect, 3);
         var picture = Picture.Load(shot);
         Assert.True(picture.DistinctColours() > 200, $"only {picture.DistinctColours()} colours: the picture looks blank");

@@ -89,8 +89,9 @@ public sealed class ZombieArtTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Frames, result.Frames);
         Assert.True(File.Exists(shot));
 
-        // The field alone takes about ten; the zombies add one per body part and kind, whatever their number.
-        Assert.InRange(result.DrawCallsP50, 1, 45);
+        // The field alone takes about ten, and a draw per piece of its large meshes; the zombies add
+        // one per body part and kind, whatever their number.
+        Assert.InRange(result.DrawCallsP50, 1, 45 + DrawBudget.ExtraForPieces(engine.Scenes.Current));
     }
 
     public void Dispose()
