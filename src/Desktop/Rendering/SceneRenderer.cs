@@ -423,38 +423,32 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    // Forgets batches and GPU meshes that nothing has drawn for a while, e.g. after a scene load.
+    // Forgets batches, mesh pieces and GPU meshes that nothing has drawn for a while, e.g. after a scene load.
     private void Sweep()
     {
-        foreach (var (key, batch) in batches)
-        {
-            if (frame - batch.LastFrame > GpuMeshCache.IdleFramesBeforeRelease)
-            {
-                staleBatches.Add(key);
-            }
-        }
-
-        foreach (var key in staleBatches)
-        {
-            batches.Remove(key);
-        }
-
-        staleBatches.Clear();
-        foreach (var (mesh, cut) in pieces)
-        {
-            if (frame - cut.LastFrame > GpuMeshCache.IdleFramesBeforeRelease)
-            {
-                stalePieces.Add(mesh);
-            }
-        }
-
-        foreach (var mesh in stalePieces)
-        {
-            pieces.Remove(mesh);
-        }
-
-        stalePieces.Clear();
+        ForgetIdle(batches, staleBatches);
+        ForgetIdle(pieces, stalePieces);
         meshes.ReleaseIdle(frame);
+    }
+
+    private void ForgetIdle<TKey, TEntry>(Dictionary<TKey, TEntry> entries, List<TKey> stale)
+        where TKey : notnull
+        where TEntry : IDrawnEntry
+    {
+        foreach (var (key, entry) in entries)
+        {
+            if (frame - entry.LastFrame > GpuMeshCache.IdleFramesBeforeRelease)
+            {
+                stale.Add(key);
+            }
+        }
+
+        foreach (var key in stale)
+        {
+            entries.Remove(key);
+        }
+
+        stale.Clear();
     }
 
     private static float[] Floats(Vector3 v) => [v.X, v.Y, v.Z];
@@ -473,14 +467,19 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly record struct BatchKey(MeshData Mesh, PlatformColor Tint);
 
-    private sealed class Pieces(MeshData[] meshes)
+    private interface IDrawnEntry
+    {
+        int LastFrame { get; }
+    }
+
+    private sealed class Pieces(MeshData[] meshes) : IDrawnEntry
     {
         public MeshData[] Meshes { get; } = meshes;
 
         public int LastFrame { get; set; }
     }
 
-    private sealed class Batch
+    private sealed class Batch : IDrawnEntry
     {
         public Batch(MeshData mesh, RayColor tint, bool transparent)
         {
