@@ -87,7 +87,7 @@ internal static class MatchBench
         }
 
         Run(engine, seconds: 5f);
-        var alive = CountAlive(engine);
+        var alive = SpawnManager.CountAlive(engine.Scenes.Current);
         if (alive != count)
         {
             throw new InvalidOperationException($"{count} zombies were placed but {alive} are alive");
@@ -100,21 +100,6 @@ internal static class MatchBench
         {
             engine.Frame(FrameTime);
         }
-    }
-
-    public static int CountAlive(Engine engine)
-    {
-        var alive = 0;
-        var objects = engine.Scenes.Current.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            if (objects[i].GetComponent<Zombie>() is { hitPoint: > 0f })
-            {
-                alive++;
-            }
-        }
-
-        return alive;
     }
 
     private static Zombie LastZombie(Engine engine)
@@ -159,12 +144,7 @@ internal static class MatchBench
                 new Lane("Lane3", []),
             ]),
         ]);
-        var enemies = content.Enemies;
-        return content with
-        {
-            WaveSets = [quiet, quiet],
-            Enemies = enemies with { gate = enemies.gate with { maxHealth = 1e9f } },
-        };
+        return CrowdKeeper.WithStandingGate(content) with { WaveSets = [quiet, quiet] };
     }
 
     // Normal lines would only add noise; warnings and errors mean the benchmark measures something amiss.
