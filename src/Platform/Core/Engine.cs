@@ -8,6 +8,7 @@ using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.Settings;
 using MintleSniper.Platform.Timing;
 using MintleSniper.Platform.Tweens;
+using MintleSniper.Platform.Web;
 
 namespace MintleSniper.Platform.Core;
 
@@ -28,6 +29,9 @@ public sealed class Engine
         Log = services.Log;
         Settings = services.Settings;
         Sound = services.Sound;
+        WebViews = services.WebViews;
+        Browser = services.Browser;
+        ApplicationIdentifier = services.ApplicationIdentifier;
         Random = new GameRandom(services.Seed);
         ThrowOnException = services.ThrowOnException;
         Components = new ComponentRegistry(this);
@@ -56,6 +60,15 @@ public sealed class Engine
     public IStoredSettings Settings { get; }
 
     public ISoundPlayer Sound { get; }
+
+    /// <summary>Makes the web views pages are shown in; none where the host has no way to show a page.</summary>
+    public IWebViewFactory? WebViews { get; }
+
+    /// <summary>The player's own browser; none where the host has none.</summary>
+    public IUrlOpener? Browser { get; }
+
+    /// <summary>The application's identifier, such as a package name; pages return to it as a URL scheme.</summary>
+    public string ApplicationIdentifier { get; }
 
     public GameRandom Random { get; }
 
@@ -194,7 +207,14 @@ public sealed class Engine
 }
 
 /// <summary>What an engine is given by its host.</summary>
-public sealed record EngineServices(ILog Log, IStoredSettings Settings, ISoundPlayer Sound, int Seed = 0, bool ThrowOnException = false);
+public sealed record EngineServices(ILog Log, IStoredSettings Settings, ISoundPlayer Sound, int Seed = 0, bool ThrowOnException = false)
+{
+    public IWebViewFactory? WebViews { get; init; }
+
+    public IUrlOpener? Browser { get; init; }
+
+    public string ApplicationIdentifier { get; init; } = "";
+}
 
 /// <summary>Runs once per physics step, after every FixedUpdate.</summary>
 public interface IFixedStepSystem
