@@ -3,6 +3,7 @@ using MintleSniper.Desktop.Audio;
 using MintleSniper.Desktop.Hosting;
 using MintleSniper.Game.Autoplay;
 using MintleSniper.Game.Content;
+using MintleSniper.Game.Hud;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Audio;
@@ -12,6 +13,7 @@ using MintleSniper.Platform.Input;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
 using MintleSniper.Platform.Storage;
+using MintleSniper.Platform.Web;
 
 namespace MintleSniper.Desktop.Cli;
 
@@ -24,6 +26,11 @@ public static class GameRunner
 
     /// <summary>Stored keys that hold sign-in secrets; they are encrypted at rest.</summary>
     public static readonly string[] CredentialKeys = ["FlorbsRefreshToken", "FlorbsGuestToken", "FlorbsGuestFirebaseToken"];
+
+    /// <summary>The game's package name; wallet pages return to it as a URL scheme.</summary>
+    public const string ApplicationIdentifier = "com.mintlegames.mintlesniper";
+
+    public const string ApplicationName = "Mintle Sniper";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -79,7 +86,11 @@ public static class GameRunner
     // A headless run never touches the player's stored settings: tests and soak runs must not change them.
     private static int RunHeadless(RunOptions options, GameContent content, AutoplayTuning? autoplay, string firstScene, ILog log)
     {
-        var engine = CreateEngine(options, content, firstScene, new EngineServices(log, new MemorySettingsStore(), new RecordingSoundPlayer(), options.Seed));
+        var engine = CreateEngine(options, content, firstScene, new EngineServices(log, new MemorySettingsStore(), new RecordingSoundPlayer(), options.Seed)
+        {
+            WebViews = new HeadlessWebViewFactory(),
+            ApplicationIdentifier = ApplicationIdentifier,
+        });
         var host = new HeadlessHost(engine, options.FixedDeltaTime);
         var frames = options.Frames ?? (int)Math.Ceiling((options.Seconds ?? RunOptions.DefaultHeadlessSeconds) / options.FixedDeltaTime);
         var allocation = new AllocationProbe();
@@ -117,7 +128,13 @@ public static class GameRunner
     {
         var settings = new FileSettingsStore(dataFolder, log, CredentialKeys);
         using var sound = new RaylibSoundPlayer(log, settings);
-        var engine = CreateEngine(options, content, firstScene, new EngineServices(log, settings, sound, options.Seed));
+        var browser = new SystemBrowser(log, settings);
+        var engine = CreateEngine(options, content, firstScene, new EngineServices(log, settings, sound, options.Seed)
+        {
+            WebViews = new LoopbackWebViewFactory(browser, ApplicationName, BrowserPanelLook.For(content.Hud)),
+            Browser = browser,
+            ApplicationIdentifier = ApplicationIdentifier,
+        });
         var allocation = new AllocationProbe();
         var frameLog = options.FrameLogPath is null ? null : new FrameLog(options.Frames ?? 4096);
         var clock = new MatchClock();

@@ -1,0 +1,80 @@
+using System.Numerics;
+using MintleSniper.Platform.Input;
+using MintleSniper.Platform.Scenes;
+using MintleSniper.Platform.UI;
+using MintleSniper.Platform.UI.Views;
+
+namespace MintleSniper.Platform.Web;
+
+/// <summary>
+/// Makes <see cref="LoopbackWebView"/>s: each with its own loopback listener (so one view's
+/// return can never be raised in another, and closing a view frees its port), and its own
+/// "Continue in your browser" panel on a canvas above every other, built under the view's host.
+/// </summary>
+public sealed class LoopbackWebViewFactory : IWebViewFactory
+{
+    public const string PanelName = "ContinueInBrowser";
+    public const string PanelTitle = "Continue in your browser";
+    public const string PanelMessage = "The page opened in your web browser. Finish there and the game carries on.";
+    public const string CancelLabel = "Cancel";
+
+    /// <summary>Above the menus of any scene.</summary>
+    public const int PanelSortOrder = 100;
+
+    private readonly IUrlOpener browser;
+    private readonly string applicationName;
+    private readonly PopupStyle panelStyle;
+
+    /// <param name="browser">Opens the pages.</param>
+    /// <param name="applicationName">Named on the page the browser tab is left with.</param>
+    /// <param name="panelStyle">Looks of the panel; the popups' defaults when none.</param>
+    public LoopbackWebViewFactory(IUrlOpener browser, string applicationName, PopupStyle? panelStyle = null)
+    {
+        ArgumentNullException.ThrowIfNull(browser);
+        ArgumentException.ThrowIfNullOrEmpty(applicationName);
+        this.browser = browser;
+        this.applicationName = applicationName;
+        this.panelStyle = panelStyle ?? new PopupStyle();
+    }
+
+    public IWebView Create(SceneObject host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var engine = host.Scene.Engine;
+        if (string.IsNullOrEmpty(engine.ApplicationIdentifier))
+        {
+            throw new InvalidOperationException("the engine has no application identifier for pages to return to");
+        }
+
+        var scene = host.Scene;
+        var canvasObject = scene.CreateObject("BrowserPanelCanvas", host.Transform);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1920f, 1080f);
+        canvas.SortOrder = PanelSortOrder;
+        var panel = PopupBuilder.Build(scene, canvasObject.Transform, PanelName, panelStyle, CancelLabel);
+        panel.SetLabels(PanelTitle, PanelMessage);
+
+        var view = new LoopbackWebView(browser, engine.Log, applicationName, engine.ApplicationIdentifier, panel);
+        panel.SetButtonCallbacks(view.Cancel);
+        host.AddComponent(new LoopbackWebViewDriver(view));
+        return view;
+    }
+}
+
+/// <summary>
+/// Runs a loopback view in the engine's frame: raises its returns on the main thread, takes Esc
+/// as Cancel while its panel shows, and closes the view when its host goes.
+/// </summary>
+internal sealed class LoopbackWebViewDriver(LoopbackWebView view) : Component
+{
+    protected internal override void Update()
+    {
+        view.RaiseArrivals();
+        if (view.Panel.IsShown && InputSystem.For(Engine).State.WasPressed(Key.Escape))
+        {
+            view.Cancel();
+        }
+    }
+
+    protected internal override void OnDestroy() => view.Close();
+}
