@@ -11,15 +11,16 @@ public static class BrowserPanelLook
         ArgumentNullException.ThrowIfNull(style);
         return new PopupStyle
         {
-            BackdropColor = style.shadowColor,
-            PanelColor = style.panelColor,
+            // Darker than the menus' shade: the game waits behind the panel.
+            BackdropColor = style.shadowColor.WithAlpha(0.82f),
+            PanelColor = style.panelColor.WithAlpha(1f),
             TitleColor = style.accentColor,
             MessageColor = style.textColor,
             TitleSize = 64f,
             MessageSize = 40f,
             ButtonColor = style.accentColor,
             ButtonTextColor = style.buttonFaceColor,
-            PanelSize = new Vector2(1000f, 460f),
+            PanelSize = new Vector2(1120f, 440f),
         };
     }
 }

@@ -15,7 +15,7 @@ public sealed class LoopbackWebViewFactory : IWebViewFactory
 {
     public const string PanelName = "ContinueInBrowser";
     public const string PanelTitle = "Continue in your browser";
-    public const string PanelMessage = "The page opened in your web browser. Finish there and the game carries on.";
+    public const string PanelMessage = "The page opened in your web browser.";
     public const string CancelLabel = "Cancel";
 
     /// <summary>Above the menus of any scene.</summary>

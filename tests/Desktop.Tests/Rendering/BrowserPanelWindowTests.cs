@@ -1,0 +1,105 @@
+using MintleSniper.Desktop.Hosting;
+using MintleSniper.Game.Content;
+using MintleSniper.Game.Hud;
+using MintleSniper.Game.Scenes;
+using MintleSniper.Platform.Audio;
+using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Settings;
+using MintleSniper.Platform.UI.Views;
+using MintleSniper.Platform.Web;
+using Xunit.Abstractions;
+
+namespace MintleSniper.Desktop.Tests.Rendering;
+
+/// <summary>The "Continue in your browser" panel over the home screen in a real window, left as a screenshot.</summary>
+[Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
+public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    private readonly List<string> opened = [];
+    private Engine? engine;
+
+    private const string PageUrl = "http://127.0.0.1:9/oauth/authorize?response_type=code&client_id=mintle-sniper&redirect_uri=com.mintlegames.mintlesniper://&inline=true";
+
+    [Fact]
+    public void the_panel_covers_the_home_screen_and_the_match_while_the_page_is_in_the_browser()
+    {
+        Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
+        var content = GameContent.LoadEmbedded();
+        engine = new Engine(new EngineServices(new MemoryLog(), new MemorySettingsStore(), new RecordingSoundPlayer(), ThrowOnException: true)
+        {
+            WebViews = new LoopbackWebViewFactory(new Opener(opened), "Mintle Sniper", BrowserPanelLook.For(content.Hud)),
+            ApplicationIdentifier = "com.mintlegames.mintlesniper",
+        });
+        GameSetup.Register(engine, content, GameSetup.EmptyScene);
+        engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+        var home = Shot("browser-panel-home", frames: 30);
+
+        var view = OpenPage();
+        var shown = Shot("browser-panel", frames: 40);
+        Assert.Single(opened);
+
+        // The panel sits in the middle with its Cancel button; the home screen's own buttons lie dimmed behind it.
+        var panel = view.Panel;
+        AssertCancelButton(shown, panel, content.Hud);
+        var homePlay = Popups.For(engine).Get(HomeScreen.PopupName).Buttons[0].ScreenRect.Center;
+        Assert.True(shown.Brightness((int)homePlay.X, (int)homePlay.Y, 6) < home.Brightness((int)homePlay.X, (int)homePlay.Y, 6) - 0.15f, "the home screen is not dimmed behind the panel");
+        Assert.Equal(LoopbackWebViewFactory.PanelTitle, panel.Label(PopupBuilder.TitleLabel).Value);
+
+        view.Close();
+        Shot("browser-panel-closed", frames: 3);
+        Assert.False(panel.IsShown);
+
+        // A page opened from a match shows over the field and the HUD.
+        engine.Scenes.LoadScene(GameSetup.MatchScene);
+        Shot("browser-panel-match-before", frames: 90);
+        var inMatch = OpenPage();
+        AssertCancelButton(Shot("browser-panel-match", frames: 30), inMatch.Panel, content.Hud);
+    }
+
+    private static void AssertCancelButton(Picture shot, Popup panel, HudStyle hud)
+    {
+        var cancel = panel.Buttons[0].ScreenRect.Center;
+        var pixel = shot.At((int)cancel.X, (int)cancel.Y + 20);
+        var accent = hud.accentColor;
+        Assert.True(MathF.Abs(pixel.X - accent.R) < 0.1f && MathF.Abs(pixel.Y - accent.G) < 0.1f, $"no accent-coloured Cancel button at {cancel}, found {pixel}");
+    }
+
+    private LoopbackWebView OpenPage()
+    {
+        var view = (LoopbackWebView)engine!.WebViews!.Create(engine.Scenes.Current.CreateObject("FlorbsWebView"));
+        view.Load(PageUrl);
+        view.Show(false, WebViewEdge.Bottom, 0.4f);
+        return view;
+    }
+
+    public void Dispose()
+    {
+        if (engine is not null)
+        {
+            engine.Scenes.LoadScene(GameSetup.EmptyScene);
+            engine.EndFrame();
+        }
+    }
+
+    private Picture Shot(string name, int frames)
+    {
+        var path = Path.Combine(ShotFolder, name + ".png");
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+
+        new WindowHost().Run(engine!, new WindowOptions { MaxFrames = frames, ScreenshotPath = path, Resizable = false });
+        output.WriteLine(path);
+        return Picture.Load(path);
+    }
+
+    private sealed class Opener(List<string> opened) : IUrlOpener
+    {
+        public void Open(string url) => opened.Add(url);
+    }
+}
