@@ -227,7 +227,7 @@ public sealed class LoopbackReturnListener : IDisposable
             <style>
             html,body{height:100%;margin:0}
             body{display:flex;align-items:center;justify-content:center;background:#0e1116;color:#f4f1e8;font:16px/1.5 system-ui,-apple-system,"Segoe UI",Roboto,sans-serif}
-            main{background:#14181e;border-radius:20px;padding:40px 48px;max-width:28rem;margin:24px;text-align:center;box-shadow:0 16px 48px rgba(0,0,0,.55)}
+            main{background:#14181e;border-radius:20px;padding:40px 48px;max-width:34rem;margin:24px;text-align:center;box-shadow:0 16px 48px rgba(0,0,0,.55)}
             .mark{width:56px;height:56px;margin:0 auto 20px;border-radius:50%;background:#ffd54a;color:#14181e;font-size:32px;line-height:56px;font-weight:700}
             h1{margin:0 0 12px;font-size:1.5rem;color:#ffd54a}
             p{margin:0;color:#c9ccd3}
