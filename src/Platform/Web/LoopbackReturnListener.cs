@@ -87,7 +87,7 @@ public sealed class LoopbackReturnListener : IDisposable
             {
                 client = await listener.AcceptTcpClientAsync(token).ConfigureAwait(false);
             }
-            catch (Exception exception) when (exception is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception exception) when (exception is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 return;
             }
@@ -109,7 +109,7 @@ public sealed class LoopbackReturnListener : IDisposable
                 var response = head is null ? Plain(400, "Bad Request") : Answer(head);
                 await stream.WriteAsync(response, timeout.Token).ConfigureAwait(false);
             }
-            catch (Exception exception) when (exception is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception exception) when (exception is IOException or OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 // The browser went away or said nothing in time: there is no one to answer.
             }

@@ -98,6 +98,12 @@ public sealed class LoopbackWebView : IWebView
             return;
         }
 
+        if (!SystemBrowser.IsWebAddress(url))
+        {
+            log.LogError($"the browser shows only http and https pages, not '{SystemBrowser.WithoutQuery(url)}'");
+            return;
+        }
+
         try
         {
             listener ??= new LoopbackReturnListener(applicationName);

@@ -15,7 +15,7 @@ namespace MintleSniper.Platform.Web;
 /// </summary>
 public sealed class SystemBrowser : IUrlOpener
 {
-    public const string CommandSetting = "BrowserCommand";
+    public const string CommandSetting = "browser_command";
     public const string CommandVariable = "MINTLE_SNIPER_BROWSER";
     public const string UrlPlaceholder = "{url}";
 

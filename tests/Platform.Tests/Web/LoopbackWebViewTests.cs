@@ -108,6 +108,20 @@ public sealed class LoopbackWebViewTests : IDisposable
         Assert.Single(web.Opener.Opened);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("com.mintlegames.mintlesniper://?code=1")]
+    public void a_page_that_is_no_web_address_is_not_opened(string url)
+    {
+        web.View.Load(url);
+        web.View.Show(false, WebViewEdge.Bottom, 0.4f);
+
+        Assert.Empty(web.Opener.Opened);
+        Assert.Equal(0, web.View.Port);
+        Assert.False(Popups.For(web.Engine).Get(LoopbackWebViewFactory.PanelName).IsShown);
+        Assert.StartsWith("the browser shows only http and https pages", Assert.Single(web.Log.Entries).Message);
+    }
+
     [Fact]
     public async Task the_host_going_closes_the_view()
     {
