@@ -1,0 +1,90 @@
+using Microsoft.AspNetCore.Http;
+
+namespace MintleSniper.Services;
+
+/// <summary>
+/// Makes the next requests under a path prefix fail, so that a client's tests can meet every failure
+/// against the real service. Reached only through the embedding API, never over HTTP.
+/// </summary>
+public sealed class FaultSwitch
+{
+    private readonly object gate = new();
+    private readonly List<Fault> faults = [];
+
+    /// <summary>The next <paramref name="times"/> requests whose path starts with <paramref name="pathPrefix"/> answer this status and body.</summary>
+    public void Answer(string pathPrefix, int statusCode, string body = "", int times = 1)
+    {
+        if (statusCode is < 100 or > 599)
+        {
+            throw new ArgumentOutOfRangeException(nameof(statusCode), statusCode, "An HTTP status lies between 100 and 599.");
+        }
+
+        Arm(new Fault(pathPrefix, statusCode, body, times));
+    }
+
+    /// <summary>The next <paramref name="times"/> requests whose path starts with <paramref name="pathPrefix"/> lose their connection unanswered.</summary>
+    public void Drop(string pathPrefix, int times = 1) => Arm(new Fault(pathPrefix, null, "", times));
+
+    /// <summary>Disarms every fault.</summary>
+    public void Clear()
+    {
+        lock (gate)
+        {
+            faults.Clear();
+        }
+    }
+
+    private void Arm(Fault fault)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fault.PathPrefix);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(fault.Remaining);
+        lock (gate)
+        {
+            faults.Add(fault);
+        }
+    }
+
+    /// <summary>Answers the request with the first armed fault that matches it; false when none does.</summary>
+    internal async Task<bool> TryInjectAsync(HttpContext context)
+    {
+        Fault? hit = null;
+        var path = context.Request.Path.Value ?? "";
+        lock (gate)
+        {
+            var index = faults.FindIndex(fault => path.StartsWith(fault.PathPrefix, StringComparison.OrdinalIgnoreCase));
+            if (index >= 0)
+            {
+                hit = faults[index];
+                hit.Remaining--;
+                if (hit.Remaining == 0)
+                {
+                    faults.RemoveAt(index);
+                }
+            }
+        }
+
+        if (hit is null)
+        {
+            return false;
+        }
+
+        if (hit.StatusCode is not { } status)
+        {
+            context.Abort();
+            return true;
+        }
+
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(hit.Body, context.RequestAborted);
+        return true;
+    }
+
+    private sealed class Fault(string pathPrefix, int? statusCode, string body, int remaining)
+    {
+        public string PathPrefix { get; } = pathPrefix;
+        public int? StatusCode { get; } = statusCode;
+        public string Body { get; } = body;
+        public int Remaining { get; set; } = remaining;
+    }
+}

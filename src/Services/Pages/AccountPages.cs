@@ -1,0 +1,248 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using MintleSniper.Services.Api;
+using MintleSniper.Services.Hosting;
+using MintleSniper.Services.Security;
+using MintleSniper.Services.Storage;
+
+namespace MintleSniper.Services.Pages;
+
+/// <summary>Sign-in, sign-up and guest sign-up: each ends by sending the browser back with an authorization code.</summary>
+internal sealed class AccountPages(WalletContext wallet)
+{
+    private const string SignInForm = "sign-in";
+    private const string SignUpForm = "signup";
+    private const string GuestForm = "guest";
+    private const string EmailTaken = "An account with this email already exists. Sign in instead.";
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/oauth/authorize", ShowSignIn);
+        routes.MapPost("/oauth/authorize", SignIn);
+        routes.MapGet("/signup", ShowSignUp);
+        routes.MapPost("/signup", SignUp);
+        routes.MapGet("/guest", ShowGuestSignUp);
+        routes.MapPost("/guest", GuestSignUp);
+    }
+
+    private async Task ShowSignIn(HttpContext context)
+    {
+        if (await PageRequests.Authorization(context, wallet) is { } authorization)
+        {
+            await RenderSignIn(context, authorization.Client, Entry.Empty, StatusCodes.Status200OK);
+        }
+    }
+
+    private async Task SignIn(HttpContext context)
+    {
+        if (await PageRequests.Authorization(context, wallet) is not ({ } client, { } redirect))
+        {
+            return;
+        }
+
+        var form = await PageRequests.Form(context);
+        var entry = Entry.From(form);
+        if (form is null || !wallet.Csrf.IsValid(context, form, SignInForm))
+        {
+            await RenderSignIn(context, client, entry with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest);
+            return;
+        }
+
+        var password = PageRequests.Raw(form, "password");
+        entry = entry.Check("email", PageRequests.EmailProblem(entry.Email))
+            .Check("password", password.Length == 0 ? "Enter your password." : null);
+        if (entry.HasErrors)
+        {
+            await RenderSignIn(context, client, entry, StatusCodes.Status400BadRequest);
+            return;
+        }
+
+        var found = wallet.Store.FindByEmail(entry.Email);
+        if (!PasswordHasher.Verify(password, found?.PasswordHash))
+        {
+            wallet.Log("Sign-in refused: wrong email or password");
+            await RenderSignIn(context, client, entry.Check("password", "The email or password is not right."), StatusCodes.Status401Unauthorized);
+            return;
+        }
+
+        Finish(context, client, redirect, found!.Value.UserId, "signed in");
+    }
+
+    private async Task ShowSignUp(HttpContext context)
+    {
+        if (await PageRequests.Authorization(context, wallet) is { } authorization)
+        {
+            await RenderSignUp(context, authorization.Client, Entry.Empty, StatusCodes.Status200OK);
+        }
+    }
+
+    private async Task SignUp(HttpContext context)
+    {
+        if (await PageRequests.Authorization(context, wallet) is not ({ } client, { } redirect))
+        {
+            return;
+        }
+
+        var form = await PageRequests.Form(context);
+        var entry = Entry.From(form);
+        if (form is null || !wallet.Csrf.IsValid(context, form, SignUpForm))
+        {
+            await RenderSignUp(context, client, entry with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest);
+            return;
+        }
+
+        var password = PageRequests.Raw(form, "password");
+        entry = CheckNewAccount(entry, password);
+        var userId = entry.HasErrors ? null : wallet.Store.CreateRegistered(entry.DisplayName, entry.Email, PasswordHasher.Hash(password));
+        if (userId is null)
+        {
+            await RenderSignUp(context, client, entry.HasErrors ? entry : entry.Check("email", EmailTaken), StatusCodes.Status400BadRequest);
+            return;
+        }
+
+        Finish(context, client, redirect, userId, "created an account");
+    }
+
+    private async Task ShowGuestSignUp(HttpContext context)
+    {
+        if (await PageRequests.Authorization(context, wallet) is { } authorization && await Guest(context) is { } guest)
+        {
+            await RenderGuestSignUp(context, authorization.Client, guest, Entry.Empty, StatusCodes.Status200OK);
+        }
+    }
+
+    private async Task GuestSignUp(HttpContext context)
+    {
+        if (await PageRequests.Authorization(context, wallet) is not ({ } client, { } redirect) || await Guest(context) is not { } guest)
+        {
+            return;
+        }
+
+        var form = await PageRequests.Form(context);
+        var entry = Entry.From(form);
+        if (form is null || !wallet.Csrf.IsValid(context, form, GuestForm))
+        {
+            await RenderGuestSignUp(context, client, guest, entry with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest);
+            return;
+        }
+
+        var password = PageRequests.Raw(form, "password");
+        entry = CheckNewAccount(entry, password);
+        var outcome = entry.HasErrors ? Registration.EmailTaken : wallet.Store.RegisterGuest(guest.Id, entry.DisplayName, entry.Email, PasswordHasher.Hash(password));
+        switch (outcome)
+        {
+            case Registration.Done:
+                Finish(context, client, redirect, guest.Id, "turned a guest account into a registered one");
+                break;
+            case Registration.EmailTaken:
+                await RenderGuestSignUp(context, client, guest, entry.HasErrors ? entry : entry.Check("email", EmailTaken), StatusCodes.Status400BadRequest);
+                break;
+            default:
+                await GuestLinkProblem(context);
+                break;
+        }
+    }
+
+    private Entry CheckNewAccount(Entry entry, string password)
+    {
+        entry = entry.Check("displayName", PageRequests.DisplayNameProblem(entry.DisplayName))
+            .Check("email", PageRequests.EmailProblem(entry.Email))
+            .Check("password", PageRequests.NewPasswordProblem(password));
+        return !entry.HasErrors && wallet.Store.EmailTaken(entry.Email) ? entry.Check("email", EmailTaken) : entry;
+    }
+
+    /// <summary>The guest named by the link's token, or null after showing that the link no longer works.</summary>
+    private async Task<UserRecord?> Guest(HttpContext context)
+    {
+        var owner = wallet.Store.FindCredential(context.Request.Query["token"].ToString(), CredentialKind.Guest);
+        if (owner is not null && wallet.Store.User(owner.UserId) is { IsGuest: true } guest)
+        {
+            return guest;
+        }
+
+        await GuestLinkProblem(context);
+        return null;
+    }
+
+    private static Task GuestLinkProblem(HttpContext context) =>
+        Html.Problem(context, StatusCodes.Status400BadRequest, "This link no longer works",
+            "This guest sign-up link is not valid any more. Open the sign-up again from the game.");
+
+    private void Finish(HttpContext context, WalletClientRegistration client, string redirect, string userId, string what)
+    {
+        PageRequests.StartSession(context, wallet, userId);
+        var code = wallet.Store.IssueCode(userId, client.ClientId, redirect);
+        wallet.Log($"User {userId} {what}; returning to {client.Name}");
+        PageRequests.Return(context, redirect, ("code", code));
+    }
+
+    private Task RenderSignIn(HttpContext context, WalletClientRegistration client, Entry entry, int status) =>
+        Html.Write(context, status, "Sign in", $"""
+            <h1>Sign in</h1>
+            <p class="lead">to continue to <strong>{Html.Encode(client.Name)}</strong></p>
+            {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/oauth/authorize")}" novalidate>
+            {Html.CsrfField(wallet.Csrf.Issue(context, SignInForm))}
+            {Html.Field("email", "Email", "email", entry.Email, entry.Error("email"), "email")}
+            {Html.Field("password", "Password", "password", null, entry.Error("password"), "current-password")}
+            <button id="submit" type="submit" class="primary">Sign in</button>
+            </form>
+            <p class="alt">New to Florbs? <a id="create-account" href="{Html.SameQuery(context, "/signup")}">Create an account</a></p>
+            """);
+
+    private Task RenderSignUp(HttpContext context, WalletClientRegistration client, Entry entry, int status) =>
+        Html.Write(context, status, "Create an account", $"""
+            <h1>Create your account</h1>
+            <p class="lead">One wallet for your Florbs in every game. You will return to <strong>{Html.Encode(client.Name)}</strong> afterwards.</p>
+            {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/signup")}" novalidate>
+            {Html.CsrfField(wallet.Csrf.Issue(context, SignUpForm))}
+            {NewAccountFields(entry)}
+            <button id="submit" type="submit" class="primary">Create account</button>
+            </form>
+            <p class="alt">Already have an account? <a id="sign-in" href="{Html.SameQuery(context, "/oauth/authorize")}">Sign in</a></p>
+            """);
+
+    private Task RenderGuestSignUp(HttpContext context, WalletClientRegistration client, UserRecord guest, Entry entry, int status)
+    {
+        var balance = wallet.Store.Accounts(guest.Id).Sum(account => account.Balance);
+        return Html.Write(context, status, "Keep your Florbs", $"""
+            <h1>Keep your Florbs</h1>
+            <p class="lead">You are playing <strong>{Html.Encode(client.Name)}</strong> as {Html.Encode(guest.DisplayName)}. Create an account and your wallet,
+            with its <strong id="balance">{Html.Encode(WalletApi.Florbs(balance))}</strong>, stays yours.</p>
+            {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/guest")}" novalidate>
+            {Html.CsrfField(wallet.Csrf.Issue(context, GuestForm))}
+            {NewAccountFields(entry)}
+            <button id="submit" type="submit" class="primary">Create account</button>
+            </form>
+            """);
+    }
+
+    private static string NewAccountFields(Entry entry) => string.Join("\n",
+        Html.Field("displayName", "Display name", "text", entry.DisplayName, entry.Error("displayName"), "nickname"),
+        Html.Field("email", "Email", "email", entry.Email, entry.Error("email"), "email"),
+        Html.Field("password", "Password (at least 8 characters)", "password", null, entry.Error("password"), "new-password"));
+}
+
+/// <summary>What a visitor typed into a form (never the password), the problems found in it, and a message for the whole form.</summary>
+internal sealed record Entry(string DisplayName, string Email, IReadOnlyDictionary<string, string> Errors, string? Alert)
+{
+    public static readonly Entry Empty = new("", "", new Dictionary<string, string>(), null);
+
+    public bool HasErrors => Errors.Count > 0;
+
+    public static Entry From(IFormCollection? form) =>
+        Empty with { DisplayName = PageRequests.Value(form, "displayName"), Email = PageRequests.Value(form, "email") };
+
+    public string? Error(string field) => Errors.GetValueOrDefault(field);
+
+    /// <summary>This entry with the field's problem added; the first problem of a field stays.</summary>
+    public Entry Check(string field, string? problem)
+    {
+        if (problem is null || Errors.ContainsKey(field))
+        {
+            return this;
+        }
+
+        return this with { Errors = new Dictionary<string, string>(Errors) { [field] = problem } };
+    }
+}

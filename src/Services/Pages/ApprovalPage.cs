@@ -1,0 +1,240 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using MintleSniper.Services.Api;
+using MintleSniper.Services.Hosting;
+using MintleSniper.Services.Security;
+using MintleSniper.Services.Storage;
+
+namespace MintleSniper.Services.Pages;
+
+/// <summary>
+/// The page on which a player approves, refuses or cancels a transfer request. The payer is the
+/// guest named by the page's guest credential, else the browser's signed-in session.
+/// </summary>
+internal sealed class ApprovalPage(WalletContext wallet)
+{
+    public const string RefusedError = "Transfer refused";
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/requests/{id}", Show);
+        routes.MapPost("/requests/{id}", Decide);
+        routes.MapPost("/requests/{id}/sign-in", SignIn);
+    }
+
+    private static string ApprovalForm(TransferRequestRecord request) => "approval:" + request.Id;
+
+    private static string SignInForm(TransferRequestRecord request) => "request-sign-in:" + request.Id;
+
+    private async Task Show(HttpContext context)
+    {
+        if (await Load(context) is not ({ } request, { } client, { } redirect))
+        {
+            return;
+        }
+
+        switch (Payer(context))
+        {
+            case null:
+                await RenderSignIn(context, request, client, Entry.Empty, StatusCodes.Status200OK);
+                break;
+            case var payer when payer != request.UserId:
+                await NotYours(context);
+                break;
+            default:
+                await (request.State == RequestState.Pending
+                    ? RenderApproval(context, request, client, alert: null, StatusCodes.Status200OK)
+                    : RenderSettled(context, request, client, redirect));
+                break;
+        }
+    }
+
+    private async Task Decide(HttpContext context)
+    {
+        if (await Load(context) is not ({ } request, { } client, { } redirect))
+        {
+            return;
+        }
+
+        var form = await PageRequests.Form(context);
+        var payer = Payer(context);
+        if (form is null || !wallet.Csrf.IsValid(context, form, ApprovalForm(request)))
+        {
+            await (payer == request.UserId
+                ? RenderApproval(context, request, client, PageRequests.ExpiredForm, StatusCodes.Status400BadRequest)
+                : RenderSignIn(context, request, client, Entry.Empty with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest));
+            return;
+        }
+
+        var action = PageRequests.Value(form, "action");
+        if (action == "cancel")
+        {
+            wallet.Log($"Transfer request {request.Id}: the player cancelled");
+            PageRequests.Return(context, redirect, ("cancel", "true"));
+            return;
+        }
+
+        if (payer is null)
+        {
+            await RenderSignIn(context, request, client, Entry.Empty, StatusCodes.Status401Unauthorized);
+            return;
+        }
+
+        if (payer != request.UserId)
+        {
+            await NotYours(context);
+            return;
+        }
+
+        Settlement settlement;
+        switch (action)
+        {
+            case "approve":
+                var account = wallet.Store.Accounts(payer).FirstOrDefault();
+                settlement = account is null
+                    ? new Settlement(SettleOutcome.NotEnoughFlorbs, null, AlreadySettled: false)
+                    : wallet.Store.Approve(request.Id, account.Address, wallet.Secrets.GameAddress);
+                break;
+            case "refuse":
+                settlement = wallet.Store.Refuse(request.Id);
+                break;
+            default:
+                await RenderApproval(context, request, client, "Choose Approve, Refuse or Cancel.", StatusCodes.Status400BadRequest);
+                return;
+        }
+
+        switch (settlement.Outcome)
+        {
+            case SettleOutcome.Approved:
+                wallet.Log($"Transfer request {request.Id} approved{(settlement.AlreadySettled ? " earlier" : "")}: {settlement.TxId}");
+                PageRequests.Return(context, redirect, ("requestId", request.Id), ("txId", settlement.TxId!));
+                break;
+            case SettleOutcome.Refused:
+                wallet.Log($"Transfer request {request.Id} refused");
+                PageRequests.Return(context, redirect, ("requestId", request.Id), ("error", RefusedError));
+                break;
+            case SettleOutcome.NotEnoughFlorbs:
+                await RenderApproval(context, request, client, "Not enough Florbs for this payment.", StatusCodes.Status400BadRequest);
+                break;
+            default:
+                await NotFound(context);
+                break;
+        }
+    }
+
+    private async Task SignIn(HttpContext context)
+    {
+        if (await Load(context) is not ({ } request, { } client, _))
+        {
+            return;
+        }
+
+        var form = await PageRequests.Form(context);
+        var entry = Entry.From(form);
+        if (form is null || !wallet.Csrf.IsValid(context, form, SignInForm(request)))
+        {
+            await RenderSignIn(context, request, client, entry with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest);
+            return;
+        }
+
+        var password = PageRequests.Raw(form, "password");
+        entry = entry.Check("email", PageRequests.EmailProblem(entry.Email))
+            .Check("password", password.Length == 0 ? "Enter your password." : null);
+        var found = entry.HasErrors ? null : wallet.Store.FindByEmail(entry.Email);
+        if (entry.HasErrors || !PasswordHasher.Verify(password, found?.PasswordHash))
+        {
+            await (entry.HasErrors
+                ? RenderSignIn(context, request, client, entry, StatusCodes.Status400BadRequest)
+                : RenderSignIn(context, request, client, entry.Check("password", "The email or password is not right."), StatusCodes.Status401Unauthorized));
+            return;
+        }
+
+        PageRequests.StartSession(context, wallet, found!.Value.UserId);
+        context.Response.StatusCode = StatusCodes.Status303SeeOther;
+        context.Response.Headers.Location = "/requests/" + Uri.EscapeDataString(request.Id) + context.Request.QueryString.Value;
+    }
+
+    /// <summary>The request, its client and the allowed return address; null after showing why the page cannot go on.</summary>
+    private async Task<(TransferRequestRecord, WalletClientRegistration, string)?> Load(HttpContext context)
+    {
+        var id = context.Request.RouteValues["id"] as string ?? "";
+        if (wallet.Store.Request(id) is not { } request || wallet.FindClient(request.ClientId) is not { } client)
+        {
+            await NotFound(context);
+            return null;
+        }
+
+        return await PageRequests.Redirect(context, client) is { } redirect ? (request, client, redirect) : null;
+    }
+
+    private string? Payer(HttpContext context)
+    {
+        var guestCredential = context.Request.Query["firebase_token"].ToString();
+        return wallet.Store.FindCredential(guestCredential, CredentialKind.GuestPage)?.UserId ?? PageRequests.SessionUser(context, wallet);
+    }
+
+    private static Task NotFound(HttpContext context) =>
+        Html.Problem(context, StatusCodes.Status404NotFound, "Payment not found", "This payment request does not exist.");
+
+    private static Task NotYours(HttpContext context) =>
+        Html.Problem(context, StatusCodes.Status403Forbidden, "Not your payment",
+            "This payment request belongs to another player. Sign in with the account that asked for it.");
+
+    private Task RenderApproval(HttpContext context, TransferRequestRecord request, WalletClientRegistration client, string? alert, int status)
+    {
+        var account = wallet.Store.Accounts(request.UserId).FirstOrDefault();
+        var balance = account?.Balance ?? 0;
+        var enough = balance >= request.Tokens;
+        var description = request.Description.Length == 0 ? "A payment" : request.Description;
+        var after = enough ? $"<dt>After payment</dt><dd id=\"after\">{Html.Encode(WalletApi.Florbs(balance - request.Tokens))}</dd>" : "";
+        var shortfall = enough ? "" : $"<p class=\"alert\" id=\"not-enough\">Not enough Florbs: this payment needs {request.Tokens} and you have {balance}.</p>";
+        return Html.Write(context, status, "Approve payment", $"""
+            <h1>Approve payment</h1>
+            <p class="lead"><strong id="app-name">{Html.Encode(client.Name)}</strong> asks you to pay</p>
+            <p class="amount" id="amount">{request.Tokens} <small>Florbs</small></p>
+            <dl>
+            <dt>For</dt><dd id="description">{Html.Encode(description)}</dd>
+            <dt>Game</dt><dd>{Html.Encode(client.Name)}</dd>
+            <dt>Your balance</dt><dd id="balance">{Html.Encode(WalletApi.Florbs(balance))}</dd>
+            {after}
+            </dl>
+            {Html.Alert(alert)}{shortfall}
+            <form method="post" action="{Html.SameQuery(context, "/requests/" + request.Id)}">
+            {Html.CsrfField(wallet.Csrf.Issue(context, ApprovalForm(request)))}
+            <button id="approve" name="action" value="approve" type="submit" class="primary"{(enough ? "" : " disabled")}>Approve</button>
+            <button id="refuse" name="action" value="refuse" type="submit">Refuse</button>
+            <button id="cancel" name="action" value="cancel" type="submit" class="quiet">Cancel</button>
+            </form>
+            """);
+    }
+
+    private Task RenderSettled(HttpContext context, TransferRequestRecord request, WalletClientRegistration client, string redirect)
+    {
+        var approved = request.State == RequestState.Approved;
+        var back = approved
+            ? RedirectRules.WithQuery(redirect, ("requestId", request.Id), ("txId", request.TxId ?? ""))
+            : RedirectRules.WithQuery(redirect, ("requestId", request.Id), ("error", RefusedError));
+        return Html.Write(context, StatusCodes.Status200OK, approved ? "Payment approved" : "Payment refused", $"""
+            <h1>{(approved ? "Payment approved" : "Payment refused")}</h1>
+            <p class="{(approved ? "notice" : "alert")}">{request.Tokens} Florbs to {Html.Encode(client.Name)} {(approved ? "were paid" : "were not paid")}.</p>
+            <a class="button primary" id="return" href="{Html.Encode(back)}">Back to {Html.Encode(client.Name)}</a>
+            """);
+    }
+
+    private Task RenderSignIn(HttpContext context, TransferRequestRecord request, WalletClientRegistration client, Entry entry, int status) =>
+        Html.Write(context, status, "Sign in to pay", $"""
+            <h1>Sign in to pay</h1>
+            <p class="lead"><strong>{Html.Encode(client.Name)}</strong> asks for {request.Tokens} Florbs. Sign in to your wallet to see the payment.</p>
+            {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/requests/" + request.Id + "/sign-in")}" novalidate>
+            {Html.CsrfField(wallet.Csrf.Issue(context, SignInForm(request)))}
+            {Html.Field("email", "Email", "email", entry.Email, entry.Error("email"), "email")}
+            {Html.Field("password", "Password", "password", null, entry.Error("password"), "current-password")}
+            <button id="submit" type="submit" class="primary">Sign in</button>
+            </form>
+            <form method="post" action="{Html.SameQuery(context, "/requests/" + request.Id)}">
+            {Html.CsrfField(wallet.Csrf.Issue(context, ApprovalForm(request)))}
+            <button id="cancel" name="action" value="cancel" type="submit" class="quiet">Cancel</button>
+            </form>
+            """);
+}

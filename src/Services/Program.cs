@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using MintleSniper.Services.Hosting;
+
+namespace MintleSniper.Services;
+
+/// <summary>Runs the wallet service alone: <c>dotnet run --project src/Services -- --urls http://HOST:PORT</c>.</summary>
+internal static class Program
+{
+    private const string DefaultUrls = "http://127.0.0.1:5000";
+    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]]   (default " + DefaultUrls + ")";
+
+    private static async Task<int> Main(string[] args)
+    {
+        string? urls = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--urls" when i + 1 < args.Length:
+                    urls = args[++i];
+                    break;
+                case var arg when arg.StartsWith("--urls=", StringComparison.Ordinal):
+                    urls = arg["--urls=".Length..];
+                    break;
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'; {Usage}");
+                    return 2;
+            }
+        }
+
+        urls ??= Environment.GetEnvironmentVariable("ASPNETCORE_URLS") is { Length: > 0 } fromEnvironment ? fromEnvironment : DefaultUrls;
+        try
+        {
+            var folder = DataFolder.Locate();
+            await using var host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = folder, Urls = urls, Log = WriteLine });
+            WriteLine($"data in {folder}; press Ctrl+C to stop");
+            var stop = new TaskCompletionSource();
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => Stop(signal, stop));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => Stop(signal, stop));
+            await stop.Task;
+            WriteLine("stopping");
+            return 0;
+        }
+        catch (Exception exception)
+        {
+            Console.Error.WriteLine($"{WalletContext.ServiceName} could not start: {exception.Message}");
+            return 1;
+        }
+    }
+
+    private static void Stop(PosixSignalContext signal, TaskCompletionSource stop)
+    {
+        signal.Cancel = true;
+        stop.TrySetResult();
+    }
+
+    private static void WriteLine(string line) =>
+        Console.WriteLine($"{DateTimeOffset.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture)} {line}");
+}

@@ -1,0 +1,181 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using MintleSniper.Services.Api;
+using MintleSniper.Services.Hosting;
+using MintleSniper.Services.Pages;
+using MintleSniper.Services.Storage;
+
+namespace MintleSniper.Services;
+
+/// <summary>
+/// The Florbs wallet service, running on Kestrel inside the calling process until disposed. The game
+/// reaches it only over HTTP at <see cref="BaseAddress"/>, as it would reach a remote deployment.
+/// </summary>
+public sealed class ServiceHost : IAsyncDisposable
+{
+    public const string ClientName = "Mintle Sniper";
+    public const string RedirectScheme = "com.mintlegames.mintlesniper://";
+    public const int MaxRequestBodyBytes = 16 * 1024;
+
+    private readonly WebApplication app;
+    private readonly WalletDatabase database;
+    private bool disposed;
+
+    private ServiceHost(WebApplication app, WalletDatabase database, Uri baseAddress, ServiceSecrets secrets, FaultSwitch faults)
+    {
+        this.app = app;
+        this.database = database;
+        BaseAddress = baseAddress;
+        Secrets = secrets;
+        Faults = faults;
+    }
+
+    /// <summary>The bound address, "http://127.0.0.1:PORT" with no trailing slash in its text.</summary>
+    public Uri BaseAddress { get; }
+
+    public ServiceSecrets Secrets { get; }
+
+    /// <summary>For tests: makes the next requests under a path prefix answer a status or lose their connection.</summary>
+    public FaultSwitch Faults { get; }
+
+    public static async Task<ServiceHost> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfNegative(options.StartingBalance);
+        ArgumentOutOfRangeException.ThrowIfNegative(options.GameStartingBalance);
+        DataFolder.CreatePrivate(options.DataFolder);
+        var secrets = options.Secrets ?? SecretsFile.Resolve(options.DataFolder, Environment.GetEnvironmentVariable);
+        SecretsFile.Validate(secrets);
+
+        var database = WalletDatabase.Open(options.DataFolder);
+        try
+        {
+            var client = new WalletClientRegistration(secrets.ClientId, secrets.ClientSecret, ClientName, RedirectScheme, options.AutoApproval);
+            var store = new WalletStore(database, options.Clock, options.StartingBalance);
+            store.EnsureGameAccount(client.ClientId, client.Name, secrets.GameAddress, options.GameStartingBalance);
+            var wallet = new WalletContext(store, secrets, client, options.Log);
+            var faults = new FaultSwitch();
+            var app = Build(options, wallet, faults);
+            try
+            {
+                await app.StartAsync(cancellationToken);
+                var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+                wallet.Log($"{WalletContext.ServiceName} listening on {bound}");
+                return new ServiceHost(app, database, new Uri(bound), secrets, faults);
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                throw;
+            }
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        using (var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+        {
+            await app.StopAsync(stopping.Token);
+        }
+
+        await app.DisposeAsync();
+        database.Dispose();
+    }
+
+    private static WebApplication Build(ServiceOptions options, WalletContext wallet, FaultSwitch faults)
+    {
+        // The empty builder reads no configuration files or variables and scans no hosting startups.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServiceHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseSetting(WebHostDefaults.PreventHostingStartupKey, "true");
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Services.AddRoutingCore();
+        builder.Logging.ClearProviders();
+        if (options.Log is { } log)
+        {
+            builder.Logging.AddProvider(new CallbackLoggerProvider(log));
+        }
+
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+
+        var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            if (await faults.TryInjectAsync(context))
+            {
+                return;
+            }
+
+            SetCommonHeaders(context.Response);
+            await Guarded(context, next, wallet);
+        });
+        new WalletApi(wallet).Map(app);
+        new AccountPages(wallet).Map(app);
+        new ApprovalPage(wallet).Map(app);
+        app.MapFallback(NotFound);
+        return app;
+    }
+
+    private static void SetCommonHeaders(HttpResponse response)
+    {
+        response.Headers.XContentTypeOptions = "nosniff";
+        response.Headers.CacheControl = "no-store";
+        // Page addresses carry guest credentials; no other site may see them as a referrer.
+        response.Headers["Referrer-Policy"] = "no-referrer";
+    }
+
+    private static async Task Guarded(HttpContext context, RequestDelegate next, WalletContext wallet)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (BadHttpRequestException exception) when (!context.Response.HasStarted)
+        {
+            var message = exception.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The request body is too large." : "The request could not be read.";
+            await Answer(context, exception.StatusCode, "Bad request", message);
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException && !context.Response.HasStarted)
+        {
+            wallet.Log($"Request to {context.Request.Path} failed: {exception.GetType().Name}");
+            await Answer(context, StatusCodes.Status500InternalServerError, "Something went wrong", "The wallet could not finish this request. Please try again.");
+        }
+    }
+
+    private static Task NotFound(HttpContext context) => Answer(context, StatusCodes.Status404NotFound, "Page not found", "There is nothing at this address.");
+
+    private static Task Answer(HttpContext context, int status, string title, string message)
+    {
+        // Whatever the failed handler had set (a cookie, a redirect) goes.
+        context.Response.Clear();
+        SetCommonHeaders(context.Response);
+        return context.Request.Path.StartsWithSegments(WalletApi.Prefix)
+            ? JsonIo.Message(context, status, message)
+            : Html.Problem(context, status, title, message);
+    }
+}

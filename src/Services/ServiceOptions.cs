@@ -1,0 +1,35 @@
+namespace MintleSniper.Services;
+
+/// <summary>How a <see cref="ServiceHost"/> runs: where it keeps its data, where it listens, its secrets.</summary>
+public sealed class ServiceOptions
+{
+    /// <summary>Folder of the SQLite file and, when the secrets are generated, of the secrets file.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>Listening addresses, separated by ';'. Port 0 takes a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>Florbs a new player's account starts with.</summary>
+    public long StartingBalance { get; init; } = 500;
+
+    /// <summary>Florbs the game's own account starts with when it is first created; it pays the awards.</summary>
+    public long GameStartingBalance { get; init; } = 1_000_000_000;
+
+    /// <summary>Whether the game may approve its players' transfers with its server token.</summary>
+    public bool AutoApproval { get; init; } = true;
+
+    /// <summary>Null: from the environment, else generated once and kept in the data folder, readable only by its user.</summary>
+    public ServiceSecrets? Secrets { get; init; }
+
+    /// <summary>One line per event; never a token, code, secret or body.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>The clock behind token and code lifetimes and record dates.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+}
+
+/// <summary>The game's credentials at the service and the address of its own wallet account.</summary>
+public sealed record ServiceSecrets(string ClientId, string ClientSecret, string ServerToken, string GameAddress);
+
+/// <summary>A client the service knows: its id, secret, display name, redirect scheme and whether it may auto-approve.</summary>
+public sealed record WalletClientRegistration(string ClientId, string ClientSecret, string Name, string RedirectScheme, bool AutoApproval);

@@ -1,0 +1,139 @@
+using Microsoft.Data.Sqlite;
+
+namespace MintleSniper.Services.Storage;
+
+/// <summary>The SQLite file: its schema, and connections with the settings every statement relies on.</summary>
+internal sealed class WalletDatabase : IDisposable
+{
+    public const string FileName = "wallet.db";
+
+    private const int SchemaVersion = 1;
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS users (
+            id TEXT PRIMARY KEY,
+            display_name TEXT NOT NULL,
+            email TEXT UNIQUE,
+            password_hash TEXT,
+            is_guest INTEGER NOT NULL,
+            created TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS accounts (
+            id TEXT PRIMARY KEY,
+            address TEXT NOT NULL UNIQUE,
+            user_id TEXT NOT NULL REFERENCES users(id),
+            balance INTEGER NOT NULL CHECK (balance >= 0),
+            reward INTEGER NOT NULL DEFAULT 0 CHECK (reward >= 0),
+            created TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS accounts_by_user ON accounts(user_id);
+        CREATE TABLE IF NOT EXISTS credentials (
+            hash TEXT PRIMARY KEY,
+            kind TEXT NOT NULL,
+            user_id TEXT NOT NULL REFERENCES users(id),
+            client_id TEXT,
+            expires INTEGER
+        );
+        CREATE INDEX IF NOT EXISTS credentials_by_user ON credentials(user_id, kind);
+        CREATE TABLE IF NOT EXISTS authorization_codes (
+            hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES users(id),
+            client_id TEXT NOT NULL,
+            redirect_uri TEXT NOT NULL,
+            expires INTEGER NOT NULL,
+            used INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE IF NOT EXISTS transfer_requests (
+            id TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES users(id),
+            client_id TEXT NOT NULL,
+            tokens INTEGER NOT NULL CHECK (tokens > 0),
+            description TEXT NOT NULL,
+            state TEXT NOT NULL CHECK (state IN ('pending', 'approved', 'refused')),
+            tx_id TEXT,
+            created TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS transactions (
+            id TEXT PRIMARY KEY,
+            from_address TEXT NOT NULL,
+            to_address TEXT NOT NULL,
+            amount INTEGER NOT NULL CHECK (amount > 0),
+            request_id TEXT,
+            created TEXT NOT NULL
+        );
+        """;
+
+    private readonly string connectionString;
+
+    private WalletDatabase(string path)
+    {
+        Path = path;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    /// <summary>Opens (creating when needed) the database in <paramref name="folder"/>, readable only by its user.</summary>
+    public static WalletDatabase Open(string folder)
+    {
+        var path = System.IO.Path.Combine(folder, FileName);
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+        {
+            // SQLite gives its journal files the mode of the database file, so this covers them too.
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+
+        var database = new WalletDatabase(path);
+        using var connection = database.Connect();
+        using (var journal = connection.CreateCommand())
+        {
+            // Readers never wait for the writer, and a commit is one append.
+            journal.CommandText = "PRAGMA journal_mode = WAL;";
+            journal.ExecuteNonQuery();
+        }
+
+        using var version = connection.CreateCommand();
+        version.CommandText = "PRAGMA user_version;";
+        var found = Convert.ToInt32(version.ExecuteScalar());
+        if (found > SchemaVersion)
+        {
+            throw new InvalidOperationException($"{path} was written by a newer wallet service (schema {found}); this one knows schema {SchemaVersion}.");
+        }
+
+        using var transaction = connection.BeginTransaction();
+        using var schema = connection.CreateCommand();
+        schema.Transaction = transaction;
+        schema.CommandText = Schema + $"PRAGMA user_version = {SchemaVersion};";
+        schema.ExecuteNonQuery();
+        transaction.Commit();
+        return database;
+    }
+
+    public SqliteConnection Connect()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var pragmas = connection.CreateCommand();
+        pragmas.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
+        pragmas.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>Closes the pooled connections, so the file can be moved or deleted once the service has stopped.</summary>
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+}
