@@ -35,5 +35,6 @@ run_tests() {
 # other test runs on the same cores would slow down.
 run_tests tests/Platform.Tests "FullyQualifiedName~MintleSniper" "$@"
 run_tests tests/Game.Tests "FullyQualifiedName~MintleSniper" "$@"
+run_tests tests/Services.Tests "FullyQualifiedName~MintleSniper" "$@"
 run_tests tests/Desktop.Tests "Category!=Window" "$@"
 run_tests tests/Desktop.Tests "Category=Window" "$@"

@@ -57,8 +57,14 @@ internal sealed class ApprovalPage(WalletContext wallet)
             return;
         }
 
-        var form = await PageRequests.Form(context);
         var payer = Payer(context);
+        if (payer is not null && payer != request.UserId)
+        {
+            await NotYours(context);
+            return;
+        }
+
+        var form = await PageRequests.Form(context);
         if (form is null || !wallet.Csrf.IsValid(context, form, ApprovalForm(request)))
         {
             await (payer == request.UserId
@@ -78,12 +84,6 @@ internal sealed class ApprovalPage(WalletContext wallet)
         if (payer is null)
         {
             await RenderSignIn(context, request, client, Entry.Empty, StatusCodes.Status401Unauthorized);
-            return;
-        }
-
-        if (payer != request.UserId)
-        {
-            await NotYours(context);
             return;
         }
 
@@ -184,6 +184,7 @@ internal sealed class ApprovalPage(WalletContext wallet)
     private Task RenderApproval(HttpContext context, TransferRequestRecord request, WalletClientRegistration client, string? alert, int status)
     {
         var account = wallet.Store.Accounts(request.UserId).FirstOrDefault();
+        var payer = wallet.Store.User(request.UserId)?.DisplayName;
         var balance = account?.Balance ?? 0;
         var enough = balance >= request.Tokens;
         var description = request.Description.Length == 0 ? "A payment" : request.Description;
@@ -196,6 +197,7 @@ internal sealed class ApprovalPage(WalletContext wallet)
             <dl>
             <dt>For</dt><dd id="description">{Html.Encode(description)}</dd>
             <dt>Game</dt><dd>{Html.Encode(client.Name)}</dd>
+            <dt>From</dt><dd id="payer">{Html.Encode(payer)}</dd>
             <dt>Your balance</dt><dd id="balance">{Html.Encode(WalletApi.Florbs(balance))}</dd>
             {after}
             </dl>

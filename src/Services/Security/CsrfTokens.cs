@@ -19,10 +19,12 @@ internal sealed class CsrfTokens
     /// <summary>The token for one form, setting the cookie first when the browser has none.</summary>
     public string Issue(HttpContext context, string form)
     {
-        var cookie = context.Request.Cookies[CookieName];
+        // A page with two forms sets one cookie, which both of its tokens are bound to.
+        var cookie = context.Items[CookieName] as string ?? context.Request.Cookies[CookieName];
         if (string.IsNullOrEmpty(cookie) || cookie.Length > 64)
         {
             cookie = Secrets.NewToken();
+            context.Items[CookieName] = cookie;
             BrowserCookies.Set(context, CookieName, cookie, maxAge: null);
         }
 

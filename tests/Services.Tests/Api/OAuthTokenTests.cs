@@ -1,0 +1,209 @@
+using System.Net;
+using System.Text.Json;
+
+namespace MintleSniper.Services.Tests.Api;
+
+public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<WalletFixture>
+{
+    private readonly TestWallet wallet = fixture.Wallet;
+
+    /// <summary>Signs a new player up through the page and returns the code it was sent back with.</summary>
+    private async Task<string> NewCode(string redirect = TestWallet.Scheme)
+    {
+        var browser = wallet.NewBrowser();
+        var page = await browser.Get("/signup?" + wallet.AuthorizeQuery(Uri.EscapeDataString(redirect)));
+        var done = await browser.Submit(page, "/signup", new()
+        {
+            ["displayName"] = "Ben",
+            ["email"] = TestWallet.UniqueEmail(),
+            ["password"] = "long enough password",
+        });
+        Assert.Equal(HttpStatusCode.Found, done.Status);
+        Assert.StartsWith(redirect + "?code=", done.Location);
+        return Browser.QueryOf(done.Location!)["code"];
+    }
+
+    [Fact]
+    public async Task a_code_buys_an_access_and_a_refresh_token_and_the_refresh_token_buys_access_again()
+    {
+        var exchanged = await wallet.ExchangeCode(await NewCode());
+
+        Assert.Equal(HttpStatusCode.OK, exchanged.Status);
+        Assert.Equal(["access_token", "refresh_token", "token_type", "expires_in"], exchanged.Body.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("Bearer", exchanged.Body.GetProperty("token_type").GetString());
+        Assert.Equal(3600, exchanged.Body.GetProperty("expires_in").GetInt32());
+        var access = exchanged.Body.GetProperty("access_token").GetString()!;
+        var refresh = exchanged.Body.GetProperty("refresh_token").GetString()!;
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", access);
+        Assert.NotEqual(access, refresh);
+
+        var refreshed = await wallet.Refresh(refresh);
+        Assert.Equal(HttpStatusCode.OK, refreshed.Status);
+        Assert.Equal(["access_token", "token_type", "expires_in"], refreshed.Body.EnumerateObject().Select(p => p.Name));
+        var renewed = refreshed.Body.GetProperty("access_token").GetString()!;
+        Assert.NotEqual(access, renewed);
+
+        var (status, me) = await wallet.Get("/v1/me", "Bearer " + renewed);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("Ben", me.GetProperty("displayName").GetString());
+        Assert.Equal(HttpStatusCode.OK, (await wallet.Get("/v1/me", "Bearer " + access)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + refresh)).Status);
+    }
+
+    public static TheoryData<string, HttpStatusCode, string> RefusedExchanges => new()
+    {
+        { "replayed code", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "made-up code", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "wrong client secret", HttpStatusCode.Unauthorized, "invalid_client" },
+        { "no client secret", HttpStatusCode.Unauthorized, "invalid_client" },
+        { "another client's id", HttpStatusCode.Unauthorized, "invalid_client" },
+        { "another redirect address", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "unknown grant type", HttpStatusCode.BadRequest, "unsupported_grant_type" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedExchanges))]
+    public async Task a_code_exchange_is_refused(string exchange, HttpStatusCode expectedStatus, string expectedError)
+    {
+        var code = await NewCode("http://127.0.0.1:41000/return/abc");
+        var body = new Dictionary<string, object?>
+        {
+            ["grant_type"] = "authorization_code",
+            ["code"] = code,
+            ["client_id"] = wallet.Secrets.ClientId,
+            ["client_secret"] = wallet.Secrets.ClientSecret,
+        };
+        switch (exchange)
+        {
+            case "replayed code":
+                Assert.Equal(HttpStatusCode.OK, (await wallet.ExchangeCode(code)).Status);
+                break;
+            case "made-up code":
+                body["code"] = code[..^2] + "xx";
+                break;
+            case "wrong client secret":
+                body["client_secret"] = wallet.Secrets.ClientSecret + "x";
+                break;
+            case "no client secret":
+                body.Remove("client_secret");
+                break;
+            case "another client's id":
+                body["client_id"] = "another-game";
+                break;
+            case "another redirect address":
+                body["redirect_uri"] = "http://127.0.0.1:41001/return/abc";
+                break;
+            case "unknown grant type":
+                body["grant_type"] = "password";
+                break;
+        }
+
+        var (status, answer) = await wallet.Post("/v1/oauth/token", TestWallet.Json(body));
+
+        Assert.Equal(expectedStatus, status);
+        Assert.Equal(expectedError, answer.GetProperty("error").GetString());
+        Assert.False(answer.TryGetProperty("access_token", out _));
+    }
+
+    [Fact]
+    public async Task the_redirect_address_the_code_was_issued_for_is_accepted_when_named()
+    {
+        const string redirect = "http://127.0.0.1:41000/return/abc";
+        var code = await NewCode(redirect);
+
+        var (status, _) = await wallet.Post("/v1/oauth/token", TestWallet.Json(new()
+        {
+            ["grant_type"] = "authorization_code",
+            ["code"] = code,
+            ["client_id"] = wallet.Secrets.ClientId,
+            ["client_secret"] = wallet.Secrets.ClientSecret,
+            ["redirect_uri"] = redirect,
+        }));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    [Fact]
+    public async Task two_exchanges_of_one_code_at_once_give_tokens_once()
+    {
+        var code = await NewCode();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => wallet.ExchangeCode(code)));
+
+        Assert.Single(answers, answer => answer.Status == HttpStatusCode.OK);
+        Assert.All(answers.Where(answer => answer.Status != HttpStatusCode.OK), answer => Assert.Equal(HttpStatusCode.BadRequest, answer.Status));
+    }
+
+    public static TheoryData<string> RefusedRefreshes => new() { "unknown", "an access token", "a guest token", "wrong client secret" };
+
+    [Theory]
+    [MemberData(nameof(RefusedRefreshes))]
+    public async Task a_refresh_is_refused_with_401(string refresh)
+    {
+        var player = await wallet.SignUp();
+        var guest = await wallet.NewGuest();
+
+        var (status, body) = refresh switch
+        {
+            "unknown" => await wallet.Refresh("unknown-refresh-token"),
+            "an access token" => await wallet.Refresh(player.AccessToken),
+            "a guest token" => await wallet.Refresh(guest.AccessToken),
+            _ => await wallet.Refresh(player.RefreshToken!, secret: "wrong"),
+        };
+
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        Assert.Equal(JsonValueKind.String, body.GetProperty("error").ValueKind);
+    }
+
+    [Fact]
+    public async Task a_body_that_is_not_a_json_object_is_refused()
+    {
+        foreach (var body in new[] { "not json", "[1,2]", "\"text\"" })
+        {
+            var (status, answer) = await wallet.Post("/v1/oauth/token", body);
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Equal(JsonValueKind.String, answer.GetProperty("message").ValueKind);
+        }
+    }
+}
+
+/// <summary>Lifetimes, on a wallet whose clock only the test moves.</summary>
+public sealed class TokenLifetimeTests : IAsyncLifetime
+{
+    private TestWallet wallet = null!;
+
+    public async Task InitializeAsync() => wallet = await TestWallet.StartAsync();
+
+    public async Task DisposeAsync() => await wallet.DisposeAsync();
+
+    [Theory]
+    [InlineData(59, HttpStatusCode.OK)]
+    [InlineData(60, HttpStatusCode.BadRequest)]
+    [InlineData(600, HttpStatusCode.BadRequest)]
+    public async Task a_code_lives_sixty_seconds(int secondsLater, HttpStatusCode expected)
+    {
+        var browser = wallet.NewBrowser();
+        var page = await browser.Get("/signup?" + wallet.AuthorizeQuery());
+        var done = await browser.Submit(page, "/signup", new() { ["displayName"] = "Cy", ["email"] = TestWallet.UniqueEmail(), ["password"] = "long enough password" });
+
+        wallet.Clock.Advance(TimeSpan.FromSeconds(secondsLater));
+        var (status, _) = await wallet.ExchangeCode(Browser.QueryOf(done.Location!)["code"]);
+
+        Assert.Equal(expected, status);
+    }
+
+    [Fact]
+    public async Task an_access_token_expires_after_an_hour_and_the_refresh_token_still_works()
+    {
+        var player = await wallet.SignUp();
+
+        wallet.Clock.Advance(TimeSpan.FromMinutes(59));
+        Assert.Equal(HttpStatusCode.OK, (await wallet.Get("/v1/me", "Bearer " + player.AccessToken)).Status);
+        wallet.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + player.AccessToken)).Status);
+
+        var refreshed = await wallet.Refresh(player.RefreshToken!);
+        Assert.Equal(HttpStatusCode.OK, refreshed.Status);
+        Assert.Equal(HttpStatusCode.OK, (await wallet.Get("/v1/me", "Bearer " + refreshed.Body.GetProperty("access_token").GetString())).Status);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace MintleSniper.Services.Tests;
+
+/// <summary>A page as a browser received it.</summary>
+public sealed record Page(HttpStatusCode Status, string Html, string? Location);
+
+/// <summary>An HTTP client that keeps cookies, does not follow redirects and fills in forms like a browser would.</summary>
+public sealed partial class Browser : IDisposable
+{
+    private readonly HttpClient http;
+
+    public Browser(Uri baseAddress)
+    {
+        Cookies = new CookieContainer();
+        http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, CookieContainer = Cookies, UseCookies = true }) { BaseAddress = baseAddress };
+    }
+
+    public CookieContainer Cookies { get; }
+
+    [GeneratedRegex("""<form method="post" action="(?<action>[^"]*)"[^>]*>\s*<input type="hidden" name="csrf" value="(?<token>[^"]*)">""")]
+    private static partial Regex FormPattern();
+
+    public async Task<Page> Get(string pathAndQuery)
+    {
+        using var response = await http.GetAsync(pathAndQuery.TrimStart('/'));
+        return await Read(response);
+    }
+
+    /// <summary>Posts the form of <paramref name="page"/> whose action starts with <paramref name="actionPath"/>, with its CSRF token and these fields.</summary>
+    public Task<Page> Submit(Page page, string actionPath, Dictionary<string, string> fields, bool withCsrf = true)
+    {
+        var form = FormPattern().Matches(page.Html).FirstOrDefault(match => WebUtility.HtmlDecode(match.Groups["action"].Value).Split('?')[0] == actionPath)
+            ?? throw new InvalidOperationException($"No form posting to {actionPath} on the page:\n{page.Html}");
+        if (withCsrf)
+        {
+            fields = new Dictionary<string, string>(fields) { ["csrf"] = WebUtility.HtmlDecode(form.Groups["token"].Value) };
+        }
+
+        return Post(WebUtility.HtmlDecode(form.Groups["action"].Value), fields);
+    }
+
+    public async Task<Page> Post(string pathAndQuery, Dictionary<string, string> fields)
+    {
+        using var response = await http.PostAsync(pathAndQuery.TrimStart('/'), new FormUrlEncodedContent(fields));
+        return await Read(response);
+    }
+
+    /// <summary>The query parameters of a return address, decoded.</summary>
+    public static Dictionary<string, string> QueryOf(string url)
+    {
+        var query = url.Contains('?') ? url[(url.IndexOf('?') + 1)..] : "";
+        return query.Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(part => part.Split('=', 2))
+            .ToDictionary(pair => Uri.UnescapeDataString(pair[0]), pair => Uri.UnescapeDataString(pair.Length > 1 ? pair[1] : ""));
+    }
+
+    public void Dispose() => http.Dispose();
+
+    private static async Task<Page> Read(HttpResponseMessage response) =>
+        new(response.StatusCode, await response.Content.ReadAsStringAsync(),
+            // Unparsed: a parsed Location would add a slash after a custom scheme's "://".
+            response.Headers.NonValidated.TryGetValues("Location", out var location) ? location.Single() : null);
+}
