@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace MintleSniper.Services.Tests;
 
 /// <summary>A page as a browser received it.</summary>
-public sealed record Page(HttpStatusCode Status, string Html, string? Location);
+public sealed record Page(HttpStatusCode Status, string Html, string? Location, IReadOnlyList<string> SetCookies);
 
 /// <summary>An HTTP client that keeps cookies, does not follow redirects and fills in forms like a browser would.</summary>
 public sealed partial class Browser : IDisposable
@@ -61,5 +61,6 @@ public sealed partial class Browser : IDisposable
     private static async Task<Page> Read(HttpResponseMessage response) =>
         new(response.StatusCode, await response.Content.ReadAsStringAsync(),
             // Unparsed: a parsed Location would add a slash after a custom scheme's "://".
-            response.Headers.NonValidated.TryGetValues("Location", out var location) ? location.Single() : null);
+            response.Headers.NonValidated.TryGetValues("Location", out var location) ? location.Single() : null,
+            response.Headers.TryGetValues("Set-Cookie", out var cookies) ? cookies.ToList() : []);
 }

@@ -29,6 +29,26 @@ public sealed class AccountPagesTests(WalletFixture fixture) : IClassFixture<Wal
         Assert.Equal(email, me.GetProperty("email").GetString());
     }
 
+    [Fact]
+    public async Task the_form_and_session_cookies_are_http_only_and_same_site_lax()
+    {
+        var browser = wallet.NewBrowser();
+        var page = await browser.Get("/signup?" + wallet.AuthorizeQuery());
+        var done = await browser.Submit(page, "/signup", new() { ["displayName"] = "Ola", ["email"] = TestWallet.UniqueEmail(), ["password"] = Password });
+
+        var csrf = Assert.Single(page.SetCookies, cookie => cookie.StartsWith("florbs_csrf=", StringComparison.Ordinal));
+        var session = Assert.Single(done.SetCookies, cookie => cookie.StartsWith("florbs_session=", StringComparison.Ordinal));
+        foreach (var cookie in new[] { csrf, session })
+        {
+            Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains("samesite=lax", cookie, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains("path=/", cookie);
+        }
+
+        Assert.Contains("max-age=43200", session);
+        Assert.DoesNotContain(done.SetCookies, cookie => cookie.StartsWith("florbs_csrf=", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:53111/return/n0nce", "http://127.0.0.1:53111/return/n0nce?code=")]
     [InlineData("http://localhost:8080/cb?state=1", "http://localhost:8080/cb?state=1&code=")]
