@@ -155,37 +155,27 @@ internal sealed class WalletApi(WalletContext wallet)
         });
     }
 
-    private async Task Balance(HttpContext context)
-    {
-        if (Store.Account(RouteValue(context, "address")) is not { } account)
-        {
-            await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown account.");
-            return;
-        }
-
-        await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
+    private Task Balance(HttpContext context) =>
+        AccountAnswer(context, (writer, account) =>
         {
             writer.WriteNumber("florbs", account.Balance);
             writer.WriteString("formattedFlorbs", Florbs(account.Balance));
             writer.WriteNumber("ethers", 0);
             writer.WriteString("formattedEthers", "0 ETH");
         });
-    }
 
-    private async Task Rewards(HttpContext context)
-    {
-        if (Store.Account(RouteValue(context, "address")) is not { } account)
-        {
-            await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown account.");
-            return;
-        }
-
-        await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
+    private Task Rewards(HttpContext context) =>
+        AccountAnswer(context, (writer, account) =>
         {
             writer.WriteNumber("rewardAmount", account.Reward);
             writer.WriteString("rewardAmountFormatted", Florbs(account.Reward));
         });
-    }
+
+    /// <summary>Answers with fields of the account named in the path; anyone may read them, as a wallet address is public.</summary>
+    private Task AccountAnswer(HttpContext context, Action<Utf8JsonWriter, AccountRecord> fields) =>
+        Store.Account(RouteValue(context, "address")) is { } account
+            ? JsonIo.Object(context, StatusCodes.Status200OK, writer => fields(writer, account))
+            : JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown account.");
 
     private async Task CreateRequest(HttpContext context)
     {

@@ -49,24 +49,14 @@ internal sealed class AccountPages(WalletContext wallet)
             return;
         }
 
-        var password = PageRequests.Raw(form, "password");
-        entry = entry.Check("email", PageRequests.EmailProblem(entry.Email))
-            .Check("password", password.Length == 0 ? "Enter your password." : null);
-        if (entry.HasErrors)
+        var (checkedEntry, userId, status) = PageRequests.SignIn(wallet, entry, PageRequests.Raw(form, "password"));
+        if (userId is null)
         {
-            await RenderSignIn(context, client, entry, StatusCodes.Status400BadRequest);
+            await RenderSignIn(context, client, checkedEntry, status);
             return;
         }
 
-        var found = wallet.Store.FindByEmail(entry.Email);
-        if (!PasswordHasher.Verify(password, found?.PasswordHash))
-        {
-            wallet.Log("Sign-in refused: wrong email or password");
-            await RenderSignIn(context, client, entry.Check("password", "The email or password is not right."), StatusCodes.Status401Unauthorized);
-            return;
-        }
-
-        Finish(context, client, redirect, found!.Value.UserId, "signed in");
+        Finish(context, client, redirect, userId, "signed in");
     }
 
     private async Task ShowSignUp(HttpContext context)

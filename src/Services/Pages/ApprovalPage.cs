@@ -138,19 +138,14 @@ internal sealed class ApprovalPage(WalletContext wallet)
             return;
         }
 
-        var password = PageRequests.Raw(form, "password");
-        entry = entry.Check("email", PageRequests.EmailProblem(entry.Email))
-            .Check("password", password.Length == 0 ? "Enter your password." : null);
-        var found = entry.HasErrors ? null : wallet.Store.FindByEmail(entry.Email);
-        if (entry.HasErrors || !PasswordHasher.Verify(password, found?.PasswordHash))
+        var (checkedEntry, userId, status) = PageRequests.SignIn(wallet, entry, PageRequests.Raw(form, "password"));
+        if (userId is null)
         {
-            await (entry.HasErrors
-                ? RenderSignIn(context, request, client, entry, StatusCodes.Status400BadRequest)
-                : RenderSignIn(context, request, client, entry.Check("password", "The email or password is not right."), StatusCodes.Status401Unauthorized));
+            await RenderSignIn(context, request, client, checkedEntry, status);
             return;
         }
 
-        PageRequests.StartSession(context, wallet, found!.Value.UserId);
+        PageRequests.StartSession(context, wallet, userId);
         context.Response.StatusCode = StatusCodes.Status303SeeOther;
         context.Response.Headers.Location = "/requests/" + Uri.EscapeDataString(request.Id) + context.Request.QueryString.Value;
     }

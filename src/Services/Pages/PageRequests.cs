@@ -70,6 +70,28 @@ internal static class PageRequests
     /// <summary>A field as typed: passwords keep their spaces.</summary>
     public static string Raw(IFormCollection? form, string name) => form?[name].ToString() ?? "";
 
+    /// <summary>
+    /// Checks a sign-in form: the user id when the email and password match; otherwise the entry
+    /// with the problem beside its field, and 400 for a malformed form or 401 for wrong credentials.
+    /// </summary>
+    public static (Entry Entry, string? UserId, int Status) SignIn(WalletContext wallet, Entry entry, string password)
+    {
+        entry = entry.Check("email", EmailProblem(entry.Email)).Check("password", password.Length == 0 ? "Enter your password." : null);
+        if (entry.HasErrors)
+        {
+            return (entry, null, StatusCodes.Status400BadRequest);
+        }
+
+        var found = wallet.Store.FindByEmail(entry.Email);
+        if (PasswordHasher.Verify(password, found?.PasswordHash))
+        {
+            return (entry, found!.Value.UserId, StatusCodes.Status200OK);
+        }
+
+        wallet.Log("Sign-in refused: wrong email or password");
+        return (entry.Check("password", "The email or password is not right."), null, StatusCodes.Status401Unauthorized);
+    }
+
     public static string? EmailProblem(string email) =>
         email.Length == 0 ? "Enter your email address."
         : email.Length > 254 || email.Contains(' ') || email.IndexOf('@') is < 1 || email.LastIndexOf('@') != email.IndexOf('@') || email.EndsWith('@')
