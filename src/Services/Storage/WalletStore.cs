@@ -200,12 +200,6 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
         return rows.Count == 1 && kinds.Contains(rows[0].Kind) ? rows[0].Owner : null;
     }
 
-    public void RevokeCredential(string token)
-    {
-        using var connection = database.Connect();
-        connection.Execute(null, "DELETE FROM credentials WHERE hash = $hash", ("$hash", Secrets.Hash(token)));
-    }
-
     public string IssueCode(string userId, string clientId, string redirectUri)
     {
         var code = Secrets.NewToken();
