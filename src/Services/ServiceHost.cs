@@ -53,30 +53,37 @@ public sealed class ServiceHost : IAsyncDisposable
         var secrets = options.Secrets ?? SecretsFile.Resolve(options.DataFolder, Environment.GetEnvironmentVariable);
         SecretsFile.Validate(secrets);
 
-        var database = WalletDatabase.Open(options.DataFolder);
+        var client = new WalletClientRegistration(secrets.ClientId, secrets.ClientSecret, ClientName, RedirectScheme, options.AutoApproval);
+        var database = WalletDatabase.In(options.DataFolder);
+        var store = new WalletStore(database, options.Clock, options.StartingBalance);
+        var wallet = new WalletContext(store, secrets, client, options.Log);
+        var faults = new FaultSwitch();
+
+        // The database is made ready while ASP.NET is set up: on a first start both are mostly compilation.
+        var preparing = Task.Run(() =>
+        {
+            database.Prepare();
+            store.EnsureGameAccount(client.ClientId, client.Name, secrets.GameAddress, options.GameStartingBalance);
+        }, cancellationToken);
+        WebApplication? app = null;
         try
         {
-            var client = new WalletClientRegistration(secrets.ClientId, secrets.ClientSecret, ClientName, RedirectScheme, options.AutoApproval);
-            var store = new WalletStore(database, options.Clock, options.StartingBalance);
-            store.EnsureGameAccount(client.ClientId, client.Name, secrets.GameAddress, options.GameStartingBalance);
-            var wallet = new WalletContext(store, secrets, client, options.Log);
-            var faults = new FaultSwitch();
-            var app = Build(options, wallet, faults);
-            try
-            {
-                await app.StartAsync(cancellationToken);
-                var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-                wallet.Log($"{WalletContext.ServiceName} listening on {bound}");
-                return new ServiceHost(app, database, new Uri(bound), secrets, faults);
-            }
-            catch
-            {
-                await app.DisposeAsync();
-                throw;
-            }
+            app = Build(options, wallet, faults);
+            await preparing;
+            await app.StartAsync(cancellationToken);
+            var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+            wallet.Log($"{WalletContext.ServiceName} listening on {bound}");
+            return new ServiceHost(app, database, new Uri(bound), secrets, faults);
         }
         catch
         {
+            if (app is not null)
+            {
+                await app.DisposeAsync();
+            }
+
+            // Whatever failed first, the database is let go only once nothing uses it.
+            await preparing.ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             database.Dispose();
             throw;
         }

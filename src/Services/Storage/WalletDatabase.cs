@@ -79,14 +79,16 @@ internal sealed class WalletDatabase : IDisposable
 
     public string Path { get; }
 
-    /// <summary>Opens (creating when needed) the database in <paramref name="folder"/>, readable only by its user.</summary>
-    public static WalletDatabase Open(string folder)
+    /// <summary>The database in <paramref name="folder"/>; nothing is opened before <see cref="Prepare"/>.</summary>
+    public static WalletDatabase In(string folder) => new(System.IO.Path.Combine(folder, FileName));
+
+    /// <summary>Creates the file (readable only by its user) when it is missing and brings its schema up to date.</summary>
+    public void Prepare()
     {
-        var path = System.IO.Path.Combine(folder, FileName);
-        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+        if (!File.Exists(Path) && !OperatingSystem.IsWindows())
         {
             // SQLite gives its journal files the mode of the database file, so this covers them too.
-            using var created = new FileStream(path, new FileStreamOptions
+            using var created = new FileStream(Path, new FileStreamOptions
             {
                 Mode = FileMode.CreateNew,
                 Access = FileAccess.Write,
@@ -94,8 +96,7 @@ internal sealed class WalletDatabase : IDisposable
             });
         }
 
-        var database = new WalletDatabase(path);
-        using var connection = database.Connect();
+        using var connection = Connect();
         using (var journal = connection.CreateCommand())
         {
             // Readers never wait for the writer, and a commit is one append.
@@ -108,7 +109,7 @@ internal sealed class WalletDatabase : IDisposable
         var found = Convert.ToInt32(version.ExecuteScalar());
         if (found > SchemaVersion)
         {
-            throw new InvalidOperationException($"{path} was written by a newer wallet service (schema {found}); this one knows schema {SchemaVersion}.");
+            throw new InvalidOperationException($"{Path} was written by a newer wallet service (schema {found}); this one knows schema {SchemaVersion}.");
         }
 
         using var transaction = connection.BeginTransaction();
@@ -117,7 +118,6 @@ internal sealed class WalletDatabase : IDisposable
         schema.CommandText = Schema + $"PRAGMA user_version = {SchemaVersion};";
         schema.ExecuteNonQuery();
         transaction.Commit();
-        return database;
     }
 
     public SqliteConnection Connect()

@@ -55,6 +55,37 @@ public sealed class ServiceHostTests
     }
 
     [Fact]
+    public async Task a_database_from_a_newer_service_stops_the_start_with_a_clear_message_and_is_left_as_it_was()
+    {
+        var folder = Directory.CreateTempSubdirectory("wallet-newer-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "wallet.db");
+            using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = "PRAGMA user_version = 99;";
+                command.ExecuteNonQuery();
+            }
+
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+                ServiceHost.StartAsync(new ServiceOptions { DataFolder = folder, Secrets = TestWallet.KnownSecrets }));
+
+            Assert.Contains("newer wallet service", error.Message);
+            using var check = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            check.Open();
+            using var tables = check.CreateCommand();
+            tables.CommandText = "SELECT count(*) FROM sqlite_master";
+            Assert.Equal(0L, tables.ExecuteScalar());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task a_body_over_sixteen_kilobytes_is_refused()
     {
         await using var wallet = await TestWallet.StartAsync();
