@@ -73,6 +73,8 @@ public sealed class AccountApiTests(WalletFixture fixture) : IClassFixture<Walle
     public async Task player_calls_refuse_anything_but_a_live_player_token(string method, string path)
     {
         var guest = await wallet.NewGuest();
+        var player = await wallet.SignUp();
+        var session = player.Browser!.Cookies.GetCookies(wallet.Host.BaseAddress)["florbs_session"]!.Value;
         var body = method == "POST" ? $$"""{"tokens":100,"app_id":"{{wallet.Secrets.ClientId}}"}""" : null;
         string?[] refused =
         [
@@ -83,6 +85,8 @@ public sealed class AccountApiTests(WalletFixture fixture) : IClassFixture<Walle
             "Basic " + guest.AccessToken,
             "Bearer " + guest.PageToken,
             "Bearer " + wallet.Secrets.ServerToken,
+            "Bearer " + player.RefreshToken,
+            "Bearer " + session,
         ];
 
         foreach (var authorization in refused)
