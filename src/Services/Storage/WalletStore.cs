@@ -204,7 +204,7 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     {
         var code = Secrets.NewToken();
         using var connection = database.Connect();
-        connection.Execute(null, "DELETE FROM authorization_codes WHERE expires <= $now", ("$now", NowMs));
+        connection.Execute(null, "DELETE FROM authorization_codes WHERE expires < $now", ("$now", NowMs));
         connection.Execute(null,
             "INSERT INTO authorization_codes (hash, user_id, client_id, redirect_uri, expires) VALUES ($hash, $user, $client, $redirect, $expires)",
             ("$hash", Secrets.Hash(code)), ("$user", userId), ("$client", clientId), ("$redirect", redirectUri),
@@ -213,8 +213,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     }
 
     /// <summary>
-    /// Uses up a code issued to this client, in one statement so that two exchanges of it cannot both
-    /// win. The redirect address is compared only when the exchange names one.
+    /// Uses up a code issued to this client no more than 60 s ago, in one statement so that two
+    /// exchanges of it cannot both win. The redirect address is compared only when the exchange names one.
     /// </summary>
     public string? RedeemCode(string? code, string clientId, string? redirectUri)
     {
@@ -227,7 +227,7 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
         return (string?)connection.Scalar(null,
             """
             UPDATE authorization_codes SET used = 1
-            WHERE hash = $hash AND used = 0 AND client_id = $client AND expires > $now AND ($redirect IS NULL OR redirect_uri = $redirect)
+            WHERE hash = $hash AND used = 0 AND client_id = $client AND expires >= $now AND ($redirect IS NULL OR redirect_uri = $redirect)
             RETURNING user_id
             """,
             ("$hash", Secrets.Hash(code)), ("$client", clientId), ("$now", NowMs), ("$redirect", redirectUri));

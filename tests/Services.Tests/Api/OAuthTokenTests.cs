@@ -177,8 +177,8 @@ public sealed class TokenLifetimeTests : IAsyncLifetime
     public async Task DisposeAsync() => await wallet.DisposeAsync();
 
     [Theory]
-    [InlineData(59, HttpStatusCode.OK)]
-    [InlineData(60, HttpStatusCode.BadRequest)]
+    [InlineData(60, HttpStatusCode.OK)]
+    [InlineData(61, HttpStatusCode.BadRequest)]
     [InlineData(600, HttpStatusCode.BadRequest)]
     public async Task a_code_lives_sixty_seconds(int secondsLater, HttpStatusCode expected)
     {
