@@ -24,9 +24,6 @@ public static class GameRunner
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    /// <summary>Stored keys that hold sign-in secrets; they are encrypted at rest.</summary>
-    public static readonly string[] CredentialKeys = ["FlorbsRefreshToken", "FlorbsGuestToken", "FlorbsGuestFirebaseToken"];
-
     /// <summary>The game's package name; wallet pages return to it as a URL scheme.</summary>
     public const string ApplicationIdentifier = "com.mintlegames.mintlesniper";
 
@@ -126,7 +123,7 @@ public static class GameRunner
 
     private static int RunWindow(RunOptions options, GameContent content, AutoplayTuning? autoplay, string firstScene, ILog log, string dataFolder)
     {
-        var settings = new FileSettingsStore(dataFolder, log, CredentialKeys);
+        var settings = new FileSettingsStore(dataFolder, log, FlorbsSDK.Constants.CredentialKeys);
         using var sound = new RaylibSoundPlayer(log, settings);
         var browser = new SystemBrowser(log, settings);
         var engine = CreateEngine(options, content, firstScene, new EngineServices(log, settings, sound, options.Seed)
@@ -193,6 +190,7 @@ public static class GameRunner
     {
         engine.Scenes.LoadScene(GameSetup.EmptyScene);
         engine.EndFrame();
+        engine.Http.Dispose();
     }
 
     private static void WriteReport(RunOptions options, RunReport report)

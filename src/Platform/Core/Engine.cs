@@ -67,6 +67,9 @@ public sealed class Engine
     /// <summary>The player's own browser; none where the host has none.</summary>
     public IUrlOpener? Browser { get; }
 
+    /// <summary>HTTP requests that finish in the background and are polled by routines; the host disposes it when the run ends.</summary>
+    public HttpService Http { get; } = new();
+
     /// <summary>The application's identifier, such as a package name; pages return to it as a URL scheme.</summary>
     public string ApplicationIdentifier { get; }
 

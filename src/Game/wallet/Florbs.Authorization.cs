@@ -1,0 +1,297 @@
+using System.Collections;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Web;
+
+namespace FlorbsSDK;
+
+public sealed partial class Florbs
+{
+    public const string MissingRefreshTokenError = "Missing refresh token";
+    public const string RegisteredSessionExistsError =
+        "Authorization error. Registered user session exist. Use Authorize User call instead, or Deauthorize Florbs user first";
+
+    /// <summary>Signs in as the stored guest, or creates a guest account with the server token.</summary>
+    public void AuthorizeGuest(OnAuthorizationSuccessDelegate OnSuccessDelegate, OnAuthorizationFailedDelegate OnFailedDelegate)
+    {
+        session = new FlorbsSession(Engine.Settings);
+        if (session.DoesHaveRefreshToken)
+        {
+            Log.LogError(RegisteredSessionExistsError);
+            return;
+        }
+
+        OnAuthorizationSuccess = OnSuccessDelegate;
+        OnAuthorizationFailed = OnFailedDelegate;
+        if (IsAuthorized)
+        {
+            OnAuthorizationSuccess?.Invoke();
+            return;
+        }
+
+        OnAuthorizationStart?.Invoke();
+        StartRoutine(CreateGuestCall(session));
+    }
+
+    /// <summary>
+    /// Signs in from a stored guest or refresh token at once, or shows the sign-in page. There is
+    /// no engine editor here, so the page always opens in the in-app web view, whatever
+    /// <paramref name="forceExternalBrowser"/> says.
+    /// </summary>
+    public void Authorize(OnAuthorizationSuccessDelegate OnSuccessDelegate, OnAuthorizationFailedDelegate OnFailedDelegate, bool forceExternalBrowser = false)
+    {
+        session = new FlorbsSession(Engine.Settings);
+        OnAuthorizationSuccess = OnSuccessDelegate;
+        OnAuthorizationFailed = OnFailedDelegate;
+        if (IsAuthorized)
+        {
+            OnAuthorizationSuccess?.Invoke();
+            return;
+        }
+
+        OnAuthorizationStart?.Invoke();
+        Log.Log("OAuth authorization");
+        var url = FLORBS_URL + "/oauth/authorize?response_type=code&client_id=" + Config.APP_ID + "&redirect_uri=" + URL_SCHEME + "&inline=true";
+        FlorbsWebView.OpenURL(url);
+        FlorbsWebView.OnDeepLink = DeepLink;
+        FlorbsWebView.OnDeepLinkWebGL = DeepLinkWebGL;
+    }
+
+    /// <summary>Turns the signed-in guest into a registered account on the service's sign-up page.</summary>
+    public void SignUp(OnAuthorizationSuccessDelegate OnSuccessDelegate, OnAuthorizationFailedDelegate OnFailedDelegate, bool forceExternalBrowser = false)
+    {
+        if (session is null)
+        {
+            Log.LogError("Sign up needs a guest session: " + Error.NO_SESSION_ERROR);
+            OnFailedDelegate(Error.NO_SESSION_ERROR);
+            return;
+        }
+
+        var url = FLORBS_URL + "/guest?token=" + session.GuestToken + "&redirect_uri=" + URL_SCHEME + "&inline=true&response_type=code&client_id=" + Config.APP_ID;
+
+        // The page, the code exchange and the close control may each report; the first one counts.
+        var reported = false;
+        OnAuthorizationSuccess = () => Once(ref reported, () => OnSuccessDelegate());
+        OnAuthorizationFailed = error => Once(ref reported, () => OnFailedDelegate(error));
+        if (forceExternalBrowser)
+        {
+            OpenInBrowser(url, OnFailedDelegate);
+            return;
+        }
+
+        FlorbsWebView.OpenURL(url);
+        FlorbsWebView.OnDeepLink = DeepLink;
+        FlorbsWebView.OnDeepLinkWebGL = DeepLinkWebGL;
+        var failed = OnAuthorizationFailed;
+        FlorbsWebView.OnCancelled += () =>
+        {
+            failed(Error.USER_CANCELED);
+            FlorbsWebView.OnCancelled = null;
+        };
+    }
+
+    /// <summary>Forgets every token of the device, the user and the pending transfers; tells the service nothing.</summary>
+    public void Deauthorize()
+    {
+        FlorbsSession.Invalidate(Engine.Settings);
+        currentUser = null;
+        session = null;
+        OnAuthorizationStart = null;
+        OnAuthorizationSuccess = null;
+        OnAuthorizationFailed = null;
+        currentTransferAPIRequests = [];
+        Log.Log("Florbs user deauthorized");
+    }
+
+    /// <summary>A sign-in or sign-up page returned a code: exchanges it for the tokens.</summary>
+    public void AuthorizationCodeReceived(string code)
+    {
+        Log.Log("Authorization code received");
+        if (session is null)
+        {
+            // Signed out while the page was open: nobody waits for this sign-in any more.
+            Log.LogWarning("No authorization is in progress; the code is not exchanged");
+            return;
+        }
+
+        if (session.IsGuestSession)
+        {
+            session.InvalidateGuestSession();
+        }
+
+        StartRoutine(ExchangeCodeCall(session, code));
+    }
+
+    /// <summary>Stores a refresh token handed over by hand and fetches its access token.</summary>
+    public void RefreshTokenReceived(string token)
+    {
+        Log.Log("Refresh token received");
+        session ??= new FlorbsSession(Engine.Settings);
+        session.RefreshToken = token;
+        StartRoutine(GetAccessTokenCall(() => OnAuthorizationSuccess?.Invoke(), error => OnAuthorizationFailed?.Invoke(error)));
+    }
+
+    /// <summary>Fetches a new access token from the stored refresh token; either callback may be absent.</summary>
+    public void GetAccessToken(Action? OnSuccess, Action<string>? OnFailed) => StartRoutine(GetAccessTokenCall(OnSuccess, OnFailed));
+
+    /// <summary>A return link seen in a web view.</summary>
+    public void DeepLink(string url, bool isExternalBrowser)
+    {
+        // The desktop keeps no launch link, so a link from outside is dispatched as it came.
+        Log.Log("Deep link url: " + URIParser.WithoutQuery(url));
+        if (string.IsNullOrEmpty(url))
+        {
+            return;
+        }
+
+        ProcessDeepLink(URIParser.ParseURI(url));
+    }
+
+    /// <summary>A return link already split into its parameters.</summary>
+    public void DeepLinkWebGL(Dictionary<string, string> urlParams) => ProcessDeepLink(urlParams);
+
+    /// <summary>Dispatches a return link's parameters: a sign-in code, a transfer result, or a cancelled transfer.</summary>
+    public void ProcessDeepLink(Dictionary<string, string> parameters)
+    {
+        Log.Log("Deep link parameters: " + string.Join(", ", parameters.Keys));
+        if (parameters.TryGetValue("code", out var code))
+        {
+            AuthorizationCodeReceived(code);
+        }
+        else if (parameters.ContainsKey("requestId"))
+        {
+            CompleteTransfer(parameters);
+        }
+        else if (parameters.TryGetValue("cancel", out var cancel) && cancel == "true")
+        {
+            CancelTransfer();
+        }
+    }
+
+    private static void Once(ref bool reported, Action report)
+    {
+        if (reported)
+        {
+            return;
+        }
+
+        reported = true;
+        report();
+    }
+
+    private void OpenInBrowser(string url, OnAuthorizationFailedDelegate onFailed)
+    {
+        if (Engine.Browser is not { } browser)
+        {
+            const string noBrowser = "No browser to open the page in";
+            Log.LogError(noBrowser);
+            onFailed(noBrowser);
+            return;
+        }
+
+        browser.Open(url);
+    }
+
+    private IEnumerator CreateGuestCall(FlorbsSession guest)
+    {
+        Log.Log("Create new guest account");
+        var request = Post(API_URL + "/new-guest", HeadersWithAuthorization("Bearer " + Config.SERVER_API_TOKEN), new JsonBody());
+        yield return WaitFor(request);
+        var error = request.Error;
+        if (error.Length == 0)
+        {
+            if (JsonText.TryReadStringMap(request.ResponseText, out var tokens) && tokens.TryGetValue("access_token", out var token) && token.Length > 0)
+            {
+                guest.GuestToken = token;
+                guest.GuestFirebaseToken = tokens.GetValueOrDefault("firebase_token", "");
+                OnAuthorizationSuccess?.Invoke();
+                yield break;
+            }
+
+            error = Error.UNEXPECTED_RESPONSE_ERROR;
+        }
+
+        Log.LogError("Create new guest account failed: " + error);
+        OnAuthorizationFailed?.Invoke(error);
+    }
+
+    private IEnumerator ExchangeCodeCall(FlorbsSession exchanging, string code)
+    {
+        Log.Log("Get refresh token");
+        var body = new JsonBody()
+            .Add("grant_type", "authorization_code")
+            .Add("code", code)
+            .Add("client_id", Config.APP_ID)
+            .Add("client_secret", Config.APP_KEY);
+        var request = Post(API_URL + "/oauth/token", AuthorizationHeader, body);
+        yield return WaitFor(request);
+        var error = request.Error;
+        if (error.Length == 0)
+        {
+            if (JsonText.TryReadStringMap(request.ResponseText, out var tokens) && tokens.TryGetValue("refresh_token", out var refreshToken) && refreshToken.Length > 0)
+            {
+                exchanging.RefreshToken = refreshToken;
+                exchanging.AccessToken = tokens.GetValueOrDefault("access_token", "");
+                OnAuthorizationSuccess?.Invoke();
+                yield break;
+            }
+
+            error = Error.UNEXPECTED_RESPONSE_ERROR;
+        }
+
+        Log.LogError(error);
+        OnAuthorizationFailed?.Invoke(error);
+    }
+
+    private IEnumerator GetAccessTokenCall(Action? OnSuccess, Action<string>? OnFailed)
+    {
+        Log.Log("Get Access token");
+        var current = session;
+        if (current is null)
+        {
+            Log.LogError(Error.NO_SESSION_ERROR);
+            OnFailed?.Invoke(Error.NO_SESSION_ERROR);
+            yield break;
+        }
+
+        if (current.IsGuestSession)
+        {
+            OnSuccess?.Invoke();
+            yield break;
+        }
+
+        if (!current.DoesHaveRefreshToken)
+        {
+            Log.LogError(MissingRefreshTokenError);
+            OnFailed?.Invoke(MissingRefreshTokenError);
+            yield break;
+        }
+
+        var body = new JsonBody()
+            .Add("grant_type", "refresh_token")
+            .Add("refresh_token", current.RefreshToken)
+            .Add("client_id", Config.APP_ID)
+            .Add("client_secret", Config.APP_KEY);
+        var request = Post(API_URL + "/oauth/token", AuthorizationHeader, body);
+        yield return WaitFor(request);
+        var error = request.Error;
+        if (error.Length == 0)
+        {
+            if (JsonText.TryReadStringMap(request.ResponseText, out var tokens) && tokens.TryGetValue("access_token", out var accessToken) && accessToken.Length > 0)
+            {
+                current.AccessToken = accessToken;
+                OnSuccess?.Invoke();
+                yield break;
+            }
+
+            error = Error.UNEXPECTED_RESPONSE_ERROR;
+        }
+
+        Log.LogError(error);
+        if (error == Error.UNAUTHORIZED_ERROR)
+        {
+            current.RefreshToken = "";
+        }
+
+        OnFailed?.Invoke(error);
+    }
+}
