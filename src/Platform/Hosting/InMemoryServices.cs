@@ -2,6 +2,7 @@ using MintleSniper.Platform.Audio;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
+using MintleSniper.Platform.Web;
 
 namespace MintleSniper.Platform.Hosting;
 
@@ -17,9 +18,21 @@ public sealed class InMemoryServices
 
     public RecordingSoundPlayer Sound { get; } = new();
 
+    /// <summary>Handed to the engines made here; none by default, as in a host that cannot show pages.</summary>
+    public IWebViewFactory? WebViews { get; init; }
+
+    public IUrlOpener? Browser { get; init; }
+
+    public string ApplicationIdentifier { get; init; } = "";
+
     /// <summary>An engine on these services; by default exceptions of game code are thrown at once.</summary>
     public Engine CreateEngine(int seed = 0, bool throwOnException = true) =>
-        new(new EngineServices(Log, Settings, Sound, seed, throwOnException));
+        new(new EngineServices(Log, Settings, Sound, seed, throwOnException)
+        {
+            WebViews = WebViews,
+            Browser = Browser,
+            ApplicationIdentifier = ApplicationIdentifier,
+        });
 
     /// <summary>An engine on these services, already in a headless host.</summary>
     public HeadlessHost CreateHost(int seed = 0, float frameTime = HeadlessHost.DefaultFrameTime, bool throwOnException = true) =>
