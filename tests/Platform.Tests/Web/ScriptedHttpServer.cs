@@ -192,7 +192,7 @@ internal sealed record ReceivedRequest(string Method, string Path, string Target
 }
 
 /// <summary>One scripted answer: a status line and JSON body, a dropped connection, or an answer held until released.</summary>
-internal sealed record ScriptedReply(int Status, string Reason, string Body, bool Drop = false, TaskCompletionSource? Hold = null)
+public sealed record ScriptedReply(int Status, string Reason, string Body, bool Drop = false, TaskCompletionSource? Hold = null)
 {
     public static ScriptedReply Json(int status, string body, string reason = "Scripted") => new(status, reason, body);
 

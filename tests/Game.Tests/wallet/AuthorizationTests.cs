@@ -1,0 +1,299 @@
+using FlorbsSDK;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Tests.Web;
+
+namespace MintleSniper.Game.Tests.Wallet;
+
+public sealed class AuthorizationTests : IDisposable
+{
+    private const string TokenPath = "/v1/oauth/token";
+    private const string ContentType = "application/json;charset=UTF-8";
+
+    private readonly WalletFixture wallet = new();
+    private readonly List<string> reports = [];
+    private int starts;
+
+    public AuthorizationTests() => Florbs.OnAuthorizationStart += CountStart;
+
+    public void Dispose()
+    {
+        Florbs.OnAuthorizationStart -= CountStart;
+        wallet.Dispose();
+    }
+
+    [Fact]
+    public void a_new_guest_is_created_with_the_server_token_and_both_credentials_are_stored()
+    {
+        var guestToken = wallet.Secret("eyJhbGciOi.guest-token_x");
+        var firebaseToken = wallet.Secret("firebase-credential-y");
+        wallet.Server.On("POST", "/v1/new-guest", ScriptedReply.Ok($$"""{"access_token":"{{guestToken}}","firebase_token":"{{firebaseToken}}"}"""));
+
+        wallet.Client.AuthorizeGuest(Succeeded, Failed);
+        Assert.Empty(reports);
+        Assert.Equal(1, starts);
+        wallet.RunUntil(() => reports.Count > 0, "the guest is created");
+
+        Assert.Equal(["success"], reports);
+        var sent = Assert.Single(wallet.Server.Received);
+        Assert.Equal(("POST", "/v1/new-guest", "{}"), (sent.Method, sent.Target, sent.BodyText));
+        Assert.Equal([ContentType], sent.Header("Content-Type"));
+        Assert.Equal(["Bearer " + WalletFixture.ServerToken], sent.Header("Authorization"));
+        Assert.Equal(guestToken, wallet.Services.Settings.GetString(Constants.GUEST_TOKEN_KEY));
+        Assert.Equal(firebaseToken, wallet.Services.Settings.GetString(Constants.GUEST_FIREBASE_TOKEN));
+        Assert.True(new FlorbsSession(wallet.Services.Settings).IsGuestSession);
+        Assert.Contains("Create new guest account", wallet.AllLines);
+    }
+
+    public static TheoryData<string, ScriptedReply, string?> GuestFailures => new()
+    {
+        { "400", ScriptedReply.Json(400, """{"message":"bad"}"""), "400 Bad Request" },
+        { "401", ScriptedReply.Json(401, """{"message":"no"}"""), "401 Unauthorized" },
+        { "403", ScriptedReply.Json(403, "{}"), "403 Forbidden" },
+        { "500", ScriptedReply.Json(500, ""), "500 Internal Server Error" },
+        { "dropped", ScriptedReply.Dropped(), null },
+        { "not json", ScriptedReply.Ok("<html>proxy</html>"), Error.UNEXPECTED_RESPONSE_ERROR },
+        { "no token", ScriptedReply.Ok("""{"firebase_token":"f"}"""), Error.UNEXPECTED_RESPONSE_ERROR },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuestFailures))]
+    public void a_failed_guest_creation_reports_its_error_text_and_stores_nothing(string row, ScriptedReply reply, string? error)
+    {
+        wallet.Server.On("POST", "/v1/new-guest", reply);
+
+        wallet.Client.AuthorizeGuest(Succeeded, Failed);
+        wallet.RunUntil(() => reports.Count > 0, "the guest creation fails: " + row);
+
+        var failure = Assert.Single(reports);
+        Assert.StartsWith("failed: ", failure, StringComparison.Ordinal);
+        var text = failure["failed: ".Length..];
+        Assert.NotEqual("", text);
+        if (error is not null)
+        {
+            Assert.Equal(error, text);
+        }
+
+        Assert.Contains("Create new guest account failed: " + text, wallet.Lines(LogLevel.Error));
+        Assert.False(wallet.Services.Settings.HasKey(Constants.GUEST_TOKEN_KEY));
+        Assert.False(wallet.Client.IsAuthorized);
+    }
+
+    [Theory]
+    [InlineData("guest")]
+    [InlineData("refresh")]
+    public void authorize_with_a_stored_sign_in_reports_at_once_and_opens_no_page(string stored)
+    {
+        wallet.Services.Settings.SetString(stored == "guest" ? Constants.GUEST_TOKEN_KEY : Constants.REFRESH_TOKEN_KEY, wallet.Secret("stored-token"));
+
+        wallet.Client.Authorize(Succeeded, Failed, forceExternalBrowser: true);
+
+        Assert.Equal(["success"], reports);
+        Assert.Equal(0, starts);
+        Assert.Empty(wallet.WebViews.Created);
+        Assert.True(wallet.Client.IsAuthorized);
+        Assert.False(wallet.Client.session!.DoesHaveAccessToken);
+    }
+
+    [Fact]
+    public void authorize_guest_with_a_stored_guest_reports_at_once_and_with_a_registered_player_reports_nothing()
+    {
+        wallet.Services.Settings.SetString(Constants.GUEST_TOKEN_KEY, wallet.Secret("guest-stored"));
+        wallet.Client.AuthorizeGuest(Succeeded, Failed);
+        Assert.Equal(["success"], reports);
+
+        var earlier = wallet.Client.OnAuthorizationSuccess;
+        wallet.Services.Settings.SetString(Constants.REFRESH_TOKEN_KEY, wallet.Secret("refresh-stored"));
+        wallet.Client.AuthorizeGuest(() => reports.Add("second"), e => reports.Add("second failed"));
+        wallet.Settle();
+
+        Assert.Equal(["success"], reports);
+        Assert.Same(earlier, wallet.Client.OnAuthorizationSuccess);
+        Assert.Contains(Florbs.RegisteredSessionExistsError, wallet.Lines(LogLevel.Error));
+        Assert.Equal(0, starts);
+        Assert.Empty(wallet.Server.Received);
+    }
+
+    [Fact]
+    public void the_sign_in_page_returns_a_code_that_is_exchanged_for_the_tokens()
+    {
+        var code = wallet.Secret("auth-code-42");
+        var refreshToken = wallet.Secret("refresh-R1");
+        var accessToken = wallet.Secret("access-A1");
+        wallet.Server.On("POST", TokenPath, ScriptedReply.Ok($$"""{"access_token":"{{accessToken}}","refresh_token":"{{refreshToken}}","token_type":"Bearer","expires_in":3600}"""));
+
+        wallet.Client.Authorize(Succeeded, Failed);
+        Assert.Equal(1, starts);
+        var view = wallet.WebViews.Last;
+        Assert.Equal(
+            [
+                "Frame 0 0 1920 1080",
+                $"Load {wallet.Server.Base}/oauth/authorize?response_type=code&client_id=mintle-sniper&redirect_uri={WalletFixture.Scheme}&inline=true",
+                "Show Bottom 0.4",
+            ],
+            view.Calls);
+
+        // A page whose address merely holds the identifier is no return link.
+        view.Navigate($"{wallet.Server.Base}/oauth/authorize?redirect_uri={WalletFixture.Scheme}");
+        Assert.True(view.IsShowing);
+        view.Navigate($"{WalletFixture.Scheme}?code={code}");
+        Assert.Equal("Hide None 0.4", view.Calls[^1]);
+        wallet.RunUntil(() => reports.Count > 0, "the code is exchanged");
+
+        Assert.Equal(["success"], reports);
+        var exchange = Assert.Single(wallet.Server.Received);
+        Assert.Equal([ContentType], exchange.Header("Content-Type"));
+        Assert.Empty(exchange.Header("Authorization"));
+        Assert.Equal($$"""{"grant_type":"authorization_code","code":"{{code}}","client_id":"mintle-sniper","client_secret":"{{WalletFixture.AppKey}}"}""", exchange.BodyText);
+        Assert.Equal(refreshToken, wallet.Services.Settings.GetString(Constants.REFRESH_TOKEN_KEY));
+        Assert.Equal(accessToken, wallet.Client.session!.AccessToken);
+
+        // Closing the sign-in page tells the authorization nothing.
+        view.PressClose();
+        Assert.Equal(["success"], reports);
+        Assert.False(view.IsOpen);
+    }
+
+    [Fact]
+    public void a_guest_who_signs_up_loses_the_guest_tokens_and_is_signed_out_when_the_exchange_fails()
+    {
+        wallet.SignInGuest(guestToken: "guestTok-_1", firebaseToken: "fire-1");
+        wallet.Server.On("POST", TokenPath, ScriptedReply.Json(400, """{"error":"invalid_grant"}"""));
+
+        wallet.Client.SignUp(Succeeded, Failed);
+        var view = wallet.WebViews.Last;
+        Assert.Equal($"{wallet.Server.Base}/guest?token=guestTok-_1&redirect_uri={WalletFixture.Scheme}&inline=true&response_type=code&client_id=mintle-sniper", view.LoadedUrl);
+        Assert.Equal(0, starts);
+
+        view.Navigate($"{WalletFixture.Scheme}?code={wallet.Secret("signup-code")}");
+        Assert.False(wallet.Services.Settings.HasKey(Constants.GUEST_TOKEN_KEY));
+        wallet.RunUntil(() => reports.Count > 0, "the exchange fails");
+
+        Assert.Equal(["failed: 400 Bad Request"], reports);
+        Assert.Contains("400 Bad Request", wallet.Lines(LogLevel.Error));
+        Assert.False(wallet.Client.IsAuthorized);
+
+        // The sign-up has reported: closing its page later reports nothing more.
+        view.PressClose();
+        Assert.Equal(["failed: 400 Bad Request"], reports);
+        Assert.Null(FlorbsWebView.OnCancelled);
+    }
+
+    [Fact]
+    public void closing_the_sign_up_page_reports_the_cancellation_once_and_empties_the_handlers()
+    {
+        wallet.SignInGuest();
+        wallet.Client.SignUp(Succeeded, Failed);
+        var view = wallet.WebViews.Last;
+
+        view.PressClose();
+
+        Assert.Equal(["failed: User canceled"], reports);
+        Assert.Null(FlorbsWebView.OnCancelled);
+        Assert.Equal(["Hide None 0.4", "Close"], view.Calls[^2..]);
+        Assert.Contains("Should close", wallet.AllLines);
+        wallet.Host.RunFrame();
+        Assert.Null(wallet.Host.Engine.Scenes.Persistent.Find(FlorbsWebView.ObjectName));
+    }
+
+    public static TheoryData<string, ScriptedReply?, string, bool> AccessTokenRows => new()
+    {
+        { "guest", null, "success", false },
+        { "none stored", null, "failed: Missing refresh token", false },
+        { "refreshed", ScriptedReply.Ok("""{"access_token":"access-new","refresh_token":"refresh-other","expires_in":3600}"""), "success", true },
+        { "refused", ScriptedReply.Json(401, """{"error":"invalid_grant"}"""), "failed: 401 Unauthorized", false },
+        { "service down", ScriptedReply.Json(500, ""), "failed: 500 Internal Server Error", true },
+        { "dropped", ScriptedReply.Dropped(), "failed: ", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(AccessTokenRows))]
+    public void an_access_token_comes_from_the_stored_refresh_token(string row, ScriptedReply? reply, string report, bool keepsRefreshToken)
+    {
+        wallet.Secret("access-new");
+        wallet.Secret("refresh-other");
+        if (row == "guest")
+        {
+            wallet.SignInGuest();
+        }
+        else if (row == "none stored")
+        {
+            wallet.Client.Authorize(static () => { }, static _ => { });
+        }
+        else
+        {
+            wallet.SignInRegistered("refresh-1");
+            wallet.Server.On("POST", TokenPath, reply!);
+        }
+
+        wallet.Client.GetAccessToken(Succeeded, Failed);
+        wallet.RunUntil(() => reports.Count > 0, "the token fetch ends: " + row);
+
+        Assert.StartsWith(report, Assert.Single(reports), StringComparison.Ordinal);
+        if (reply is null)
+        {
+            Assert.Empty(wallet.Server.Received);
+            return;
+        }
+
+        var fetch = Assert.Single(wallet.Server.Received);
+        Assert.Equal("""{"grant_type":"refresh_token","refresh_token":"refresh-1","client_id":"mintle-sniper","client_secret":"client-secret-9f8e"}""", fetch.BodyText);
+        Assert.Equal(keepsRefreshToken ? "refresh-1" : "", wallet.Services.Settings.GetString(Constants.REFRESH_TOKEN_KEY));
+        Assert.Equal(report == "success" ? "access-new" : "", wallet.Client.session!.accessToken);
+    }
+
+    [Fact]
+    public void a_token_fetch_without_callbacks_does_its_work_and_reports_nothing()
+    {
+        wallet.SignInRegistered();
+        wallet.Server.On("POST", TokenPath, ScriptedReply.Ok($$"""{"access_token":"{{wallet.Secret("access-quiet")}}"}"""));
+
+        wallet.Client.GetAccessToken(null, null);
+        wallet.Settle();
+
+        Assert.Equal("access-quiet", wallet.Client.session!.accessToken);
+    }
+
+    [Fact]
+    public void deauthorize_forgets_the_tokens_the_user_the_callbacks_and_the_listeners()
+    {
+        wallet.SignInGuest();
+        wallet.Services.Settings.SetString(Constants.REFRESH_TOKEN_KEY, wallet.Secret("refresh-gone"));
+        wallet.Client.currentUser = new User();
+
+        wallet.Client.Deauthorize();
+
+        Assert.False(wallet.Client.IsAuthorized);
+        Assert.Null(wallet.Client.CurrentUser);
+        Assert.Null(wallet.Client.session);
+        Assert.Null(wallet.Client.OnAuthorizationSuccess);
+        foreach (var key in Constants.CredentialKeys)
+        {
+            Assert.False(wallet.Services.Settings.HasKey(key));
+        }
+
+        // The listener was removed: a new authorization that talks to the service raises no start for it.
+        wallet.Client.Authorize(Succeeded, Failed);
+        Assert.Equal(0, starts);
+        Assert.Contains("Florbs user deauthorized", wallet.AllLines);
+    }
+
+    [Theory]
+    [InlineData("?error=access_denied")]
+    [InlineData("?cancel=false")]
+    [InlineData("")]
+    public void a_return_link_without_a_known_result_is_ignored(string query)
+    {
+        wallet.Client.Authorize(Succeeded, Failed);
+        wallet.WebViews.Last.Navigate(WalletFixture.Scheme + query);
+        wallet.Settle();
+
+        Assert.Empty(reports);
+        Assert.Empty(wallet.Server.Received);
+    }
+
+    private void CountStart() => starts++;
+
+    private void Succeeded() => reports.Add("success");
+
+    private void Failed(string error) => reports.Add("failed: " + error);
+}
