@@ -40,16 +40,4 @@ public static class URIParser
         var identifier = applicationIdentifier.ToLowerInvariant();
         return identifier.Length > 0 && url is not null && url.Contains(identifier, StringComparison.Ordinal) && url.StartsWith(identifier, StringComparison.Ordinal);
     }
-
-    /// <summary>The URL without its query (and fragment), for log lines: queries carry tokens and codes.</summary>
-    public static string WithoutQuery(string? url)
-    {
-        if (url is null)
-        {
-            return "";
-        }
-
-        var cut = url.IndexOfAny(['?', '#']);
-        return cut < 0 ? url : url[..cut];
-    }
 }

@@ -30,14 +30,4 @@ public sealed class URIParserTests
     {
         Assert.Equal(isReturnLink, URIParser.IsDeepLink(url, identifier));
     }
-
-    [Theory]
-    [InlineData("https://w.test/requests/1?inline=true&firebase_token=F", "https://w.test/requests/1")]
-    [InlineData("com.app://?code=secret", "com.app://")]
-    [InlineData("https://w.test/page#frag", "https://w.test/page")]
-    [InlineData("https://w.test/v1/me", "https://w.test/v1/me")]
-    public void log_lines_see_addresses_without_their_query(string url, string logged)
-    {
-        Assert.Equal(logged, URIParser.WithoutQuery(url));
-    }
 }
