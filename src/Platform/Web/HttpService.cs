@@ -102,8 +102,8 @@ public sealed class HttpService : IDisposable
         _ when closing.IsCancellationRequested => WebRequest.ClosedError,
         // Requests have no time limit, so the only other cancellation is the connect timeout.
         OperationCanceledException => $"Could not connect within {ConnectTimeout.TotalSeconds:0} s",
-        HttpRequestException { InnerException: { } inner } http when inner.Message != http.Message && inner is IOException or SocketException =>
-            $"{http.Message} ({inner.Message})",
+        HttpRequestException { InnerException: IOException or SocketException } http when !http.Message.Contains(http.InnerException!.Message, StringComparison.Ordinal) =>
+            $"{http.Message} ({http.InnerException!.Message})",
         _ => exception.Message,
     };
 }
