@@ -22,13 +22,21 @@ internal sealed class WalletFixture : IDisposable
     public const string AccountsJson = """[{"id":"a1","address":"0xabc","created":"2026-12-01T10:00:00Z","userId":"u1"}]""";
     public const string BalanceJson = """{"florbs":500,"formattedFlorbs":"500 Florbs","ethers":0,"formattedEthers":"0 ETH"}""";
 
-    private readonly List<string> secrets = [AppKey, ServerToken];
+    private readonly List<string> secrets;
 
-    public WalletFixture(bool autoApproval = false, string appKey = AppKey, string serverToken = ServerToken, string applicationIdentifier = ApplicationIdentifier)
+    /// <param name="serviceRoot">A real service to talk to instead of the scripted server.</param>
+    public WalletFixture(
+        bool autoApproval = false,
+        string appKey = AppKey,
+        string serverToken = ServerToken,
+        string applicationIdentifier = ApplicationIdentifier,
+        Uri? serviceRoot = null,
+        string gameAddress = GameAddress)
     {
+        secrets = [appKey, serverToken];
         Services = new InMemoryServices { WebViews = WebViews, ApplicationIdentifier = applicationIdentifier };
         Host = Services.CreateHost();
-        var deployment = WalletDeployment.LoadEmbedded().WithService(Server.Root) with { useAutoapproval = autoApproval, ETHEREUM_ADDRESS = GameAddress };
+        var deployment = WalletDeployment.LoadEmbedded().WithService(serviceRoot ?? Server.Root) with { useAutoapproval = autoApproval, ETHEREUM_ADDRESS = gameAddress };
         Host.Engine.Scenes.Register("Start-up", scene => scene.CreateObject("FlorbsInit").AddComponent(FlorbsInit.Configured(deployment, appKey, serverToken)));
         Host.Engine.Scenes.LoadSceneNow("Start-up");
     }
@@ -82,6 +90,10 @@ internal sealed class WalletFixture : IDisposable
 
     public void Dispose()
     {
+        // Whatever the client stored or holds counts as secret too.
+        secrets.AddRange(Constants.CredentialKeys.Select(key => Services.Settings.GetString(key)));
+        secrets.Add(Florbs.Instance?.session?.accessToken ?? "");
+        secrets.RemoveAll(static secret => secret.Length == 0);
         FlorbsInit.Instance?.SceneObject.Destroy();
         Host.RunFrame();
         Host.Engine.Http.Dispose();
