@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using MintleSniper.Desktop.Audio;
+using FlorbsSDK;
 using MintleSniper.Desktop.Hosting;
+using MintleSniper.Desktop.Online;
 using MintleSniper.Game.Autoplay;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Hud;
@@ -53,10 +55,12 @@ public static class GameRunner
         }
 
         GameContent content;
+        WalletDeployment wallet;
         AutoplayTuning? autoplay;
         try
         {
             content = GameContent.LoadEmbedded();
+            wallet = WalletDeployment.LoadEmbedded();
             autoplay = options.Autoplay ? AutoplayTuning.LoadEmbedded() : null;
         }
         catch (ContentException exception)
@@ -70,8 +74,8 @@ public static class GameRunner
         try
         {
             return options.Headless
-                ? RunHeadless(options, content, autoplay, firstScene, log)
-                : RunWindow(options, content, autoplay, firstScene, log, dataFolder);
+                ? RunHeadless(options, content, wallet, autoplay, firstScene, log)
+                : RunWindow(options, content, wallet, autoplay, firstScene, log, dataFolder);
         }
         catch (Exception exception)
         {
@@ -80,10 +84,15 @@ public static class GameRunner
         }
     }
 
-    // A headless run never touches the player's stored settings: tests and soak runs must not change them.
-    private static int RunHeadless(RunOptions options, GameContent content, AutoplayTuning? autoplay, string firstScene, ILog log)
+    // A headless run never touches the player's stored settings or wallet: tests and soak runs must
+    // not change them. A service it starts keeps its data in a folder of its own for the run.
+    private static int RunHeadless(RunOptions options, GameContent content, WalletDeployment wallet, AutoplayTuning? autoplay, string firstScene, ILog log)
     {
-        var engine = CreateEngine(options, content, firstScene, new EngineServices(log, new MemorySettingsStore(), new RecordingSoundPlayer(), options.Seed)
+        var settings = new MemorySettingsStore();
+        var serviceFolder = Directory.CreateTempSubdirectory("mintle-sniper-services-");
+        using var online = OnlineServices.Start(wallet, serviceFolder.FullName, settings, log);
+        using var removeServiceFolder = new FolderRemoval(serviceFolder);
+        var engine = CreateEngine(options, content, online.Wallet, firstScene, new EngineServices(log, settings, new RecordingSoundPlayer(), options.Seed)
         {
             WebViews = new HeadlessWebViewFactory(),
             ApplicationIdentifier = ApplicationIdentifier,
@@ -121,12 +130,13 @@ public static class GameRunner
         return ExitOk;
     }
 
-    private static int RunWindow(RunOptions options, GameContent content, AutoplayTuning? autoplay, string firstScene, ILog log, string dataFolder)
+    private static int RunWindow(RunOptions options, GameContent content, WalletDeployment wallet, AutoplayTuning? autoplay, string firstScene, ILog log, string dataFolder)
     {
-        var settings = new FileSettingsStore(dataFolder, log, FlorbsSDK.Constants.CredentialKeys);
+        var settings = new FileSettingsStore(dataFolder, log, OnlineServices.CredentialKeys);
+        using var online = OnlineServices.Start(wallet, dataFolder, settings, log);
         using var sound = new RaylibSoundPlayer(log, settings);
         var browser = new SystemBrowser(log, settings);
-        var engine = CreateEngine(options, content, firstScene, new EngineServices(log, settings, sound, options.Seed)
+        var engine = CreateEngine(options, content, online.Wallet, firstScene, new EngineServices(log, settings, sound, options.Seed)
         {
             WebViews = new LoopbackWebViewFactory(browser, ApplicationName, BrowserPanelLook.For(content.Hud)),
             Browser = browser,
@@ -176,10 +186,10 @@ public static class GameRunner
         return ExitOk;
     }
 
-    private static Engine CreateEngine(RunOptions options, GameContent content, string firstScene, EngineServices services)
+    private static Engine CreateEngine(RunOptions options, GameContent content, WalletLink wallet, string firstScene, EngineServices services)
     {
         var engine = new Engine(services);
-        GameSetup.Register(engine, content, firstScene, new MatchExtras(options.DebugPaths, options.Crowd));
+        GameSetup.Register(engine, content, firstScene, new MatchExtras(options.DebugPaths, options.Crowd), wallet);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         return engine;
     }
@@ -198,6 +208,21 @@ public static class GameRunner
         if (options.ReportPath is { } path)
         {
             report.WriteTo(path);
+        }
+    }
+
+    private sealed class FolderRemoval(DirectoryInfo folder) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                folder.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still held open stays behind in the temporary folder, which the system clears.
+            }
         }
     }
 }

@@ -1,3 +1,4 @@
+using FlorbsSDK;
 using MintleSniper.Game.Art;
 using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Content;
@@ -19,10 +20,10 @@ public static class GameSetup
     public static readonly IReadOnlyList<string> OpenableScenes = [MatchScene, EmptyScene];
 
     /// <summary>
-    /// Registers every scene. The start-up scene creates the long-lived objects and then loads
-    /// <paramref name="firstScene"/>.
+    /// Registers every scene. The start-up scene creates the long-lived objects, the wallet's among
+    /// them when <paramref name="wallet"/> names a service, and then loads <paramref name="firstScene"/>.
     /// </summary>
-    public static void Register(Engine engine, GameContent content, string firstScene = MatchScene, MatchExtras? extras = null)
+    public static void Register(Engine engine, GameContent content, string firstScene = MatchScene, MatchExtras? extras = null, WalletLink? wallet = null)
     {
         var match = extras ?? new MatchExtras();
         if (match.Crowd > 0)
@@ -32,6 +33,11 @@ public static class GameSetup
 
         engine.Scenes.Register(StartUpScene, scene =>
         {
+            if (wallet is not null)
+            {
+                scene.CreateObject(nameof(FlorbsInit)).AddComponent(wallet.CreateInit());
+            }
+
             var bridge = scene.CreateObject("MintleBridge");
             bridge.AddComponent<MintleBridge>();
             bridge.DontDestroyOnLoad();

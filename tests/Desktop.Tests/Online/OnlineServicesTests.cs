@@ -1,0 +1,66 @@
+using FlorbsSDK;
+using MintleSniper.Desktop.Online;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Settings;
+
+namespace MintleSniper.Desktop.Tests.Online;
+
+public sealed class OnlineServicesTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("mintle-online-").FullName;
+    private readonly MemoryLog log = new();
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public async Task A_deployment_naming_no_service_gets_one_on_loopback_that_knows_the_game()
+    {
+        using var online = OnlineServices.Start(WalletDeployment.LoadEmbedded(), folder, new MemorySettingsStore(), log);
+
+        var selected = online.Wallet.Deployment.Selected;
+        Assert.StartsWith("http://127.0.0.1:", selected.site);
+        Assert.Equal(selected.site + "/v1", selected.api);
+        Assert.NotEmpty(online.Wallet.AppKey);
+        Assert.NotEmpty(online.Wallet.ServerApiToken);
+
+        // The game's own account is the one the payments go to.
+        using var http = new HttpClient();
+        var balance = await http.GetAsync($"{selected.api}/accounts/{online.Wallet.Deployment.ETHEREUM_ADDRESS}/balance");
+        Assert.True(balance.IsSuccessStatusCode);
+        Assert.DoesNotContain(log.Entries, entry => entry.Message.Contains(online.Wallet.AppKey, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_deployment_naming_a_service_is_reached_with_the_secrets_the_player_holds()
+    {
+        var remote = WalletDeployment.Parse("""
+            {
+              "environment": "production", "APP_ID": "mintle-sniper", "ETHEREUM_ADDRESS": "0xabc", "useAutoapproval": false,
+              "sandbox": { "site": "", "api": "" }, "development": { "site": "", "api": "" },
+              "production": { "site": "https://wallet.example.com", "api": "https://api.wallet.example.com/v1" }
+            }
+            """);
+        var settings = new MemorySettingsStore();
+        settings.SetString(OnlineServices.AppKeySetting, "client-secret");
+        settings.SetString(OnlineServices.ServerApiTokenSetting, "server-token");
+
+        using var online = OnlineServices.Start(remote, folder, settings, log);
+
+        Assert.Same(remote, online.Wallet.Deployment);
+        Assert.Equal(("client-secret", "server-token"), (online.Wallet.AppKey, online.Wallet.ServerApiToken));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+    }
+
+    [Fact]
+    public void A_service_that_cannot_start_is_one_warning_and_the_game_goes_on()
+    {
+        var blocked = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(blocked, "");
+
+        using var online = OnlineServices.Start(WalletDeployment.LoadEmbedded(), blocked, new MemorySettingsStore(), log);
+
+        Assert.False(online.Wallet.Deployment.NamesRemoteService);
+        var warning = Assert.Single(log.Entries, entry => entry.Level == LogLevel.Warning);
+        Assert.Contains("wallet service could not start", warning.Message, StringComparison.Ordinal);
+    }
+}
