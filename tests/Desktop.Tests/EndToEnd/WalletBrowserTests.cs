@@ -1,0 +1,150 @@
+using FlorbsSDK;
+using MintleSniper.Desktop.Cli;
+using MintleSniper.Desktop.Online;
+using MintleSniper.Game.Content;
+using MintleSniper.Game.Hud;
+using MintleSniper.Game.Scenes;
+using MintleSniper.Platform.Audio;
+using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Settings;
+using MintleSniper.Platform.Web;
+using PuppeteerSharp;
+
+namespace MintleSniper.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The wallet's whole road on the desktop, in a real headless browser started by the game's own
+/// browser command: a guest signs up on the service's pages, the code comes back through the
+/// loopback return, and a payment approved on the approval page reports its transaction.
+/// </summary>
+[Collection(Cli.MatchCollection.Name)]
+public sealed class WalletBrowserTests : IAsyncLifetime
+{
+    // Deadlines for a slow, loaded machine; not a measure of speed.
+    private static readonly TimeSpan PageLimit = TimeSpan.FromSeconds(60);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("mintle-wallet-e2e-").FullName;
+    private readonly MemoryLog log = new();
+    private readonly MemorySettingsStore settings = new();
+    private readonly TestBrowser browser = new();
+    private OnlineServices online = null!;
+    private Engine engine = null!;
+
+    public Task InitializeAsync()
+    {
+        Assert.True(TestBrowser.IsInstalled, "no chromium to drive: scripts/test.sh installs it");
+        online = OnlineServices.Start(WalletDeployment.LoadEmbedded(), folder, settings, log);
+        settings.SetString(SystemBrowser.CommandSetting, browser.Command);
+        var opener = new SystemBrowser(log, settings, static _ => null);
+        var content = GameContent.LoadEmbedded();
+        engine = new Engine(new EngineServices(log, settings, new RecordingSoundPlayer(), ThrowOnException: true)
+        {
+            WebViews = new LoopbackWebViewFactory(opener, GameRunner.ApplicationName, BrowserPanelLook.For(content.Hud)),
+            Browser = opener,
+            ApplicationIdentifier = GameRunner.ApplicationIdentifier,
+        });
+        GameSetup.Register(engine, content, GameSetup.EmptyScene, wallet: online.Wallet);
+        engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        engine.Scenes.LoadScene(GameSetup.EmptyScene);
+        engine.EndFrame();
+        engine.Http.Dispose();
+        await browser.DisposeAsync();
+        online.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task a_guest_signs_up_in_the_browser_then_pays_on_the_approval_page()
+    {
+        var florbs = Florbs.Instance!;
+        var site = online.Wallet.Deployment.Selected.site;
+        var outcome = new Outcome();
+
+        florbs.AuthorizeGuest(outcome.Succeeded, outcome.Failed);
+        await RunUntil(() => outcome.Done, "guest creation");
+        Assert.True(florbs.session!.IsGuestSession, outcome.Error);
+
+        outcome = new Outcome();
+        florbs.SignUp(outcome.Succeeded, outcome.Failed, false);
+        var signUp = await WhileFramesRun(browser.PageStartingWith(site + "/guest", PageLimit), "the sign-up page");
+        await Fill(signUp, ("#displayName", "Night Watch"), ("#email", "watch@example.com"), ("#password", "a long gate password"));
+        await Task.WhenAll(signUp.WaitForNavigationAsync(), signUp.ClickAsync("#submit"));
+        await RunUntil(() => outcome.Done, "the code's return and exchange");
+        Assert.True(outcome.Error is null, outcome.Error);
+        Assert.False(florbs.session!.IsGuestSession);
+        Assert.True(florbs.session.DoesHaveRefreshToken);
+        Assert.Contains("You can return to Mintle Sniper now", await signUp.GetContentAsync(), StringComparison.Ordinal);
+
+        // The player closes the browser; the payment's page opens in a new one.
+        await browser.Close();
+        string? transaction = null;
+        string? refusal = null;
+        florbs.CreateTransfer(new TransferAPIRequest(100, "Extra Life", id => transaction = id, error => refusal = error));
+        var approval = await WhileFramesRun(browser.PageStartingWith(site + "/requests/", PageLimit), "the approval page");
+        if (await approval.QuerySelectorAsync("#approve") is null)
+        {
+            await Fill(approval, ("#email", "watch@example.com"), ("#password", "a long gate password"));
+            await Task.WhenAll(approval.WaitForNavigationAsync(), approval.ClickAsync("#submit"));
+        }
+
+        Assert.Equal("100", (await approval.EvaluateExpressionAsync<string>("document.querySelector('#amount').firstChild.textContent")).Trim());
+        Assert.Equal("Extra Life", await approval.EvaluateExpressionAsync<string>("document.querySelector('#description').textContent"));
+        await Task.WhenAll(approval.WaitForNavigationAsync(), approval.ClickAsync("#approve"));
+        await RunUntil(() => transaction is not null || refusal is not null, "the approval's return");
+
+        Assert.Null(refusal);
+        Assert.StartsWith("0x", transaction, StringComparison.Ordinal);
+        Balance? balance = null;
+        florbs.GetAccountBalance(received => balance = received, error => refusal = error);
+        await RunUntil(() => balance is not null || refusal is not null, "the balance");
+        Assert.Equal(400, balance!.florbs);
+        Assert.DoesNotContain(log.Entries, entry => entry.Message.Contains(online.Wallet.ServerApiToken, StringComparison.Ordinal));
+    }
+
+    private static async Task Fill(IPage page, params (string Selector, string Text)[] fields)
+    {
+        foreach (var (selector, text) in fields)
+        {
+            await page.TypeAsync(selector, text);
+        }
+    }
+
+    private async Task<T> WhileFramesRun<T>(Task<T> task, string what)
+    {
+        await RunUntil(() => task.IsCompleted, what);
+        return await task;
+    }
+
+    // The game's frames go on while the browser works, as they do for a player.
+    private async Task RunUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + PageLimit;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"waited too long for {what}");
+            engine.Frame(1f / 60f);
+            await Task.Delay(10);
+        }
+    }
+
+    private sealed class Outcome
+    {
+        public bool Done { get; private set; }
+
+        public string? Error { get; private set; }
+
+        public void Succeeded() => Done = true;
+
+        public void Failed(string error)
+        {
+            Error = error;
+            Done = true;
+        }
+    }
+}
