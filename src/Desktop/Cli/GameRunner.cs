@@ -4,6 +4,7 @@ using MintleSniper.Desktop.Hosting;
 using MintleSniper.Game.Autoplay;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Hud;
+using MintleSniper.Game.Match;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Audio;
@@ -68,6 +69,13 @@ public static class GameRunner
             return ExitFailure;
         }
 
+        if (options.Difficulty is { } wanted && content.Difficulty.Find(wanted) is null)
+        {
+            errors.WriteLine($"MintleSniper: unknown difficulty '{wanted}' (known: {string.Join(", ", content.Difficulty.Names)})");
+            errors.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+
         var dataFolder = UserDataFolder.Ensure();
         using var log = new ConsoleFileLog(dataFolder, output, errors);
         try
@@ -95,7 +103,7 @@ public static class GameRunner
         var frames = options.Frames ?? (int)Math.Ceiling((options.Seconds ?? RunOptions.DefaultHeadlessSeconds) / options.FixedDeltaTime);
         var allocation = new AllocationProbe();
         var clock = new MatchClock();
-        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed);
+        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
         var input = InputSystem.For(engine).State;
         var slowest = new SlowestFrame();
         for (var frame = 0; frame < frames; frame++)
@@ -138,7 +146,7 @@ public static class GameRunner
         var allocation = new AllocationProbe();
         var frameLog = options.FrameLogPath is null ? null : new FrameLog(options.Frames ?? 4096);
         var clock = new MatchClock();
-        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed);
+        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
         var window = new WindowOptions
         {
             MaxFrames = options.Frames,
@@ -182,7 +190,13 @@ public static class GameRunner
     private static Engine CreateEngine(RunOptions options, GameContent content, string firstScene, EngineServices services)
     {
         var engine = new Engine(services);
-        GameSetup.Register(engine, content, firstScene, new MatchExtras(options.DebugPaths, options.Crowd));
+        if (options.Difficulty is { } name)
+        {
+            // The command line chooses as the home screen does: the level is the stored choice from now on.
+            services.Settings.SetString(DifficultyTable.SettingKey, content.Difficulty.Find(name)!.name);
+        }
+
+        GameSetup.Register(engine, content, firstScene, new MatchExtras(options.DebugPaths, options.Crowd, FirstStartGuide: !options.IsScripted));
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         return engine;
     }

@@ -191,7 +191,13 @@ public static class MatchHud
 
         menu.resumeCountDown = BuildCountDown(scene, root, style);
         BuildPauseMenu(scene, root, menu, style);
-        BuildHowToPlay(scene, root, style);
+        var slideshow = BuildHowToPlay(scene, root, style);
+        menu.howToPlayGuide = HowToPlayGuide.Build(scene, root.Transform, style, "CLOSE", "PICTURES");
+        menu.howToPlayGuide.SetButtonCallbacks(() => menu.howToPlayGuide.Hide(animated: false), () =>
+        {
+            menu.howToPlayGuide.Hide(animated: false);
+            slideshow.Show();
+        });
 
         var popupStyle = new PopupStyle
         {
@@ -202,12 +208,38 @@ public static class MatchHud
             TitleSize = 72f,
             ButtonColor = style.accentColor,
             ButtonTextColor = style.buttonFaceColor,
-            PanelSize = new Vector2(900f, 600f),
+            PanelSize = new Vector2(1200f, 780f),
         };
         var gameOver = PopupBuilder.Build(scene, root.Transform, MenuManager.GameOverPopup, popupStyle, "Home", "Play again");
-        var kills = Shapes.Label(scene, "Kills", gameOver.Panel, new Vector2(0f, -106f), new Vector2(700f, 50f), "", 40f, style.accentColor);
-        gameOver.AddLabel(kills);
+        BuildMatchFigures(scene, gameOver, style);
         menu.gameOverMenu = gameOver.SceneObject;
+    }
+
+    /// <summary>
+    /// The game-over panel's figures: the score under the title, the match's waves, kills, head
+    /// shots and accuracy in a row beneath, and the best score under them.
+    /// </summary>
+    private static void BuildMatchFigures(Scene scene, Popup gameOver, HudStyle style)
+    {
+        var panel = gameOver.Panel;
+        var message = gameOver.Label(PopupBuilder.MessageLabel);
+        message.AnchorMin = new Vector2(0f, 1f);
+        message.AnchorMax = new Vector2(1f, 1f);
+        message.Pivot = new Vector2(0.5f, 1f);
+        message.AnchoredPosition = new Vector2(0f, -150f);
+        message.SizeDelta = new Vector2(-80f, 170f);
+
+        var row = Shapes.Group(scene, "Figures", panel, new Vector2(0f, -60f), new Vector2(1080f, 150f)).Transform;
+        Shapes.Box(scene, "FiguresPlate", row, Vector2.Zero, new Vector2(1080f, 150f), style.buttonBaseColor, 24f);
+        string[] captions = ["WAVES", "KILLS", "HEAD SHOTS", "ACCURACY"];
+        for (var i = 0; i < captions.Length; i++)
+        {
+            var x = (i - 1.5f) * 270f;
+            gameOver.AddLabel(Shapes.Label(scene, MenuManager.GameOverFigures[i], row, new Vector2(x, 18f), new Vector2(260f, 80f), "0", 64f, style.textColor));
+            Shapes.Label(scene, MenuManager.GameOverFigures[i] + "Caption", row, new Vector2(x, -44f), new Vector2(260f, 40f), captions[i], 28f, style.accentColor);
+        }
+
+        gameOver.AddLabel(Shapes.Label(scene, MenuManager.GameOverBest, panel, new Vector2(0f, -190f), new Vector2(1000f, 60f), "", 42f, style.accentColor));
     }
 
     private static CountDown BuildCountDown(Scene scene, SceneObject root, HudStyle style)
@@ -264,7 +296,7 @@ public static class MatchHud
         menu.pauseMenu = pauseMenu;
     }
 
-    private static void BuildHowToPlay(Scene scene, SceneObject root, HudStyle style)
+    private static Popup BuildHowToPlay(Scene scene, SceneObject root, HudStyle style)
     {
         var popupObject = scene.CreateObject(MenuManager.HowToPlayPopup, root.Transform);
         var backdrop = popupObject.AddComponent<Image>();
@@ -289,6 +321,7 @@ public static class MatchHud
         popup.AddButton(close, close.SceneObject.GetComponentInChildren<Text>());
         popup.SetButtonCallbacks(() => popup.Hide());
         popupObject.SetActive(false);
+        return popup;
     }
 
     private static (Slider Slider, Text Value, Button Less, Button More) SettingRow(Scene scene, Transform panel, string name, string caption, Vector2 center, HudStyle style)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using MintleSniper.Game.Bridge;
+using MintleSniper.Game.Combat.Weapons;
 using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Waves;
@@ -26,6 +27,12 @@ public sealed class MenuManager : Component
 {
     public const string GameOverPopup = "GameOver";
     public const string HowToPlayPopup = "HowToPlay";
+
+    /// <summary>Labels of the game-over panel's figures, in the order they stand.</summary>
+    public static readonly string[] GameOverFigures = ["Waves", "Kills", "HeadShots", "Accuracy"];
+
+    /// <summary>The game-over panel's line with the best score.</summary>
+    public const string GameOverBest = "Best";
 
     // The match data's tuning wait is as long; it was started first, so its values are in by now.
     private const float StartDelay = 1f;
@@ -103,6 +110,15 @@ public sealed class MenuManager : Component
     public Text scopedScoreText = null!;
 
     public Animator? scopeAnimator;
+
+    /// <summary>The one-page how-to-play; shown before the first match when <see cref="guideAtFirstStart"/> is set.</summary>
+    public Popup howToPlayGuide = null!;
+
+    /// <summary>A player's own start: the guide comes up before the first match this player plays.</summary>
+    public bool guideAtFirstStart;
+
+    /// <summary>The weapon rig, whose shots the game-over panel sums up; none in a scene without one.</summary>
+    public Weapon? weapon;
 
     /// <summary>When set, resuming from the pause menu counts 3-2-1 (still paused) and lets it resume the match.</summary>
     public CountDown? resumeCountDown;
@@ -293,7 +309,7 @@ public sealed class MenuManager : Component
     public void OnHowToPlayButton()
     {
         Engine.Sound.Play("click");
-        Popups.For(Engine).Get(HowToPlayPopup).Show();
+        howToPlayGuide.SetButtonLabels("CLOSE", "PICTURES").Show(animated: false);
     }
 
     protected override void Awake()
@@ -368,6 +384,20 @@ public sealed class MenuManager : Component
     {
         Engine.Time.TimeScale = 1f;
         UIViews.For(Engine).Send("OnGameLoaded");
+        if (guideAtFirstStart && !Engine.Settings.HasKey(HowToPlayGuide.SeenKey))
+        {
+            // The whole match waits while the guide is read: every start-up wait runs on game time.
+            Engine.Time.TimeScale = 0f;
+            howToPlayGuide.SetButtonLabels("PLAY", "PICTURES").Show(animated: false);
+            while (howToPlayGuide.IsShown || Popups.For(Engine).Get(HowToPlayPopup).IsShown)
+            {
+                yield return null;
+            }
+
+            Engine.Settings.SetInt(HowToPlayGuide.SeenKey, 1);
+            Engine.Time.TimeScale = 1f;
+        }
+
         yield return new WaitForSeconds(StartDelay);
         StartGame();
     }
@@ -452,12 +482,29 @@ public sealed class MenuManager : Component
     // Until the bridge runs the game-over choice, the match offers home and a fresh match itself.
     private void ShowGameOver()
     {
-        var scoreText = "Score\n" + DataManager.Score.ToString(CultureInfo.InvariantCulture);
-        var killsText = "Kills " + DataManager.Kills.ToString(CultureInfo.InvariantCulture);
-        Popups.For(Engine).Get(GameOverPopup)
-            .SetLabels("Game Over", scoreText, killsText)
-            .SetButtonCallbacks(returnToMainMenu, restartGame)
-            .Show();
+        var culture = CultureInfo.InvariantCulture;
+        var popup = Popups.For(Engine).Get(GameOverPopup);
+        popup.SetLabels("Game Over", "Score\n" + DataManager.Score.ToString(culture));
+        popup.SetLabel(GameOverFigures[0], DataManager.CurrentWave.ToString(culture));
+        popup.SetLabel(GameOverFigures[1], DataManager.Kills.ToString(culture));
+        popup.SetLabel(GameOverFigures[2], (weapon?.HeadShots ?? 0).ToString(culture));
+        popup.SetLabel(GameOverFigures[3], AccuracyText(weapon));
+        popup.SetLabel(GameOverBest, DataManager.IsNewBest
+            ? "NEW BEST SCORE!"
+            : "Best " + Engine.Settings.GetInt(DataManager.BestScoreKey, DataManager.Score).ToString(culture));
+        popup.SetButtonCallbacks(returnToMainMenu, restartGame).Show();
+    }
+
+    /// <summary>Rounds that struck a zombie, of all rounds fired, in whole percent; a dash before the first shot.</summary>
+    public static string AccuracyText(Weapon? weapon)
+    {
+        if (weapon is not { Shots: > 0 } fired)
+        {
+            return "\u2013";
+        }
+
+        var percent = (int)MathF.Round(100f * (fired.HeadShots + fired.BodyShots) / fired.Shots);
+        return percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     private void ReturnToMainMenu()

@@ -311,9 +311,11 @@ public sealed class MenuManagerTests
         var popup = Popups.For(hud.Match.Engine).Get(MenuManager.GameOverPopup);
         Assert.Same(menu.GameOverMenu, popup.SceneObject);
         Assert.True(popup.IsShown);
-        Assert.Equal(["Game Over", "Score\n1234", "Kills 17"], popup.Labels.Select(label => label.Value));
+        Assert.Equal(["Game Over", "Score\n1234"], popup.Labels.Take(2).Select(label => label.Value));
+        Assert.Equal("17", popup.Label(MenuManager.GameOverFigures[1]).Value);
 
         var oldScene = hud.Match.Engine.Scenes.Current;
+        hud.Seconds(popup.ShowDuration);
         hud.Click(popup.Buttons[choice]);
 
         Assert.NotSame(oldScene, hud.Match.Engine.Scenes.Current);
