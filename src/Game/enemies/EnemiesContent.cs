@@ -85,7 +85,8 @@ public sealed record GateValues(
     [property: JsonConverter(typeof(PointListConverter))] Vector3[] destructionPoints,
     [property: JsonConverter(typeof(PointConverter))] Vector3 triggerCenter,
     [property: JsonConverter(typeof(PointConverter))] Vector3 triggerSize,
-    [property: JsonConverter(typeof(PointConverter))] Vector3 viewPoint);
+    [property: JsonConverter(typeof(PointConverter))] Vector3 viewPoint,
+    float viewHalfWidth);
 
 /// <summary>The bar over a zombie: how far above its head, its size in metres and colours.</summary>
 public sealed record HealthBarValues(float clearance, float width, float thickness, Color color, Color backColor);

@@ -60,7 +60,7 @@ public static class MatchScene
         var props = FieldProps.Build(scene, content.Props, PropModelsOf(content.Looks.Props), explosion);
         spawnManager.barrelTransform = props.BarrelPlaces;
 
-        var rig = WeaponRig.Build(scene, content, enemies.Gate);
+        var rig = WeaponRig.Build(scene, content);
         if (scene.Find(MatchHud.CanvasName)?.GetComponent<MenuManager>() is { } menu)
         {
             menu.scopeOverlay = rig.ScopeOverlay;
