@@ -92,7 +92,7 @@ public sealed record GateValues(
 public sealed record HealthBarValues(float clearance, float width, float thickness, Color color, Color backColor);
 
 /// <summary>The rising score text: rise height and time, line height and colour; it appears this far above the head.</summary>
-public sealed record FloatingScoreValues(float yTweenPos, float tweenDuration, float size, Color color, float clearance);
+public sealed record FloatingScoreValues(float yTweenPos, float tweenDuration, float size, Color color, float clearance, float minimumScreenShare);
 
 /// <summary>The blood mark under a dead zombie: fade times, colour and width in metres.</summary>
 public sealed record BloodStrainValues(float fadeInDelay, float fadeOutDelay, Color color, float size);

@@ -45,11 +45,18 @@ public static class MatchHud
         var crossHair = Shapes.Group(scene, "CrossHair", root.Transform, Vector2.Zero, new Vector2(120f));
         HudIcons.CrossHair(scene, crossHair.Transform, 72f, style.crossHairColor, style.shadowColor);
         menu.crossHair = crossHair;
+        menu.hitMarker = HitMarker.Build(scene, root.Transform, style);
 
         // Live score at the top centre; the scoped copy takes its place while the scope is in.
         menu.scorePanel = ScorePlate(scene, "ScorePanel", root, "Score", style.accentColor, style);
         menu.score = menu.scorePanel.GetComponentInChildren<Text>()!;
+        // Through the scope the lens fills the middle: its copy stands at the left, under the gate's panel.
         menu.scopedScorePanel = ScorePlate(scene, "ScopedScorePanel", root, "ScopedScore", style.scopeColor, style);
+        var scopedPlate = menu.scopedScorePanel.GetComponent<Image>()!;
+        scopedPlate.AnchorMin = new Vector2(0f, 1f);
+        scopedPlate.AnchorMax = new Vector2(0f, 1f);
+        scopedPlate.Pivot = new Vector2(0f, 1f);
+        scopedPlate.AnchoredPosition = new Vector2(Margin, -272f);
         menu.scopedScoreText = menu.scopedScorePanel.GetComponentInChildren<Text>()!;
         menu.scopedScorePanel.SetActive(false);
 
@@ -69,7 +76,7 @@ public static class MatchHud
         menu.totalKills = SummaryRow(scene, "TotalKills", summary, 2, "KILLS", style);
         summary.SetActive(false);
 
-        var gratification = Shapes.Label(scene, "ScoreGratification", root.Transform, new Vector2(0f, 110f), new Vector2(900f, 90f), "", 68f, style.gratificationColor.WithAlpha(0f));
+        var gratification = Shapes.Label(scene, "ScoreGratification", root.Transform, new Vector2(0f, 110f), new Vector2(1100f, 120f), "", 92f, style.gratificationColor.WithAlpha(0f));
         menu.scoreGratification = gratification;
 
         BuildInGamePanel(scene, root, menu, style);
@@ -124,12 +131,17 @@ public static class MatchHud
         menu.gateHealthSlider = slider;
         menu.gateHealthImage = fill;
 
+        // Every blow on the gate flashes this under the score, whichever way the player looks.
+        var alert = Shapes.ShadowedLabel(scene, "GateAlert", root.Transform, new Vector2(0f, 330f), new Vector2(1200f, 90f), "THE GATE IS UNDER ATTACK", 64f, style.gateIconDamageColor.WithAlpha(0f), style.shadowColor.WithAlpha(0f));
+        menu.gateAlert = alert;
+        menu.gateAlertShadow = scene.Find("GateAlertShadow")!.GetComponent<Text>()!;
+
         var indicatorObject = scene.CreateObject("GateIndicator", root.Transform);
         indicatorObject.AddComponent<UIElement>().Stretch();
-        var left = Arrow(scene, "LeftArrow", indicatorObject, new Vector2(0f, 0.5f), new Vector2(Margin, 0f), new Vector2(ArrowWidth, ArrowLength), style);
-        var right = Arrow(scene, "RightArrow", indicatorObject, new Vector2(1f, 0.5f), new Vector2(-Margin, 0f), new Vector2(ArrowWidth, ArrowLength), style);
-        var up = Arrow(scene, "UpArrow", indicatorObject, new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(ArrowLength, ArrowWidth), style);
-        var down = Arrow(scene, "DownArrow", indicatorObject, new Vector2(0.5f, 0f), new Vector2(0f, Margin), new Vector2(ArrowLength, ArrowWidth), style);
+        var left = Arrow(scene, "LeftArrow", indicatorObject, new Vector2(0f, 0.5f), new Vector2(Margin, 0f), new Vector2(ArrowWidth, ArrowLength), -Vector2.UnitX, style);
+        var right = Arrow(scene, "RightArrow", indicatorObject, new Vector2(1f, 0.5f), new Vector2(-Margin, 0f), new Vector2(ArrowWidth, ArrowLength), Vector2.UnitX, style);
+        var up = Arrow(scene, "UpArrow", indicatorObject, new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(ArrowLength, ArrowWidth), Vector2.UnitY, style);
+        var down = Arrow(scene, "DownArrow", indicatorObject, new Vector2(0.5f, 0f), new Vector2(0f, Margin), new Vector2(ArrowLength, ArrowWidth), -Vector2.UnitY, style);
         indicatorObject.SetActive(false);
 
         return new ThreatDisplay(damage, indicatorObject, left, right, up, down);
@@ -451,7 +463,8 @@ public static class MatchHud
         return plate.SceneObject;
     }
 
-    private static Image Arrow(Scene scene, string name, SceneObject panel, Vector2 edge, Vector2 position, Vector2 size, HudStyle style)
+    /// <summary>A pale bar along a screen edge with a solid arrow head on it pointing off the screen, <paramref name="outward"/>.</summary>
+    private static Image Arrow(Scene scene, string name, SceneObject panel, Vector2 edge, Vector2 position, Vector2 size, Vector2 outward, HudStyle style)
     {
         var arrow = scene.CreateObject(name, panel.Transform).AddComponent<Image>();
         arrow.AnchorMin = edge;
@@ -460,8 +473,10 @@ public static class MatchHud
         arrow.AnchoredPosition = position;
         arrow.SizeDelta = size;
         arrow.CornerRadius = MathF.Min(size.X, size.Y) * 0.5f;
-        arrow.Color = style.accentColor;
+        arrow.Color = style.gateIconDamageColor.WithAlpha(0.35f);
         arrow.RaycastTarget = false;
+        var across = MathF.Min(size.X, size.Y);
+        Shapes.ArrowHead(scene, "Head", arrow.Transform, outward * across * 0.45f, outward, across * 0.8f, style.gateIconDamageColor);
         arrow.Transform.LocalScale = Vector3.Zero;
         return arrow;
     }

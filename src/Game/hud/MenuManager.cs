@@ -45,6 +45,9 @@ public sealed class MenuManager : Component
     private const float GratificationRise = 200f;
     private const float GratificationRiseSeconds = 1f;
     private const float GratificationHideSeconds = 0.1f;
+    private const float GateAlertInSeconds = 0.1f;
+    private const float GateAlertHoldSeconds = 1.2f;
+    private const float GateAlertOutSeconds = 0.5f;
 
     public Button projectileButton = null!;
 
@@ -80,6 +83,14 @@ public sealed class MenuManager : Component
     public Text totalWave = null!;
     public Text totalKills = null!;
     public Text finalScore = null!;
+
+    /// <summary>Marks every round that strikes a zombie.</summary>
+    public HitMarker? hitMarker;
+
+    /// <summary>Flashes at every blow on the gate, with its shadow.</summary>
+    public Text? gateAlert;
+
+    public Text? gateAlertShadow;
 
     /// <summary>The head-shot bonus text.</summary>
     public Text scoreGratification = null!;
@@ -477,6 +488,22 @@ public sealed class MenuManager : Component
         var tweens = Engine.Tweens;
         tweens.Scale(gateIcon.Transform, GatePulse, GatePulseSeconds).OnComplete(gateIconBack);
         tweens.Colour(gateIcon, gateIconDamageColor, GatePulseSeconds).OnComplete(gateIconColourBack);
+        FlashGateAlert(gateAlert, 1f);
+        FlashGateAlert(gateAlertShadow, 0.65f);
+    }
+
+    // In at once, held while the blows go on, then out: each blow starts the hold afresh.
+    private void FlashGateAlert(Text? text, float opacity)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        var tweens = Engine.Tweens;
+        tweens.Kill(text);
+        tweens.Fade(text, opacity, GateAlertInSeconds);
+        tweens.Fade(text, 0f, GateAlertOutSeconds).SetDelay(GateAlertInSeconds + GateAlertHoldSeconds);
     }
 
     // Until the bridge runs the game-over choice, the match offers home and a fresh match itself.

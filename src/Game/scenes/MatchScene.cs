@@ -65,6 +65,10 @@ public static class MatchScene
         {
             menu.scopeOverlay = rig.ScopeOverlay;
             menu.weapon = rig.Weapon;
+            if (menu.hitMarker is { } marker)
+            {
+                marker.weapon = rig.Weapon;
+            }
         }
 
         poolManager.pools =

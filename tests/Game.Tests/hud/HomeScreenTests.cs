@@ -25,7 +25,7 @@ public sealed class HomeScreenTests
 
         var popup = Popups.For(host.Engine).Get(HomeScreen.PopupName);
         Assert.True(popup.IsShown);
-        Assert.Equal("Last score 450", popup.Label(PopupBuilder.MessageLabel).Value);
+        Assert.Equal("Last score 450     Best 450", popup.Label(PopupBuilder.MessageLabel).Value);
         Click(host, popup.Buttons[button]);
 
         Assert.Equal(sceneAfter, host.Engine.Scenes.Current.Name);

@@ -249,13 +249,17 @@ public sealed class MenuManagerTests
     }
 
     [Fact]
-    public void TheHowToPlayButtonOpensTheSlideshowOverThePauseMenu()
+    public void TheHowToPlayButtonOpensTheGuideWhosePicturesOpenTheSlideshowOverThePauseMenu()
     {
         using var hud = new HudFixture();
         hud.StartMatch();
         hud.Click(hud.Menu.pauseButton);
 
         hud.Click(hud.Menu.howToPlayButton);
+        var guide = hud.Menu.howToPlayGuide;
+        Assert.True(guide.IsShown && guide.SceneObject.ActiveInHierarchy);
+        hud.Click(guide.Buttons[1]);
+        Assert.False(guide.IsShown);
 
         var popup = Popups.For(hud.Match.Engine).Get(MenuManager.HowToPlayPopup);
         Assert.True(popup.IsShown && popup.SceneObject.ActiveInHierarchy);
