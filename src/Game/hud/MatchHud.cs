@@ -25,8 +25,8 @@ public static class MatchHud
     private const float AbilityDiameter = 136f;
 
     // The arrows pulse up to a tenth of their authored size, so they are authored ten times too big.
-    private const float ArrowLength = 1800f;
-    private const float ArrowWidth = 560f;
+    private const float ArrowLength = 2200f;
+    private const float ArrowWidth = 800f;
 
     private static readonly Vector2 BottomRight = new(1f, 0f);
 
@@ -473,10 +473,10 @@ public static class MatchHud
         arrow.AnchoredPosition = position;
         arrow.SizeDelta = size;
         arrow.CornerRadius = MathF.Min(size.X, size.Y) * 0.5f;
-        arrow.Color = style.gateIconDamageColor.WithAlpha(0.35f);
+        arrow.Color = style.gateIconDamageColor.WithAlpha(0.45f);
         arrow.RaycastTarget = false;
         var across = MathF.Min(size.X, size.Y);
-        Shapes.ArrowHead(scene, "Head", arrow.Transform, outward * across * 0.45f, outward, across * 0.8f, style.gateIconDamageColor);
+        Shapes.ArrowHead(scene, "Head", arrow.Transform, outward * across * 0.5f, outward, across * 0.95f, style.gateIconDamageColor);
         arrow.Transform.LocalScale = Vector3.Zero;
         return arrow;
     }
