@@ -359,4 +359,27 @@ public sealed class MenuManagerTests
         Assert.Equal(0f, text.Color.A, 3);
         Assert.Equal(0f, text.Transform.LocalPosition.Y);
     }
+
+    // Rounds into the sky and rounds into a tank's body; accuracy counts those that struck.
+    [Theory]
+    [InlineData(0, 0, "\u2013")]
+    [InlineData(1, 1, "50%")]
+    [InlineData(2, 1, "33%")]
+    [InlineData(0, 3, "100%")]
+    public void the_game_over_accuracy_is_the_share_of_rounds_that_struck_a_zombie(int misses, int hits, string accuracy)
+    {
+        using var rig = new Tests.Combat.Weapons.RigFixture();
+        rig.StartWithDamage();
+        var tank = rig.NewZombie(MutantType.Tank, new System.Numerics.Vector3(-2f, 0f, 14f));
+        for (var i = 0; i < misses + hits; i++)
+        {
+            rig.LookAt(i < misses ? rig.Camera.Transform.Position + new System.Numerics.Vector3(0f, 10f, 10f) : tank.bodyCollider.Transform.Position);
+            rig.Weapon.FireSniperBullet();
+        }
+
+        GameManager.GameOver();
+
+        Assert.Equal(accuracy, MenuManager.AccuracyText(rig.Weapon));
+        Assert.Equal(accuracy, Popups.For(rig.Engine).Get(MenuManager.GameOverPopup).Label(MenuManager.GameOverFigures[3]).Value);
+    }
 }
