@@ -61,8 +61,8 @@ internal sealed class Limiter
             }
 
             var need = peak > Ceiling ? Ceiling / peak : 1f;
-            needed[slot] = need;
             Admit(need);
+            needed[slot] = need;
 
             // The window's lowest need covers every frame still in the delay line, the leaving one too.
             var least = needed[(int)(lowest[lowestFirst] % window)];
@@ -79,7 +79,7 @@ internal sealed class Limiter
             var leaving = (int)((frameNumber + 1) % window) * channels;
             for (var c = 0; c < channels; c++)
             {
-                samples[frame + c] = frameNumber < lookAhead ? 0f : Math.Clamp(delay[leaving + c] * gain, -Ceiling, Ceiling);
+                samples[frame + c] = Math.Clamp(delay[leaving + c] * gain, -Ceiling, Ceiling);
             }
 
             frameNumber++;
@@ -90,6 +90,12 @@ internal sealed class Limiter
     // lowest need steepens the fall so that the gain is down by the time that frame leaves.
     private void Admit(float need)
     {
+        while (lowestCount > 0 && lowest[lowestFirst] <= frameNumber - window)
+        {
+            lowestFirst = (lowestFirst + 1) % window;
+            lowestCount--;
+        }
+
         if (lowestCount == 0 || need < needed[(int)(lowest[lowestFirst] % window)])
         {
             step = MathF.Max(step, (gain - need) / lookAhead);
@@ -102,10 +108,5 @@ internal sealed class Limiter
 
         lowest[(lowestFirst + lowestCount) % window] = frameNumber;
         lowestCount++;
-        while (lowest[lowestFirst] <= frameNumber - window)
-        {
-            lowestFirst = (lowestFirst + 1) % window;
-            lowestCount--;
-        }
     }
 }
