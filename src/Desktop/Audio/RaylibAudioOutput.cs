@@ -7,7 +7,8 @@ namespace MintleSniper.Desktop.Audio;
 /// <summary>
 /// raylib's audio device. A one-shot is a sound plus aliases that share its samples, one per voice.
 /// A loop is a music stream over a WAV file built in memory: a plain sound cannot loop, while a
-/// stream wraps without a gap as <see cref="Update"/> refills it. Works without a window.
+/// stream wraps without a gap as <see cref="Update"/> refills it. The device's mix passes through
+/// a <see cref="Limiter"/> before it is converted, so a crowded fight never clips. Works without a window.
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
@@ -16,8 +17,16 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     // A loop is refilled once a frame; a fifth of a second per half-buffer rides out a slow frame.
     private const int LoopBufferFrames = 4096;
 
+    // raylib mixes in stereo float; its rate is the device's own, most often this one.
+    private const int MixChannels = 2;
+    private const int MixSampleRate = 48000;
+
     // raylib picks the decoder by this extension, read as a C string.
     private static readonly byte[] WavFileType = ".wav\0"u8.ToArray();
+
+    // The mix callback is a plain C function pointer with no context argument, so the open
+    // device's limiter is reached through here; set while the device is open, cleared on close.
+    private static Limiter? mixLimiter;
 
     private readonly List<Slot> slots = [];
     private bool disposed;
@@ -31,6 +40,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (IsReady)
+        {
+            mixLimiter = new Limiter(MixSampleRate, MixChannels);
+            Raylib.AttachAudioMixedProcessor(&LimitMix);
+        }
     }
 
     public bool IsReady { get; }
@@ -143,9 +157,15 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         slots.Clear();
         if (IsReady)
         {
+            Raylib.DetachAudioMixedProcessor(&LimitMix);
             Raylib.CloseAudioDevice();
+            mixLimiter = null;
         }
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) =>
+        mixLimiter?.Process(new Span<float>(buffer, (int)frames * MixChannels), (int)frames);
 
     private static Slot? LoadVoices(SynthesizedSound sound)
     {

@@ -49,6 +49,15 @@ public sealed record RunOptions
     /// folder instead receives such dumps of evenly spaced frames of a run with a frame limit.
     /// </summary>
     public string? SceneDumpPath { get; init; }
+
+    /// <summary>How well the autoplay bot plays, 0 to 1; 1 is its best.</summary>
+    public float BotSkill { get; init; } = 1f;
+
+    /// <summary>The difficulty level to play at, stored as the player's choice; null keeps the stored one.</summary>
+    public string? Difficulty { get; init; }
+
+    /// <summary>A run with a frame or time limit, a bot or no window is a script, not a player's own start.</summary>
+    public bool IsScripted => Headless || Autoplay || Frames is not null || Seconds is not null;
 }
 
 /// <summary>Parses the command line; any fault yields a one-line reason for the usage message.</summary>
@@ -56,7 +65,8 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: MintleSniper [--headless] [--seed N] [--autoplay] [--frames N | --seconds S] [--fixed-dt S] " +
-        "[--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] [--crowd N] [--frame-log FILE] [--scene-dump FILE]";
+        "[--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] [--crowd N] [--frame-log FILE] [--scene-dump FILE] " +
+        "[--bot-skill S] [--difficulty NAME]";
 
     public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
     {
@@ -134,6 +144,15 @@ public static class CommandLine
 
                     options = options with { ScreenshotEvery = every };
                     break;
+                case "--bot-skill":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var skill) || !(skill >= 0f && skill <= 1f))
+                    {
+                        error = "--bot-skill needs a number from 0 to 1";
+                        return false;
+                    }
+
+                    options = options with { BotSkill = skill };
+                    break;
                 case "--fixed-dt":
                     if (!TryPositive(Value(), out var fixedDt) || fixedDt > 1f)
                     {
@@ -144,6 +163,7 @@ public static class CommandLine
                     options = options with { FixedDeltaTime = fixedDt };
                     break;
                 case "--scene":
+                case "--difficulty":
                 case "--screenshot":
                 case "--report":
                 case "--frame-log":
@@ -158,6 +178,7 @@ public static class CommandLine
                     options = name switch
                     {
                         "--scene" => options with { Scene = text },
+                        "--difficulty" => options with { Difficulty = text },
                         "--screenshot" => options with { ScreenshotPath = text },
                         "--frame-log" => options with { FrameLogPath = text },
                         "--scene-dump" => options with { SceneDumpPath = text },
@@ -173,6 +194,12 @@ public static class CommandLine
         if (options.ScreenshotEvery is not null && (options.Headless || options.ScreenshotPath is null))
         {
             error = "--screenshot-every needs a window and a --screenshot file to number its pictures after";
+            return false;
+        }
+
+        if (options.BotSkill != 1f && !options.Autoplay)
+        {
+            error = "--bot-skill sets how the autoplay bot plays: it needs --autoplay";
             return false;
         }
 

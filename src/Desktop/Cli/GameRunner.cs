@@ -6,6 +6,7 @@ using MintleSniper.Desktop.Online;
 using MintleSniper.Game.Autoplay;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Hud;
+using MintleSniper.Game.Match;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Audio;
@@ -69,6 +70,13 @@ public static class GameRunner
             return ExitFailure;
         }
 
+        if (options.Difficulty is { } wanted && content.Difficulty.Find(wanted) is null)
+        {
+            errors.WriteLine($"MintleSniper: unknown difficulty '{wanted}' (known: {string.Join(", ", content.Difficulty.Names)})");
+            errors.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+
         var dataFolder = UserDataFolder.Ensure();
         using var log = new ConsoleFileLog(dataFolder, output, errors);
         try
@@ -101,7 +109,7 @@ public static class GameRunner
         var frames = options.Frames ?? (int)Math.Ceiling((options.Seconds ?? RunOptions.DefaultHeadlessSeconds) / options.FixedDeltaTime);
         var allocation = new AllocationProbe();
         var clock = new MatchClock();
-        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed);
+        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
         var input = InputSystem.For(engine).State;
         var slowest = new SlowestFrame();
         for (var frame = 0; frame < frames; frame++)
@@ -145,7 +153,7 @@ public static class GameRunner
         var allocation = new AllocationProbe();
         var frameLog = options.FrameLogPath is null ? null : new FrameLog(options.Frames ?? 4096);
         var clock = new MatchClock();
-        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed);
+        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
         var window = new WindowOptions
         {
             MaxFrames = options.Frames,
@@ -189,7 +197,13 @@ public static class GameRunner
     private static Engine CreateEngine(RunOptions options, GameContent content, WalletLink wallet, string firstScene, EngineServices services)
     {
         var engine = new Engine(services);
-        GameSetup.Register(engine, content, firstScene, new MatchExtras(options.DebugPaths, options.Crowd), wallet);
+        if (options.Difficulty is { } name)
+        {
+            // The command line chooses as the home screen does: the level is the stored choice from now on.
+            services.Settings.SetString(DifficultyTable.SettingKey, content.Difficulty.Find(name)!.name);
+        }
+
+        GameSetup.Register(engine, content, firstScene, new MatchExtras(options.DebugPaths, options.Crowd, FirstStartGuide: !options.IsScripted), wallet);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         return engine;
     }

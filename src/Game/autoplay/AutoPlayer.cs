@@ -30,6 +30,7 @@ public sealed class AutoPlayer
 
     private readonly Engine engine;
     private readonly AutoplayTuning tuning;
+    private readonly SkilledHand skilled;
     private readonly InputSystem input;
     private readonly FieldView view = new();
     private readonly PointerHand hand;
@@ -75,13 +76,15 @@ public sealed class AutoPlayer
     // devices to the person watching, who may pause or click through the menus.
     private bool holding;
 
-    public AutoPlayer(Engine engine, GameContent content, AutoplayTuning tuning, int seed)
+    /// <param name="skill">0 plays like a new player with a mouse, 1 as well as the bot can; see <see cref="AutoplayTuning.AtSkill"/>.</param>
+    public AutoPlayer(Engine engine, GameContent content, AutoplayTuning tuning, int seed, float skill = 1f)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(tuning);
         this.engine = engine;
         this.tuning = tuning;
+        skilled = tuning.AtSkill(skill);
         input = InputSystem.For(engine);
         hand = new PointerHand(tuning.gripBox);
         random = new GameRandom(seed);
@@ -228,7 +231,7 @@ public sealed class AutoPlayer
             {
                 Switch(Task.Prop);
                 prop = blast;
-                Acquire();
+                Acquire(camera);
             }
 
             return;
@@ -274,7 +277,7 @@ public sealed class AutoPlayer
         {
             Switch(Task.Zombie);
             zombie = best;
-            Acquire();
+            Acquire(camera);
         }
     }
 
@@ -296,18 +299,34 @@ public sealed class AutoPlayer
         hasLastAimPoint = false;
     }
 
-    // A new target: the hand's aim settles afresh and the eye takes a moment before firing.
-    private void Acquire()
+    // A new target: the hand's aim settles afresh, the eye takes a moment to react and the hand
+    // as long as pointing at a part of that size that far away takes.
+    private void Acquire(Camera camera)
     {
         hasLastAimPoint = false;
         NewAimError();
-        fireAllowedAt = clock + random.Range(tuning.reactionMin, tuning.reactionMax);
+        fireAllowedAt = clock + random.Range(skilled.ReactionMin, skilled.ReactionMax) + MovementTime(camera);
     }
 
-    // Uniform over a disc of the spread's radius.
+    private float MovementTime(Camera camera)
+    {
+        var origin = camera.Transform.Position;
+        var (point, radius) = task switch
+        {
+            Task.Zombie when zombie is not null && IndexOf(zombie) is var index and >= 0 => (view.Zombies[index].Head, view.Zombies[index].HeadRadius),
+            Task.Prop when prop is not null && IndexOf(prop) is var index and >= 0 => (view.Props[index].Centre, view.Props[index].Radius),
+            _ => (origin + camera.Transform.Forward, 1f),
+        };
+        var width = 2f * AimMath.AngularRadius(radius, Vector3.Distance(origin, point));
+        return skilled.MovementTime(AimMath.AngleBetween(camera.Transform.Forward, point - origin), width);
+    }
+
+    // Uniform over a disc of the spread's radius; a less practised hand adds its jitter, given in
+    // degrees of the unzoomed view and so in pixels here.
     private void NewAimError()
     {
-        var radius = tuning.aimSpread * MathF.Sqrt(random.Value);
+        var spread = tuning.aimSpread + skilled.JitterDegrees * ReferenceScreenHeight / Weapon.DefaultFieldOfView;
+        var radius = spread * MathF.Sqrt(random.Value);
         var angle = random.Range(0f, 2f * MathF.PI);
         aimError = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
     }
@@ -504,7 +523,7 @@ public sealed class AutoPlayer
         }
 
         var turn = AimMath.TurnTowards(camera.Transform.Forward, wanted) * tuning.aimGain;
-        var most = tuning.maxTurnSpeed * frameTime;
+        var most = skilled.TurnSpeed * frameTime;
         if (turn.Length() > most)
         {
             turn *= most / turn.Length();

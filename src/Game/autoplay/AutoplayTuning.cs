@@ -33,9 +33,33 @@ public sealed record AutoplayTuning(
     float ultimateGateDistance,
     int barrelCrowd,
     float blastReach,
-    float gripBox)
+    float gripBox,
+    float noviceReactionMin,
+    float noviceReactionMax,
+    float fittsA,
+    float fittsB,
+    float noviceJitterDegrees,
+    float noviceTurnSpeed)
 {
     public const string FileName = "autoplay.json";
+
+    /// <summary>
+    /// The bot at <paramref name="skill"/> (0 to 1): the reaction times and the turn speed mixed
+    /// between the new player's and the bot's own in proportion; the Fitts movement time and the
+    /// added jitter are what the rest of the way to 1 leaves.
+    /// </summary>
+    public SkilledHand AtSkill(float skill)
+    {
+        var s = Math.Clamp(skill, 0f, 1f);
+        var unskilled = 1f - s;
+        return new SkilledHand(
+            noviceReactionMin + (reactionMin - noviceReactionMin) * s,
+            noviceReactionMax + (reactionMax - noviceReactionMax) * s,
+            noviceTurnSpeed + (maxTurnSpeed - noviceTurnSpeed) * s,
+            fittsA * unskilled,
+            fittsB * unskilled,
+            noviceJitterDegrees * unskilled);
+    }
 
     public static AutoplayTuning LoadEmbedded() => Check(ContentFile.Load<AutoplayTuning>(FileName));
 
@@ -48,6 +72,10 @@ public sealed record AutoplayTuning(
         Require(tuning.aimSpread >= 0f, "$.aimSpread", "cannot be negative");
         Require(tuning.reactionMin >= 0f && tuning.reactionMin <= tuning.reactionMax, "$.reactionMin", "must lie between 0 and reactionMax");
         Require(tuning.maxTurnSpeed > 0f, "$.maxTurnSpeed", "must be greater than 0");
+        Require(tuning.noviceReactionMin >= 0f && tuning.noviceReactionMin <= tuning.noviceReactionMax, "$.noviceReactionMin", "must lie between 0 and noviceReactionMax");
+        Require(tuning.fittsA >= 0f && tuning.fittsB >= 0f, "$.fittsA", "the movement time's terms cannot be negative");
+        Require(tuning.noviceJitterDegrees >= 0f, "$.noviceJitterDegrees", "cannot be negative");
+        Require(tuning.noviceTurnSpeed > 0f, "$.noviceTurnSpeed", "must be greater than 0");
         Require(tuning.gripBox is > 0f and <= 1f, "$.gripBox", "must be a share of the screen in (0, 1]");
         Require(tuning.grenadeGroupSize >= 1f && tuning.ultimateCrowd >= 1 && tuning.barrelCrowd >= 1, "$", "group sizes must be at least 1");
         Require(tuning.headLock > 0f && tuning.bodyLock > 0f && tuning.grenadeLock > 0f, "$", "the locks must be greater than 0");
@@ -61,4 +89,12 @@ public sealed record AutoplayTuning(
             throw new ContentException("content/" + FileName, $"{place}: {fault}");
         }
     }
+}
+
+/// <summary>The bot's hand at one skill: reaction times and movement time in seconds, speeds and jitter in degrees.</summary>
+public readonly record struct SkilledHand(float ReactionMin, float ReactionMax, float TurnSpeed, float FittsA, float FittsB, float JitterDegrees)
+{
+    /// <summary>Seconds to bring the cross-hair through <paramref name="degrees"/> onto a part <paramref name="width"/> degrees wide.</summary>
+    public float MovementTime(float degrees, float width) =>
+        FittsA + FittsB * MathF.Log2(1f + MathF.Max(degrees, 0f) / MathF.Max(width, 0.01f));
 }

@@ -12,7 +12,7 @@ namespace MintleSniper.Game.Content;
 /// Everything the match reads from the authored files. Loading checks the rules the match relies
 /// on and stops with a <see cref="ContentException"/> naming the file and the offending place.
 /// </summary>
-public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning, PropsContent Props, ModelLooks Looks, EffectsContent Effects, EnemiesContent Enemies, WeaponRigContent WeaponRig)
+public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning, PropsContent Props, ModelLooks Looks, EffectsContent Effects, EnemiesContent Enemies, WeaponRigContent WeaponRig, DifficultyTable Difficulty)
 {
     public const string WavesFile = "waves.json";
     public const string PathsFile = "paths.json";
@@ -36,7 +36,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
         ContentFile.Load<ModelLooks>(LooksFile),
         EffectsContent.LoadEmbedded(),
         EnemiesContent.Check(ContentFile.Load<EnemiesContent>(EnemiesContent.FileName)),
-        WeaponRigContent.Check(ContentFile.Load<WeaponRigContent>(WeaponRigContent.FileName)));
+        WeaponRigContent.Check(ContentFile.Load<WeaponRigContent>(WeaponRigContent.FileName)),
+        DifficultyTable.LoadEmbedded());
 
     internal static WaveDetails[] ParseWaves(string json) => CheckWaves(ContentFile.Parse<WaveDetails[]>(Resource(WavesFile), json));
 

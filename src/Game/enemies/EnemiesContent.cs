@@ -85,13 +85,14 @@ public sealed record GateValues(
     [property: JsonConverter(typeof(PointListConverter))] Vector3[] destructionPoints,
     [property: JsonConverter(typeof(PointConverter))] Vector3 triggerCenter,
     [property: JsonConverter(typeof(PointConverter))] Vector3 triggerSize,
-    [property: JsonConverter(typeof(PointConverter))] Vector3 viewPoint);
+    [property: JsonConverter(typeof(PointConverter))] Vector3 viewPoint,
+    float viewHalfWidth);
 
 /// <summary>The bar over a zombie: how far above its head, its size in metres and colours.</summary>
 public sealed record HealthBarValues(float clearance, float width, float thickness, Color color, Color backColor);
 
 /// <summary>The rising score text: rise height and time, line height and colour; it appears this far above the head.</summary>
-public sealed record FloatingScoreValues(float yTweenPos, float tweenDuration, float size, Color color, float clearance);
+public sealed record FloatingScoreValues(float yTweenPos, float tweenDuration, float size, Color color, float clearance, float minimumScreenShare);
 
 /// <summary>The blood mark under a dead zombie: fade times, colour and width in metres.</summary>
 public sealed record BloodStrainValues(float fadeInDelay, float fadeOutDelay, Color color, float size);

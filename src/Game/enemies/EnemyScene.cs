@@ -34,7 +34,7 @@ public static class EnemyScene
 
         var enemies = content.Enemies;
         var threat = MatchHud.BuildThreatDisplay(scene, content.Hud);
-        var gate = BuildGate(scene, content, gameManager, threat);
+        var gate = BuildGate(scene, content, threat);
         gameManager.gate = gate;
 
         var bloodSplat = ParticleEffect.Prefab(EffectsContent.BloodBurst, content.Effects.Get(EffectsContent.BloodBurst));
@@ -54,7 +54,7 @@ public static class EnemyScene
     /// <summary>The layers a shot may hit a zombie on.</summary>
     public static int ShotLayers => LayerMask.Of((int)LayerID.Head, (int)LayerID.Body);
 
-    private static Gate BuildGate(Scene scene, GameContent content, GameManager gameManager, ThreatDisplay threat)
+    private static Gate BuildGate(Scene scene, GameContent content, ThreatDisplay threat)
     {
         var values = content.Enemies.gate;
         var gateObject = scene.Find(GateObjectName);
@@ -72,17 +72,12 @@ public static class EnemyScene
 
         var indicator = gateObject.AddComponent<Indicator>();
         indicator.viewPoint = values.viewPoint;
+        indicator.viewHalfWidth = values.viewHalfWidth;
         indicator.indicator = threat.Indicator;
         indicator.leftArrow = threat.LeftArrow;
         indicator.rightArrow = threat.RightArrow;
         indicator.upArrow = threat.UpArrow;
         indicator.downArrow = threat.DownArrow;
-
-        // The camera stands in for the weapon rig, which turns with it, until the rig is built.
-        if (gameManager.mainCamera is { } camera)
-        {
-            indicator.weapon = camera.SceneObject;
-        }
 
         var gate = gateObject.AddComponent<Gate>();
         gate.maxHealth = values.maxHealth;

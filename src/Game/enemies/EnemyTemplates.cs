@@ -96,6 +96,7 @@ internal static class EnemyTemplates
         var score = root.AddComponent<FloatingScore>();
         score.yTweenPos = values.yTweenPos;
         score.tweenDuration = values.tweenDuration;
+        score.minimumScreenShare = values.minimumScreenShare;
         return root;
     });
 

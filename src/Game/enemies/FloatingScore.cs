@@ -20,6 +20,9 @@ public sealed class FloatingScore : Component, IPoolable
 
     public Camera? mainCamera;
 
+    /// <summary>The least share of the screen's height the text fills, however far off or wide the view.</summary>
+    public float minimumScreenShare;
+
     // Made once, so that a rise allocates no delegate.
     private Action poolDestroy = null!;
 
@@ -53,9 +56,17 @@ public sealed class FloatingScore : Component, IPoolable
 
     private void FaceCamera()
     {
-        if (mainCamera is not null)
+        if (mainCamera is null)
         {
-            Transform.LookAt(mainCamera.Transform.Position);
+            return;
         }
+
+        var eye = mainCamera.Transform.Position;
+        Transform.LookAt(eye);
+
+        // Far off, a text of its authored size is a few pixels high: it grows to stay readable.
+        var viewHeight = 2f * Vector3.Distance(Transform.Position, eye) * MathF.Tan(mainCamera.FieldOfView * (MathF.PI / 360f));
+        var scale = MathF.Max(1f, minimumScreenShare * viewHeight / MathF.Max(text.Size, 1e-3f));
+        Transform.LocalScale = new Vector3(scale);
     }
 }

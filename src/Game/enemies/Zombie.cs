@@ -107,6 +107,12 @@ public sealed class Zombie : Component, ITriggerListener
 
     public bool barrelDamage;
 
+    /// <summary>The death sequence has run: the zombie's points are in and its death clip plays.</summary>
+    public bool HasFallen { get; private set; }
+
+    /// <summary>Its kill has been counted: at the end of its death clip, or when the match ended before that.</summary>
+    public bool KillCounted { get; private set; }
+
     // Amounts of the hits whose feedback is still delayed. Every delay is the same, so the
     // feedbacks fire in the order of their hits and the oldest amount is always the next one.
     private readonly Queue<float> pendingFeedback = new();
@@ -183,10 +189,18 @@ public sealed class Zombie : Component, ITriggerListener
     /// <summary>The end of the death clip: counts the kill and removes the zombie.</summary>
     public void PoolDestroy()
     {
-        DataManager.Kills += 1;
+        if (!KillCounted)
+        {
+            KillCounted = true;
+            DataManager.Kills += 1;
+        }
+
         SceneObject.SetActive(false);
         SceneObject.Destroy();
     }
+
+    /// <summary>The match ended while the zombie was falling: its kill counts now, with the points it already gave.</summary>
+    public void CountKillAtMatchEnd() => KillCounted = true;
 
     /// <summary>The end of the stun clip.</summary>
     public void ResumeNavMesh() => navMeshAgent.Resume();
@@ -379,6 +393,7 @@ public sealed class Zombie : Component, ITriggerListener
         Scene.Instantiate(bloodSplat, particleSpawnPoint.Position, particleSpawnPoint.Rotation);
 
         onDead = false;
+        HasFallen = true;
         navMeshAgent.Stop();
         _rigidbody.UseGravity = false;
         capsuleCollider.Enabled = false;

@@ -80,16 +80,20 @@ public sealed class HudKeyboard : Component
 
     private static bool CanPress(Button button) => button.IsActiveAndEnabled && button.Interactable;
 
+    // Esc first closes what is open over the match or the pause menu, then pauses or resumes.
     private void Escape()
     {
-        if (menu.pauseMenu.ActiveInHierarchy)
+        if (Popups.For(Engine).TryGet(MenuManager.HowToPlayPopup, out var slides) && slides.IsShown)
         {
-            var popups = Popups.For(Engine);
-            if (popups.TryGet(MenuManager.HowToPlayPopup, out var howToPlay) && howToPlay.IsShown)
-            {
-                howToPlay.Hide();
-            }
-            else if (CanPress(menu.resumeButton))
+            slides.Hide();
+        }
+        else if (menu.howToPlayGuide is { IsShown: true } guide)
+        {
+            guide.Hide(animated: false);
+        }
+        else if (menu.pauseMenu.ActiveInHierarchy)
+        {
+            if (CanPress(menu.resumeButton))
             {
                 menu.OnResumeButton();
             }

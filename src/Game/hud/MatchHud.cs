@@ -25,8 +25,8 @@ public static class MatchHud
     private const float AbilityDiameter = 136f;
 
     // The arrows pulse up to a tenth of their authored size, so they are authored ten times too big.
-    private const float ArrowLength = 1800f;
-    private const float ArrowWidth = 560f;
+    private const float ArrowLength = 2200f;
+    private const float ArrowWidth = 800f;
 
     private static readonly Vector2 BottomRight = new(1f, 0f);
 
@@ -45,11 +45,18 @@ public static class MatchHud
         var crossHair = Shapes.Group(scene, "CrossHair", root.Transform, Vector2.Zero, new Vector2(120f));
         HudIcons.CrossHair(scene, crossHair.Transform, 72f, style.crossHairColor, style.shadowColor);
         menu.crossHair = crossHair;
+        menu.hitMarker = HitMarker.Build(scene, root.Transform, style);
 
         // Live score at the top centre; the scoped copy takes its place while the scope is in.
         menu.scorePanel = ScorePlate(scene, "ScorePanel", root, "Score", style.accentColor, style);
         menu.score = menu.scorePanel.GetComponentInChildren<Text>()!;
+        // Through the scope the lens fills the middle: its copy stands at the left, under the gate's panel.
         menu.scopedScorePanel = ScorePlate(scene, "ScopedScorePanel", root, "ScopedScore", style.scopeColor, style);
+        var scopedPlate = menu.scopedScorePanel.GetComponent<Image>()!;
+        scopedPlate.AnchorMin = new Vector2(0f, 1f);
+        scopedPlate.AnchorMax = new Vector2(0f, 1f);
+        scopedPlate.Pivot = new Vector2(0f, 1f);
+        scopedPlate.AnchoredPosition = new Vector2(Margin, -272f);
         menu.scopedScoreText = menu.scopedScorePanel.GetComponentInChildren<Text>()!;
         menu.scopedScorePanel.SetActive(false);
 
@@ -69,7 +76,7 @@ public static class MatchHud
         menu.totalKills = SummaryRow(scene, "TotalKills", summary, 2, "KILLS", style);
         summary.SetActive(false);
 
-        var gratification = Shapes.Label(scene, "ScoreGratification", root.Transform, new Vector2(0f, 110f), new Vector2(900f, 90f), "", 68f, style.gratificationColor.WithAlpha(0f));
+        var gratification = Shapes.Label(scene, "ScoreGratification", root.Transform, new Vector2(0f, 110f), new Vector2(1100f, 120f), "", 92f, style.gratificationColor.WithAlpha(0f));
         menu.scoreGratification = gratification;
 
         BuildInGamePanel(scene, root, menu, style);
@@ -124,12 +131,17 @@ public static class MatchHud
         menu.gateHealthSlider = slider;
         menu.gateHealthImage = fill;
 
+        // Every blow on the gate flashes this under the score, whichever way the player looks.
+        var alert = Shapes.ShadowedLabel(scene, "GateAlert", root.Transform, new Vector2(0f, 330f), new Vector2(1200f, 90f), "THE GATE IS UNDER ATTACK", 64f, style.gateIconDamageColor.WithAlpha(0f), style.shadowColor.WithAlpha(0f));
+        menu.gateAlert = alert;
+        menu.gateAlertShadow = scene.Find("GateAlertShadow")!.GetComponent<Text>()!;
+
         var indicatorObject = scene.CreateObject("GateIndicator", root.Transform);
         indicatorObject.AddComponent<UIElement>().Stretch();
-        var left = Arrow(scene, "LeftArrow", indicatorObject, new Vector2(0f, 0.5f), new Vector2(Margin, 0f), new Vector2(ArrowWidth, ArrowLength), style);
-        var right = Arrow(scene, "RightArrow", indicatorObject, new Vector2(1f, 0.5f), new Vector2(-Margin, 0f), new Vector2(ArrowWidth, ArrowLength), style);
-        var up = Arrow(scene, "UpArrow", indicatorObject, new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(ArrowLength, ArrowWidth), style);
-        var down = Arrow(scene, "DownArrow", indicatorObject, new Vector2(0.5f, 0f), new Vector2(0f, Margin), new Vector2(ArrowLength, ArrowWidth), style);
+        var left = Arrow(scene, "LeftArrow", indicatorObject, new Vector2(0f, 0.5f), new Vector2(Margin, 0f), new Vector2(ArrowWidth, ArrowLength), -Vector2.UnitX, style);
+        var right = Arrow(scene, "RightArrow", indicatorObject, new Vector2(1f, 0.5f), new Vector2(-Margin, 0f), new Vector2(ArrowWidth, ArrowLength), Vector2.UnitX, style);
+        var up = Arrow(scene, "UpArrow", indicatorObject, new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(ArrowLength, ArrowWidth), Vector2.UnitY, style);
+        var down = Arrow(scene, "DownArrow", indicatorObject, new Vector2(0.5f, 0f), new Vector2(0f, Margin), new Vector2(ArrowLength, ArrowWidth), -Vector2.UnitY, style);
         indicatorObject.SetActive(false);
 
         return new ThreatDisplay(damage, indicatorObject, left, right, up, down);
@@ -191,7 +203,13 @@ public static class MatchHud
 
         menu.resumeCountDown = BuildCountDown(scene, root, style);
         BuildPauseMenu(scene, root, menu, style);
-        BuildHowToPlay(scene, root, style);
+        var slideshow = BuildHowToPlay(scene, root, style);
+        menu.howToPlayGuide = HowToPlayGuide.Build(scene, root.Transform, style, "CLOSE", "PICTURES");
+        menu.howToPlayGuide.SetButtonCallbacks(() => menu.howToPlayGuide.Hide(animated: false), () =>
+        {
+            menu.howToPlayGuide.Hide(animated: false);
+            slideshow.Show();
+        });
 
         var popupStyle = new PopupStyle
         {
@@ -202,12 +220,38 @@ public static class MatchHud
             TitleSize = 72f,
             ButtonColor = style.accentColor,
             ButtonTextColor = style.buttonFaceColor,
-            PanelSize = new Vector2(900f, 600f),
+            PanelSize = new Vector2(1200f, 780f),
         };
         var gameOver = PopupBuilder.Build(scene, root.Transform, MenuManager.GameOverPopup, popupStyle, "Home", "Play again");
-        var kills = Shapes.Label(scene, "Kills", gameOver.Panel, new Vector2(0f, -106f), new Vector2(700f, 50f), "", 40f, style.accentColor);
-        gameOver.AddLabel(kills);
+        BuildMatchFigures(scene, gameOver, style);
         menu.gameOverMenu = gameOver.SceneObject;
+    }
+
+    /// <summary>
+    /// The game-over panel's figures: the score under the title, the match's waves, kills, head
+    /// shots and accuracy in a row beneath, and the best score under them.
+    /// </summary>
+    private static void BuildMatchFigures(Scene scene, Popup gameOver, HudStyle style)
+    {
+        var panel = gameOver.Panel;
+        var message = gameOver.Label(PopupBuilder.MessageLabel);
+        message.AnchorMin = new Vector2(0f, 1f);
+        message.AnchorMax = new Vector2(1f, 1f);
+        message.Pivot = new Vector2(0.5f, 1f);
+        message.AnchoredPosition = new Vector2(0f, -150f);
+        message.SizeDelta = new Vector2(-80f, 170f);
+
+        var row = Shapes.Group(scene, "Figures", panel, new Vector2(0f, -60f), new Vector2(1080f, 150f)).Transform;
+        Shapes.Box(scene, "FiguresPlate", row, Vector2.Zero, new Vector2(1080f, 150f), style.buttonBaseColor, 24f);
+        string[] captions = ["WAVES", "KILLS", "HEAD SHOTS", "ACCURACY"];
+        for (var i = 0; i < captions.Length; i++)
+        {
+            var x = (i - 1.5f) * 270f;
+            gameOver.AddLabel(Shapes.Label(scene, MenuManager.GameOverFigures[i], row, new Vector2(x, 18f), new Vector2(260f, 80f), "0", 64f, style.textColor));
+            Shapes.Label(scene, MenuManager.GameOverFigures[i] + "Caption", row, new Vector2(x, -44f), new Vector2(260f, 40f), captions[i], 28f, style.accentColor);
+        }
+
+        gameOver.AddLabel(Shapes.Label(scene, MenuManager.GameOverBest, panel, new Vector2(0f, -190f), new Vector2(1000f, 60f), "", 42f, style.accentColor));
     }
 
     private static CountDown BuildCountDown(Scene scene, SceneObject root, HudStyle style)
@@ -264,7 +308,7 @@ public static class MatchHud
         menu.pauseMenu = pauseMenu;
     }
 
-    private static void BuildHowToPlay(Scene scene, SceneObject root, HudStyle style)
+    private static Popup BuildHowToPlay(Scene scene, SceneObject root, HudStyle style)
     {
         var popupObject = scene.CreateObject(MenuManager.HowToPlayPopup, root.Transform);
         var backdrop = popupObject.AddComponent<Image>();
@@ -289,6 +333,7 @@ public static class MatchHud
         popup.AddButton(close, close.SceneObject.GetComponentInChildren<Text>());
         popup.SetButtonCallbacks(() => popup.Hide());
         popupObject.SetActive(false);
+        return popup;
     }
 
     private static (Slider Slider, Text Value, Button Less, Button More) SettingRow(Scene scene, Transform panel, string name, string caption, Vector2 center, HudStyle style)
@@ -418,7 +463,8 @@ public static class MatchHud
         return plate.SceneObject;
     }
 
-    private static Image Arrow(Scene scene, string name, SceneObject panel, Vector2 edge, Vector2 position, Vector2 size, HudStyle style)
+    /// <summary>A pale bar along a screen edge with a solid arrow head on it pointing off the screen, <paramref name="outward"/>.</summary>
+    private static Image Arrow(Scene scene, string name, SceneObject panel, Vector2 edge, Vector2 position, Vector2 size, Vector2 outward, HudStyle style)
     {
         var arrow = scene.CreateObject(name, panel.Transform).AddComponent<Image>();
         arrow.AnchorMin = edge;
@@ -427,8 +473,10 @@ public static class MatchHud
         arrow.AnchoredPosition = position;
         arrow.SizeDelta = size;
         arrow.CornerRadius = MathF.Min(size.X, size.Y) * 0.5f;
-        arrow.Color = style.accentColor;
+        arrow.Color = style.gateIconDamageColor.WithAlpha(0.45f);
         arrow.RaycastTarget = false;
+        var across = MathF.Min(size.X, size.Y);
+        Shapes.ArrowHead(scene, "Head", arrow.Transform, outward * across * 0.5f, outward, across * 0.95f, style.gateIconDamageColor);
         arrow.Transform.LocalScale = Vector3.Zero;
         return arrow;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using MintleSniper.Game.Bridge;
+using MintleSniper.Game.Combat.Weapons;
 using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Waves;
@@ -27,6 +28,12 @@ public sealed class MenuManager : Component
     public const string GameOverPopup = "GameOver";
     public const string HowToPlayPopup = "HowToPlay";
 
+    /// <summary>Labels of the game-over panel's figures, in the order they stand.</summary>
+    public static readonly string[] GameOverFigures = ["Waves", "Kills", "HeadShots", "Accuracy"];
+
+    /// <summary>The game-over panel's line with the best score.</summary>
+    public const string GameOverBest = "Best";
+
     // The match data's tuning wait is as long; it was started first, so its values are in by now.
     private const float StartDelay = 1f;
     private const float FireLockSeconds = 0.5f;
@@ -38,6 +45,9 @@ public sealed class MenuManager : Component
     private const float GratificationRise = 200f;
     private const float GratificationRiseSeconds = 1f;
     private const float GratificationHideSeconds = 0.1f;
+    private const float GateAlertInSeconds = 0.1f;
+    private const float GateAlertHoldSeconds = 1.2f;
+    private const float GateAlertOutSeconds = 0.5f;
 
     public Button projectileButton = null!;
 
@@ -74,6 +84,14 @@ public sealed class MenuManager : Component
     public Text totalKills = null!;
     public Text finalScore = null!;
 
+    /// <summary>Marks every round that strikes a zombie.</summary>
+    public HitMarker? hitMarker;
+
+    /// <summary>Flashes at every blow on the gate, with its shadow.</summary>
+    public Text? gateAlert;
+
+    public Text? gateAlertShadow;
+
     /// <summary>The head-shot bonus text.</summary>
     public Text scoreGratification = null!;
 
@@ -103,6 +121,15 @@ public sealed class MenuManager : Component
     public Text scopedScoreText = null!;
 
     public Animator? scopeAnimator;
+
+    /// <summary>The one-page how-to-play; shown before the first match when <see cref="guideAtFirstStart"/> is set.</summary>
+    public Popup howToPlayGuide = null!;
+
+    /// <summary>A player's own start: the guide comes up before the first match this player plays.</summary>
+    public bool guideAtFirstStart;
+
+    /// <summary>The weapon rig, whose shots the game-over panel sums up; none in a scene without one.</summary>
+    public Weapon? weapon;
 
     /// <summary>When set, resuming from the pause menu counts 3-2-1 (still paused) and lets it resume the match.</summary>
     public CountDown? resumeCountDown;
@@ -293,7 +320,7 @@ public sealed class MenuManager : Component
     public void OnHowToPlayButton()
     {
         Engine.Sound.Play("click");
-        Popups.For(Engine).Get(HowToPlayPopup).Show();
+        howToPlayGuide.SetButtonLabels("CLOSE", "PICTURES").Show(animated: false);
     }
 
     protected override void Awake()
@@ -368,6 +395,20 @@ public sealed class MenuManager : Component
     {
         Engine.Time.TimeScale = 1f;
         UIViews.For(Engine).Send("OnGameLoaded");
+        if (guideAtFirstStart && !Engine.Settings.HasKey(HowToPlayGuide.SeenKey))
+        {
+            // The whole match waits while the guide is read: every start-up wait runs on game time.
+            Engine.Time.TimeScale = 0f;
+            howToPlayGuide.SetButtonLabels("PLAY", "PICTURES").Show(animated: false);
+            while (howToPlayGuide.IsShown || Popups.For(Engine).Get(HowToPlayPopup).IsShown)
+            {
+                yield return null;
+            }
+
+            Engine.Settings.SetInt(HowToPlayGuide.SeenKey, 1);
+            Engine.Time.TimeScale = 1f;
+        }
+
         yield return new WaitForSeconds(StartDelay);
         StartGame();
     }
@@ -447,17 +488,50 @@ public sealed class MenuManager : Component
         var tweens = Engine.Tweens;
         tweens.Scale(gateIcon.Transform, GatePulse, GatePulseSeconds).OnComplete(gateIconBack);
         tweens.Colour(gateIcon, gateIconDamageColor, GatePulseSeconds).OnComplete(gateIconColourBack);
+        FlashGateAlert(gateAlert, 1f);
+        FlashGateAlert(gateAlertShadow, 0.65f);
+    }
+
+    // In at once, held while the blows go on, then out: each blow starts the hold afresh.
+    private void FlashGateAlert(Text? text, float opacity)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        var tweens = Engine.Tweens;
+        tweens.Kill(text);
+        tweens.Fade(text, opacity, GateAlertInSeconds);
+        tweens.Fade(text, 0f, GateAlertOutSeconds).SetDelay(GateAlertInSeconds + GateAlertHoldSeconds);
     }
 
     // Until the bridge runs the game-over choice, the match offers home and a fresh match itself.
     private void ShowGameOver()
     {
-        var scoreText = "Score\n" + DataManager.Score.ToString(CultureInfo.InvariantCulture);
-        var killsText = "Kills " + DataManager.Kills.ToString(CultureInfo.InvariantCulture);
-        Popups.For(Engine).Get(GameOverPopup)
-            .SetLabels("Game Over", scoreText, killsText)
-            .SetButtonCallbacks(returnToMainMenu, restartGame)
-            .Show();
+        var culture = CultureInfo.InvariantCulture;
+        var popup = Popups.For(Engine).Get(GameOverPopup);
+        popup.SetLabels("Game Over", "Score\n" + DataManager.Score.ToString(culture));
+        popup.SetLabel(GameOverFigures[0], DataManager.CurrentWave.ToString(culture));
+        popup.SetLabel(GameOverFigures[1], DataManager.Kills.ToString(culture));
+        popup.SetLabel(GameOverFigures[2], (weapon?.HeadShots ?? 0).ToString(culture));
+        popup.SetLabel(GameOverFigures[3], AccuracyText(weapon));
+        popup.SetLabel(GameOverBest, DataManager.IsNewBest
+            ? "NEW BEST SCORE!"
+            : "Best " + Engine.Settings.GetInt(DataManager.BestScoreKey, DataManager.Score).ToString(culture));
+        popup.SetButtonCallbacks(returnToMainMenu, restartGame).Show();
+    }
+
+    /// <summary>Rounds that struck a zombie, of all rounds fired, in whole percent; a dash before the first shot.</summary>
+    public static string AccuracyText(Weapon? weapon)
+    {
+        if (weapon is not { Shots: > 0 } fired)
+        {
+            return "\u2013";
+        }
+
+        var percent = (int)MathF.Round(100f * (fired.HeadShots + fired.BodyShots) / fired.Shots);
+        return percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     private void ReturnToMainMenu()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using MintleSniper.Game.Bridge;
+using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Routines;
@@ -20,6 +21,9 @@ public sealed class DataManager : Component
     /// <summary>Stored-settings key of the score a continued match starts from.</summary>
     public const string ScoreKey = "mintle_sniper_score";
 
+    /// <summary>Stored-settings key of the best score of any match played here.</summary>
+    public const string BestScoreKey = "mintle_sniper_best_score";
+
     private const float TuningDelay = 1f;
     private const float BannerOpenSeconds = 0.2f;
     private const float MessageFadeSeconds = 1f;
@@ -36,6 +40,10 @@ public sealed class DataManager : Component
 
     private int score;
     private int kills;
+
+    // Once the gate has fallen the match's figures are final: the HUD and the game-over panel agree.
+    private bool matchOver;
+    private bool newBest;
     private int waveID;
     private int totalWaves;
 
@@ -62,6 +70,9 @@ public sealed class DataManager : Component
 
     /// <summary>Raised with the new stage index whenever a wave starts.</summary>
     public static event WaveCleared? OnWaveCleared;
+
+    /// <summary>Whether the match that just ended beat the stored best score (false until it ends).</summary>
+    public static bool IsNewBest => _instance.newBest;
 
     public static int Score
     {
@@ -210,6 +221,11 @@ public sealed class DataManager : Component
 
     private void SetScore(int value)
     {
+        if (matchOver)
+        {
+            return;
+        }
+
         score = value;
         var text = value.ToString(CultureInfo.InvariantCulture);
         MenuManager.Score.Value = text;
@@ -219,6 +235,11 @@ public sealed class DataManager : Component
 
     private void SetKills(int value)
     {
+        if (matchOver)
+        {
+            return;
+        }
+
         kills = value;
         MenuManager.Kills.Value = value.ToString(CultureInfo.InvariantCulture);
 
@@ -259,6 +280,28 @@ public sealed class DataManager : Component
         Engine.Tweens.ScaleY(gratificationPanel!.Transform, 0f, BannerOpenSeconds);
     }
 
+    // A zombie's points come with its death sequence, its kill only at the end of its death clip:
+    // one still falling when the gate goes has scored, so its kill counts with the match's figures.
+    private void CountFallenZombies()
+    {
+        var objects = Scene.Objects;
+        var fallen = 0;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].GetComponent<Zombie>() is { HasFallen: true, KillCounted: false } zombie)
+            {
+                zombie.CountKillAtMatchEnd();
+                fallen++;
+            }
+        }
+
+        if (fallen > 0)
+        {
+            kills += fallen;
+            MenuManager.Kills.Value = kills.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
     private void GameManager_OnGameStateChanged(GameState gameState)
     {
         if (gameState != GameState.GameOver)
@@ -266,8 +309,16 @@ public sealed class DataManager : Component
             return;
         }
 
+        CountFallenZombies();
+        matchOver = true;
         MenuManager._instance.TotalKills.Value = kills.ToString(CultureInfo.InvariantCulture);
         MintleBridge.SetLeaderboardStats(kills);
-        Engine.Settings.SetInt(ScoreKey, score);
+        var settings = Engine.Settings;
+        settings.SetInt(ScoreKey, score);
+        newBest = score > settings.GetInt(BestScoreKey, 0);
+        if (newBest)
+        {
+            settings.SetInt(BestScoreKey, score);
+        }
     }
 }

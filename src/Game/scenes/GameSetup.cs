@@ -43,14 +43,25 @@ public static class GameSetup
             bridge.DontDestroyOnLoad();
             engine.Scenes.LoadScene(firstScene);
         });
-        engine.Scenes.Register(MatchScene, scene => BuildMatch(scene, content, match));
-        engine.Scenes.Register(EmptyScene, scene => HomeScreen.Build(scene, content.Hud));
+        // Each level's content is made once; a match is built from the level stored when it loads.
+        var levels = content.Difficulty.levels.ToDictionary(level => level, level => level.Apply(content));
+        engine.Scenes.Register(MatchScene, scene =>
+        {
+            var level = content.Difficulty.Chosen(engine.Settings);
+            BuildMatch(scene, levels[level], level.calmSeconds, match);
+        });
+        engine.Scenes.Register(EmptyScene, scene => HomeScreen.Build(scene, content.Hud, content.Difficulty));
     }
 
-    private static void BuildMatch(Scene scene, GameContent content, MatchExtras extras)
+    private static void BuildMatch(Scene scene, GameContent content, float firstWaveCalm, MatchExtras extras)
     {
         Battlefield.Build(scene, content.Battlefield, content.Paths.LanePoints);
-        Scenes.MatchScene.Build(scene, content);
+        Scenes.MatchScene.Build(scene, content, firstWaveCalm);
+        if (extras.FirstStartGuide && scene.Find(Hud.MatchHud.CanvasName)?.GetComponent<MenuManager>() is { } menu)
+        {
+            menu.guideAtFirstStart = true;
+        }
+
         if (extras.ShowPaths)
         {
             PathMarkers.Build(scene, content.Paths);
@@ -66,4 +77,5 @@ public static class GameSetup
 /// <summary>What a match adds for authoring and measuring, none of it in a player's match.</summary>
 /// <param name="ShowPaths">Draws the zombies' waypoint paths and spawn areas.</param>
 /// <param name="Crowd">At least this many zombies on the field at all times, and a gate that cannot fall.</param>
-public sealed record MatchExtras(bool ShowPaths = false, int Crowd = 0);
+/// <param name="FirstStartGuide">A player's own start: the how-to-play comes up before the first match ever played.</param>
+public sealed record MatchExtras(bool ShowPaths = false, int Crowd = 0, bool FirstStartGuide = false);

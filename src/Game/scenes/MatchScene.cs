@@ -32,7 +32,8 @@ public static class MatchScene
     /// ends; the data manager is made before the HUD so that its tuning is in place when the HUD
     /// reads it in the same frame.
     /// </summary>
-    public static void Build(Scene scene, GameContent content)
+    /// <param name="firstWaveCalm">Seconds of quiet before the first zombie of wave 1.</param>
+    public static void Build(Scene scene, GameContent content, float firstWaveCalm = 0f)
     {
         using var construction = scene.BeginConstruction();
 
@@ -45,6 +46,7 @@ public static class MatchScene
         var poolManager = scene.CreateObject("PoolManager").AddComponent<PoolManager>();
         var spawnManager = scene.CreateObject("SpawnManager").AddComponent<SpawnManager>();
         spawnManager.waveDetails = content.WaveSets;
+        spawnManager.firstWaveCalm = firstWaveCalm;
         spawnManager.spawnPoint = BuildMarkers(scene, content.Paths);
 
         var banner = MatchHud.Build(scene, content.Hud);
@@ -58,10 +60,15 @@ public static class MatchScene
         var props = FieldProps.Build(scene, content.Props, PropModelsOf(content.Looks.Props), explosion);
         spawnManager.barrelTransform = props.BarrelPlaces;
 
-        var rig = WeaponRig.Build(scene, content, enemies.Gate);
+        var rig = WeaponRig.Build(scene, content);
         if (scene.Find(MatchHud.CanvasName)?.GetComponent<MenuManager>() is { } menu)
         {
             menu.scopeOverlay = rig.ScopeOverlay;
+            menu.weapon = rig.Weapon;
+            if (menu.hitMarker is { } marker)
+            {
+                marker.weapon = rig.Weapon;
+            }
         }
 
         poolManager.pools =

@@ -29,6 +29,9 @@ public sealed class SpawnManager : Component
     /// <summary>The authored wave sets; set 0 opens every match.</summary>
     public WaveDetails[] waveDetails = [];
 
+    /// <summary>Seconds of quiet before the first zombie of the match's first wave, on top of its own interval.</summary>
+    public float firstWaveCalm;
+
     /// <summary>The stages of the wave set being played.</summary>
     public Wave[] waves = [];
 
@@ -222,11 +225,15 @@ public sealed class SpawnManager : Component
 
         stageID = DataManager.WaveID;
         var lanes = waves[stageID].lanes;
+
+        // Nothing planned yet: this is the match's first wave, which starts after a calm.
+        var startTimer = zombieKillCount == 0 ? -firstWaveCalm : 0f;
         spawnTimer = new float[lanes.Length];
         enemyID = new int[lanes.Length];
         maxZombieCount = new int[lanes.Length];
         for (var i = 0; i < lanes.Length; i++)
         {
+            spawnTimer[i] = startTimer;
             maxZombieCount[i] = lanes[i].enemies.Length;
             zombieKillCount += maxZombieCount[i];
         }

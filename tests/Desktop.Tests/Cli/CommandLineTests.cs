@@ -8,7 +8,7 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var ok = CommandLine.TryParse(
-            ["--headless", "--seed", "42", "--autoplay", "--frames", "300", "--fixed-dt", "0.02", "--scene", "Empty", "--screenshot", "a.png", "--report", "r.json", "--uncapped", "--debug-paths", "--crowd", "30"],
+            ["--headless", "--seed", "42", "--autoplay", "--frames", "300", "--fixed-dt", "0.02", "--scene", "Empty", "--screenshot", "a.png", "--report", "r.json", "--uncapped", "--debug-paths", "--crowd", "30", "--bot-skill", "0.4", "--difficulty", "hard"],
             out var options,
             out var error);
 
@@ -17,7 +17,7 @@ public sealed class CommandLineTests
             new RunOptions
             {
                 Headless = true, Seed = 42, Autoplay = true, Frames = 300, FixedDeltaTime = 0.02f, Scene = "Empty",
-                ScreenshotPath = "a.png", ReportPath = "r.json", Uncapped = true, DebugPaths = true, Crowd = 30,
+                ScreenshotPath = "a.png", ReportPath = "r.json", Uncapped = true, DebugPaths = true, Crowd = 30, BotSkill = 0.4f, Difficulty = "hard",
             },
             options);
     }
@@ -33,6 +33,10 @@ public sealed class CommandLineTests
     [InlineData("--fixed-dt needs a frame length in seconds, greater than 0 and at most 1", "--fixed-dt", "2")]
     [InlineData("--report needs a value", "--report", "--headless")]
     [InlineData("give --frames or --seconds, not both", "--frames", "3", "--seconds", "1")]
+    [InlineData("--bot-skill needs a number from 0 to 1", "--autoplay", "--bot-skill", "1.5")]
+    [InlineData("--bot-skill needs a number from 0 to 1", "--autoplay", "--bot-skill", "NaN")]
+    [InlineData("--bot-skill sets how the autoplay bot plays: it needs --autoplay", "--bot-skill", "0.5")]
+    [InlineData("--difficulty needs a value", "--difficulty")]
     [InlineData("--screenshot-every needs a number of seconds greater than 0", "--screenshot-every", "0", "--screenshot", "a.png")]
     [InlineData("--screenshot-every needs a window and a --screenshot file to number its pictures after", "--screenshot-every", "2")]
     [InlineData("--screenshot-every needs a window and a --screenshot file to number its pictures after", "--headless", "--screenshot-every", "2", "--screenshot", "a.png")]
@@ -55,6 +59,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--fast")]
     [InlineData("--scene", "Nowhere")]
+    [InlineData("--headless", "--difficulty", "nightmare")]
     public void Bad_arguments_exit_with_code_2_and_the_usage(params string[] args)
     {
         var errors = new StringWriter();
@@ -66,5 +71,17 @@ public sealed class CommandLineTests
         Assert.Equal(2, lines.Length);
         Assert.StartsWith("MintleSniper: ", lines[0], StringComparison.Ordinal);
         Assert.Equal(CommandLine.Usage, lines[1]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, true)]
+    [InlineData(new[] { "--autoplay" }, true)]
+    [InlineData(new[] { "--seconds", "5" }, true)]
+    [InlineData(new[] { "--frames", "5" }, true)]
+    [InlineData(new[] { "--seed", "5", "--difficulty", "easy" }, false)]
+    public void only_a_players_own_start_is_unscripted(string[] args, bool scripted)
+    {
+        Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
+        Assert.Equal(scripted, options.IsScripted);
     }
 }

@@ -45,9 +45,32 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
         menu.OnFirePointerUp();
         Shot("hud-reload", frames: 12);
 
+        // After the calm before wave 1, a round into the head of the nearest zombie, a mutant that it
+        // kills: the kill's mark round the centre, and the head shot's points readable over the zombie.
+        Shot("hud-wave-1", frames: 480);
+        var weapon = menu.weapon!;
+        var zombie = engine.Scenes.Current.Objects.Select(found => found.GetComponent<Game.Enemies.Zombie>()).Where(found => found is { hitPoint: > 0f })
+            .MinBy(found => Vector3.Distance(found!.Transform.Position, weapon.mainCamera.Transform.Position))!;
+        weapon.mainCamera.Transform.LookAt(zombie.headCollider.Transform.Position);
+        var heads = weapon.HeadShots;
+        weapon.FireSniperBullet();
+        Assert.Equal(heads + 1, weapon.HeadShots);
+        Shot("hud-hit-marker", frames: 4);
+        Assert.Same(menu.hitMarker!.killMark, menu.hitMarker.Shown);
+
         menu.OnScopeButton();
-        Shot("hud-scoped", frames: 20);
+        var scoped = Shot("hud-scoped", frames: 20);
+        AssertScoreClearOfLens(scoped);
         menu.OnScopeButton();
+
+        // Turned far to the right, a blow on the gate: the alert, and the arrow pointing back left.
+        weapon.mainCamera.Transform.LocalRotation = Platform.Scenes.EulerAngles.ToQuaternion(0f, -110f);
+        Shot("hud-turned-away", frames: 3);
+        GameManager._instance.gate!.TakeDamage(10f);
+        Shot("hud-gate-alert", frames: 12);
+        var indicator = GameManager._instance.gate.indicator;
+        Assert.True(indicator.leftArrow.Transform.LocalScale.X > 0f && indicator.rightArrow.Transform.LocalScale.X == 0f, "the arrow does not point left, back to the gate");
+        weapon.mainCamera.Transform.LocalRotation = Quaternion.Identity;
 
         menu.OnPauseButton();
         var paused = Shot("hud-pause", frames: 6);
@@ -58,6 +81,10 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
         Shot("hud-pause-tip2", frames: 3);
 
         menu.OnHowToPlayButton();
+        var guide = Shot("hud-howtoplay-guide", frames: 3);
+        Assert.True(Colours(guide) > 20, "the how-to-play guide looks blank");
+        menu.howToPlayGuide.Hide(animated: false);
+        Popups.For(engine).Get(MenuManager.HowToPlayPopup).Show(animated: false);
         var slideshow = Popups.For(engine).Get(MenuManager.HowToPlayPopup).SceneObject.GetComponentInChildren<HowToPlayPanel>()!;
         for (var i = 0; i < slideshow.tutorialScreens.Length; i++)
         {
@@ -77,6 +104,20 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
         GameManager.GameOver();
         Shot("hud-gameover", frames: 30);
         Assert.True(Popups.For(engine).Get(MenuManager.GameOverPopup).IsShown);
+
+        // Home, where the difficulty is chosen.
+        engine.Scenes.LoadScene(GameSetup.EmptyScene);
+        Shot("home", frames: 30);
+    }
+
+    // Through the scope the score's plate lies outside the lens's circle.
+    private static void AssertScoreClearOfLens(Image picture)
+    {
+        var plate = MenuManager._instance.scopedScorePanel.GetComponent<Platform.UI.Image>()!.ScreenRect;
+        var lensRadius = Game.Art.ScopeOverlay.Lens * 0.5f * picture.Height / 1080f;
+        var centre = new Vector2(picture.Width * 0.5f, picture.Height * 0.5f);
+        var nearest = new Vector2(Math.Clamp(centre.X, plate.X, plate.X + plate.Width), Math.Clamp(centre.Y, plate.Y, plate.Y + plate.Height));
+        Assert.True(Vector2.Distance(nearest, centre) > lensRadius, $"the scoped score at {plate} reaches into the lens");
     }
 
     public void Dispose()

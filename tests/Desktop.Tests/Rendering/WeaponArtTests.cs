@@ -25,7 +25,8 @@ namespace MintleSniper.Desktop.Tests.Rendering;
 [Trait("Category", "Window")]
 public sealed class WeaponArtTests(ITestOutputHelper output) : IDisposable
 {
-    private const int MaxFrames = 240;
+    // Long enough for the first zombie, which comes after the calm before wave 1.
+    private const int MaxFrames = 720;
 
     private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
 

@@ -121,6 +121,27 @@ public sealed class HitFeedbackTests
         Assert.Same(first, PoolManager.Instantiate("FloatingScore", from, Quaternion.Identity));
     }
 
+    // The fixture's camera has a 60-degree view; at 0.4 m high and a 4.5 % share the text keeps
+    // its authored size until about 7.7 m away, and grows in step with the distance beyond.
+    [Theory]
+    [InlineData(5f, 60f, 1f)]
+    [InlineData(50f, 60f, 6.495f)]
+    [InlineData(100f, 60f, 12.99f)]
+    [InlineData(100f, 10f, 1.968f)]
+    public void a_far_score_grows_to_keep_its_share_of_the_screen_and_a_near_one_keeps_its_size(float distance, float fieldOfView, float scale)
+    {
+        using var enemies = new EnemyFixture();
+        enemies.Camera.FieldOfView = fieldOfView;
+        var at = enemies.Camera.Transform.Position + enemies.Camera.Transform.Forward * distance;
+
+        var score = (FloatingScore)PoolManager.Instantiate("FloatingScore", at, Quaternion.Identity)!;
+        enemies.Host.RunFrames(3);
+
+        var risen = Vector3.Distance(score.Transform.Position, enemies.Camera.Transform.Position);
+        var expected = MathF.Max(1f, scale * risen / distance);
+        Assert.Equal(expected, score.Transform.LocalScale.Y, 2);
+    }
+
     [Fact]
     public void BloodMarkFadesInStaysFadesOutAndGoesBack()
     {

@@ -21,14 +21,19 @@ public sealed class IndicatorTests
         Assert.All(Arrows(indicator), arrow => Assert.Equal(Vector3.Zero, arrow));
     }
 
-    // Arrows in the order left, right, up, down. A yaw of -60 degrees turns the view to the right
-    // (|q.y| = 0.5); a pitch of 40 degrees (looking down) at a yaw of -80 puts q.x at about 0.26.
+    // Arrows in the order left, right, up, down; each points the way to turn towards the gate, on
+    // an axis only where the gate lies off the view. The gate's top is 3.5 m ahead and 2.8 m below
+    // the eye. A yaw of -60 degrees turns the view to the right, so the gate is to the left; at
+    // 170 degrees the gate is behind, and turning right is the shorter way. Looking up 30 degrees
+    // the gate is straight ahead but below; looking down 75 degrees it is above.
     [Theory]
-    [InlineData(0f, -60f, new[] { false, true, false, true })]
-    [InlineData(0f, 60f, new[] { true, false, false, true })]
-    [InlineData(40f, -80f, new[] { false, true, true, false })]
-    [InlineData(-30f, 0f, new[] { true, false, false, true })]
-    public void BlowWithTheGateOutOfViewPulsesTheArrowsOnEachAxis(float pitch, float yaw, bool[] pulsing)
+    [InlineData(0f, -110f, new[] { true, false, false, true })]
+    [InlineData(0f, 110f, new[] { false, true, false, true })]
+    [InlineData(0f, 170f, new[] { false, true, false, true })]
+    [InlineData(0f, -170f, new[] { true, false, false, true })]
+    [InlineData(-30f, 0f, new[] { false, false, false, true })]
+    [InlineData(75f, 0f, new[] { false, false, true, false })]
+    public void a_blow_with_the_gate_out_of_view_points_the_arrows_the_shorter_way_towards_it(float pitch, float yaw, bool[] pulsing)
     {
         using var enemies = new EnemyFixture();
         var indicator = enemies.Gate.indicator;

@@ -249,13 +249,17 @@ public sealed class MenuManagerTests
     }
 
     [Fact]
-    public void TheHowToPlayButtonOpensTheSlideshowOverThePauseMenu()
+    public void TheHowToPlayButtonOpensTheGuideWhosePicturesOpenTheSlideshowOverThePauseMenu()
     {
         using var hud = new HudFixture();
         hud.StartMatch();
         hud.Click(hud.Menu.pauseButton);
 
         hud.Click(hud.Menu.howToPlayButton);
+        var guide = hud.Menu.howToPlayGuide;
+        Assert.True(guide.IsShown && guide.SceneObject.ActiveInHierarchy);
+        hud.Click(guide.Buttons[1]);
+        Assert.False(guide.IsShown);
 
         var popup = Popups.For(hud.Match.Engine).Get(MenuManager.HowToPlayPopup);
         Assert.True(popup.IsShown && popup.SceneObject.ActiveInHierarchy);
@@ -311,9 +315,11 @@ public sealed class MenuManagerTests
         var popup = Popups.For(hud.Match.Engine).Get(MenuManager.GameOverPopup);
         Assert.Same(menu.GameOverMenu, popup.SceneObject);
         Assert.True(popup.IsShown);
-        Assert.Equal(["Game Over", "Score\n1234", "Kills 17"], popup.Labels.Select(label => label.Value));
+        Assert.Equal(["Game Over", "Score\n1234"], popup.Labels.Take(2).Select(label => label.Value));
+        Assert.Equal("17", popup.Label(MenuManager.GameOverFigures[1]).Value);
 
         var oldScene = hud.Match.Engine.Scenes.Current;
+        hud.Seconds(popup.ShowDuration);
         hud.Click(popup.Buttons[choice]);
 
         Assert.NotSame(oldScene, hud.Match.Engine.Scenes.Current);
@@ -352,5 +358,28 @@ public sealed class MenuManagerTests
         hud.Seconds(0.6);
         Assert.Equal(0f, text.Color.A, 3);
         Assert.Equal(0f, text.Transform.LocalPosition.Y);
+    }
+
+    // Rounds into the sky and rounds into a tank's body; accuracy counts those that struck.
+    [Theory]
+    [InlineData(0, 0, "\u2013")]
+    [InlineData(1, 1, "50%")]
+    [InlineData(2, 1, "33%")]
+    [InlineData(0, 3, "100%")]
+    public void the_game_over_accuracy_is_the_share_of_rounds_that_struck_a_zombie(int misses, int hits, string accuracy)
+    {
+        using var rig = new Tests.Combat.Weapons.RigFixture();
+        rig.StartWithDamage();
+        var tank = rig.NewZombie(MutantType.Tank, new System.Numerics.Vector3(-2f, 0f, 14f));
+        for (var i = 0; i < misses + hits; i++)
+        {
+            rig.LookAt(i < misses ? rig.Camera.Transform.Position + new System.Numerics.Vector3(0f, 10f, 10f) : tank.bodyCollider.Transform.Position);
+            rig.Weapon.FireSniperBullet();
+        }
+
+        GameManager.GameOver();
+
+        Assert.Equal(accuracy, MenuManager.AccuracyText(rig.Weapon));
+        Assert.Equal(accuracy, Popups.For(rig.Engine).Get(MenuManager.GameOverPopup).Label(MenuManager.GameOverFigures[3]).Value);
     }
 }

@@ -1,5 +1,8 @@
+using System.Globalization;
 using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Hud;
+using MintleSniper.Game.Tests.Enemies;
+using MintleSniper.Platform.UI.Views;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Logging;
@@ -182,4 +185,54 @@ public sealed class DataManagerTests
         MenuManager._instance.TotalKills.Value);
 
     private sealed record HudTexts(string Score, string ScopedScore, string FinalScore, string Kills, string TotalWave, string Wave, string TotalKills);
+
+    // A mutant killed by one body shot, the gate falling this long after the shot: while the kill
+    // waits out its reaction time (0.15 s) it has scored nothing; then it scores and falls for its
+    // 1 s death clip; after that it is gone. Whatever the moment, the HUD and the game-over panel
+    // show the same kills and score, then and after every dying zombie has finished.
+    [Theory]
+    [InlineData(0.05, 0, 0)]
+    [InlineData(0.5, 1, 20)]
+    [InlineData(2.0, 1, 20)]
+    public void the_hud_and_the_game_over_panel_agree_on_kills_and_score_whenever_the_gate_falls(double secondsAfterShot, int kills, int score)
+    {
+        using var enemies = new EnemyFixture();
+        var zombie = enemies.SpawnAway(MutantType.Mutant);
+        zombie.TakeDamage(10f, HeadShot: false, BarrelDamage: false);
+        enemies.Host.RunSeconds(secondsAfterShot);
+
+        enemies.Gate.TakeDamage(enemies.Gate.MaxHealth);
+        var panel = Popups.For(enemies.Match.Engine).Get(MenuManager.GameOverPopup);
+        var atTheFall = (MenuManager.Kills.Value, panel.Label(MenuManager.GameOverFigures[1]).Value, MenuManager.Score.Value);
+        enemies.Host.RunSeconds(3);
+
+        var expected = (kills.ToString(CultureInfo.InvariantCulture), kills.ToString(CultureInfo.InvariantCulture), score.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(expected, atTheFall);
+        Assert.Equal(expected, (MenuManager.Kills.Value, panel.Label(MenuManager.GameOverFigures[1]).Value, MenuManager.Score.Value));
+        Assert.Equal((kills, score), (DataManager.Kills, DataManager.Score));
+        Assert.Equal(score, enemies.Match.Services.Settings.GetInt(DataManager.ScoreKey));
+    }
+
+    [Theory]
+    [InlineData(null, 300, true, 300)]
+    [InlineData(500, 300, false, 500)]
+    [InlineData(200, 300, true, 300)]
+    public void the_best_score_is_kept_beside_the_last_and_a_better_match_replaces_it(int? storedBest, int score, bool newBest, int bestAfter)
+    {
+        using var match = new MatchFixture(MatchFixture.WithStages([30], [30]));
+        if (storedBest is { } best)
+        {
+            match.Services.Settings.SetInt(DataManager.BestScoreKey, best);
+        }
+
+        match.StartMatch();
+        DataManager.Score = score;
+        GameManager.GameOver();
+
+        Assert.Equal(newBest, DataManager.IsNewBest);
+        Assert.Equal(bestAfter, match.Services.Settings.GetInt(DataManager.BestScoreKey));
+        Assert.Equal(score, match.Services.Settings.GetInt(DataManager.ScoreKey));
+        var panel = Popups.For(match.Engine).Get(MenuManager.GameOverPopup);
+        Assert.Equal(newBest ? "NEW BEST SCORE!" : "Best " + bestAfter.ToString(CultureInfo.InvariantCulture), panel.Label(MenuManager.GameOverBest).Value);
+    }
 }

@@ -239,4 +239,26 @@ public sealed class SpawnManagerTests
     }
 
     private static WaveEntry Entry(float interval, MutantType kind, LaneType lane) => new(kind.ToString(), kind, lane, 10f, 2f, interval, 2f);
+
+    // Stages of three zombies, one per lane at 1 s; the first wave starts 1 s after the scene, a
+    // quarter of a second before the match fixture hands over. Wave 1's zombies come the calm later
+    // than their interval; the next wave's without one.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3f)]
+    public void the_first_wave_comes_after_the_calm_and_the_waves_after_it_without(float calm)
+    {
+        using var match = new MatchFixture(MatchFixture.WithStages([3, 3], [3]));
+        SpawnManager._instance.firstWaveCalm = calm;
+        match.StartMatch();
+
+        match.Host.RunSeconds(calm + 0.6);
+        Assert.Equal(0, SpawnManager.ZombiesSpawned);
+        match.Host.RunSeconds(0.3);
+        Assert.Equal(3, SpawnManager.ZombiesSpawned);
+
+        DataManager.Kills = 3;
+        match.Host.RunSeconds(1.1);
+        Assert.Equal(6, SpawnManager.ZombiesSpawned);
+    }
 }

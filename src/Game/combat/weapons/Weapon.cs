@@ -139,6 +139,9 @@ public sealed class Weapon : Component
     /// <summary>Rounds that struck a living zombie's body.</summary>
     public int BodyShots { get; private set; }
 
+    /// <summary>Rounds that took a zombie's last hit points.</summary>
+    public int LethalShots { get; private set; }
+
     /// <summary>
     /// Degrees the view turns per pixel of drag per second of frame time now. The zoom scales it
     /// down, so a drag moves what is under the cross-hair about as far whether scoped or not.
@@ -371,12 +374,14 @@ public sealed class Weapon : Component
         {
             zombie.TakeDamage(damage, true, false);
             HeadShots++;
+            CountLethal(zombie);
         }
 
         if (layer == (int)LayerID.Body && zombie is { hitPoint: > 0f })
         {
             zombie.TakeDamage(damage, false, false);
             BodyShots++;
+            CountLethal(zombie);
         }
 
         if (barrel is not null)
@@ -401,6 +406,14 @@ public sealed class Weapon : Component
             {
                 cylinder.onDead = true;
             }
+        }
+    }
+
+    private void CountLethal(Zombie zombie)
+    {
+        if (!(zombie.hitPoint > 0f))
+        {
+            LethalShots++;
         }
     }
 

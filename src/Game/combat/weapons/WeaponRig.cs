@@ -40,11 +40,10 @@ public static class WeaponRig
     private const float GrenadeLength = 3.4f;
 
     /// <summary>
-    /// Call after the HUD and the enemies are built: the gate's threat arrows follow the rig's
-    /// turn. The rig stands where the scene's "Main Camera" is; a scene without one (no
+    /// Call after the HUD and the enemies are built. The rig stands where the scene's "Main Camera" is; a scene without one (no
     /// battlefield art) gets a bare camera at the authored eye.
     /// </summary>
-    public static WeaponRigObjects Build(Scene scene, GameContent content, Gate gate)
+    public static WeaponRigObjects Build(Scene scene, GameContent content)
     {
         using var construction = scene.BeginConstruction();
         var values = content.WeaponRig;
@@ -136,7 +135,6 @@ public static class WeaponRig
         pose.muzzles = [rifleMuzzle.Transform, machineGun.Muzzle];
         pose.models = weapon.weaponModel;
 
-        gate.GetComponent<Indicator>()!.weapon = player;
         BuildLandingColliders(scene, content.Battlefield);
 
         var veil = BuildScreenFlash(scene, values.screenFlash, camera);

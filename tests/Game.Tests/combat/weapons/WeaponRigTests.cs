@@ -29,8 +29,9 @@ public sealed class WeaponRigTests
         Assert.Equal(view.Pitch, EulerAngles.FromQuaternion(rig.Camera.Transform.Rotation).X, 1e-3f);
         Assert.Same(rig.Camera, rig.Engine.MainCamera);
 
-        // The threat arrows read the aim from the object it turns.
-        Assert.Same(weapon.playerObject, GameManager._instance.gate!.GetComponent<Indicator>()!.weapon);
+        // The threat arrows read where the view looks, once the scene has started, from the camera the aim turns.
+        rig.Host.RunFrame();
+        Assert.Same(rig.Camera, GameManager._instance.gate!.GetComponent<Indicator>()!.mainCamera);
         Assert.Contains(PoolManager._instance.pools, pool => pool.ObjectName == Weapon.FlashbangPool);
         Assert.Same(weapon.scopeOverlay, rig.Hud.scopeOverlay);
         Assert.False(weapon.scopeOverlay.ActiveSelf);
