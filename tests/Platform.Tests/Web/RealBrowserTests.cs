@@ -31,7 +31,7 @@ public sealed class RealBrowserTests : IDisposable
         File.Delete(shot);
         var command = Environment.GetEnvironmentVariable(SystemBrowser.CommandVariable) is { Length: > 0 } fromEnvironment
             ? fromEnvironment
-            : $"chromium --headless --no-sandbox --disable-gpu --window-size=900,600 --screenshot={shot} {{url}}";
+            : $"chromium --headless{(Environment.UserName == "root" ? " --no-sandbox" : "")} --disable-gpu --window-size=900,600 --screenshot={shot} {{url}}";
         Assert.True(ProgramExists(SystemBrowser.Arguments(command, "x")[0]), $"no browser to run: install chromium or set {SystemBrowser.CommandVariable}");
 
         var browser = new SystemBrowser(log, new MemorySettingsStore(), name => name == SystemBrowser.CommandVariable ? command : null);

@@ -30,7 +30,8 @@ public sealed class RealBrowserTests : IAsyncLifetime
         {
             Headless = true,
             ExecutablePath = chromium,
-            Args = ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"],
+            // Chromium will not start as root with its sandbox; players never run it as root.
+            Args = Environment.UserName == "root" ? ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"] : ["--disable-gpu", "--disable-dev-shm-usage"],
         });
         Directory.CreateDirectory(ShotFolder);
     }
