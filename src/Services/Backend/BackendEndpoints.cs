@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
@@ -48,25 +49,36 @@ public static class BackendEndpoints
     private static void Map<TBody>(IEndpointRouteBuilder routes, string call, BackendStore store, bool signedIn, Func<TBody, string, object> handle)
         where TBody : class
     {
-        routes.MapPost("/Client/" + call, async (HttpContext http) =>
+        routes.MapPost("/Client/" + call, async context =>
         {
             try
             {
-                var caller = signedIn ? Caller(http.Request, store) : "";
-                if (!IsJson(http.Request.ContentType))
+                var caller = signedIn ? Caller(context.Request, store) : "";
+                if (!IsJson(context.Request.ContentType))
                 {
                     throw new BackendException(BackendError.InvalidContentType());
                 }
 
-                var body = await ReadBody<TBody>(http.Request);
+                var body = await ReadBody<TBody>(context.Request);
                 var data = handle(body, caller);
-                return Results.Json(new SuccessEnvelope<object>(StatusCodes.Status200OK, "OK", data), Json);
+                await Write(context, StatusCodes.Status200OK, new SuccessEnvelope<object>(StatusCodes.Status200OK, "OK", data));
             }
             catch (BackendException failure)
             {
-                return Results.Json(failure.Error.ToEnvelope(), Json, statusCode: (int)failure.Error.Status);
+                await Write(context, (int)failure.Error.Status, failure.Error.ToEnvelope());
+            }
+            catch (SqliteException)
+            {
+                await Write(context, StatusCodes.Status500InternalServerError, BackendError.InternalServerError().ToEnvelope());
             }
         });
+    }
+
+    private static async Task Write<T>(HttpContext context, int status, T envelope)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await JsonSerializer.SerializeAsync(context.Response.Body, envelope, Json, context.RequestAborted);
     }
 
     private static string Caller(HttpRequest request, BackendStore store)

@@ -32,6 +32,9 @@ internal sealed record BackendError(
     public static BackendError InvalidContentType() =>
         new(HttpStatusCode.BadRequest, "InvalidContentType", 1144, "The Content-Type header must be application/json.");
 
+    public static BackendError InternalServerError() =>
+        new(HttpStatusCode.InternalServerError, "InternalServerError", 1110, "The backend could not finish this request.");
+
     public ErrorEnvelope ToEnvelope() =>
         new((int)Status, Status.ToString(), Error, ErrorCode, ErrorMessage, ErrorDetails);
 }
