@@ -12,8 +12,19 @@ namespace MintleSniper.Platform.Backend;
 /// <see cref="PlayFabSettings.BaseUrl"/>, returns at once, and later calls exactly one of its two
 /// callbacks on the main thread, from a routine of the host component that polls the request once a
 /// frame. A host that is disabled or destroyed first stops its routines, and then neither callback
-/// comes. A sign-in keeps its session ticket, which every later call sends as "X-Authorization".
+/// comes; a call made while the host is inactive throws. A sign-in keeps its session ticket, which
+/// every later call sends as "X-Authorization"; a call made before any sign-in goes without one and
+/// the backend answers NotAuthenticated.
 /// </summary>
+/// <example>
+/// <code>
+/// var backend = new PlayFabClient(bridgeComponent);
+/// backend.Settings.TitleId = playFabTitleId;
+/// backend.Settings.BaseUrl = embeddedService.BaseAddress.ToString(); // leave empty for the real backend
+/// backend.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = deviceId, CreateAccount = true },
+///     result => ..., error => log.LogError(error.ToString()));
+/// </code>
+/// </example>
 public sealed class PlayFabClient
 {
     private const string DefaultHostSuffix = ".playfabapi.com";
@@ -74,10 +85,16 @@ public sealed class PlayFabClient
     private string? TitleIdFor(string? requested) =>
         !string.IsNullOrEmpty(requested) ? requested : Settings.TitleId.Length > 0 ? Settings.TitleId : null;
 
-    private void Call<TRequest, TResult>(string call, TRequest? request, bool signIn, Action<TResult>? resultCallback, Action<PlayFabError>? errorCallback)
+    private void Call<TRequest, TResult>(string call, TRequest request, bool signIn, Action<TResult>? resultCallback, Action<PlayFabError>? errorCallback)
         where TRequest : class
         where TResult : class
     {
+        if (!host.IsActiveAndEnabled)
+        {
+            // No routine could deliver the answer: say so now rather than never.
+            throw new InvalidOperationException($"the backend client's host '{host.Name}' must be active to make a call");
+        }
+
         var endpoint = "/Client/" + call;
         WebRequest? sent = null;
         PlayFabError? refused = null;
@@ -93,7 +110,7 @@ public sealed class PlayFabClient
                 headers["X-Authorization"] = sessionTicket;
             }
 
-            var body = request is null ? "{}"u8.ToArray() : JsonSerializer.SerializeToUtf8Bytes(request, Json);
+            var body = JsonSerializer.SerializeToUtf8Bytes(request, Json);
             sent = host.Engine.Http.Send(url, headers, body);
         }
         else

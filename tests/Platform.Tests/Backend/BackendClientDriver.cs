@@ -31,7 +31,7 @@ internal sealed class BackendClientDriver
     /// <summary>A safety net for a hung request, not a measure: loopback answers take milliseconds.</summary>
     private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(30);
 
-    private readonly HeadlessHost host = TestWorld.Host();
+    private readonly HeadlessHost headless = TestWorld.Host();
 
     public BackendClientDriver(BackendStandIn standIn)
         : this(new PlayFabSettings { TitleId = BackendStandIn.TitleId, BaseUrl = standIn.Service.BaseAddress.ToString() })
@@ -40,13 +40,16 @@ internal sealed class BackendClientDriver
 
     public BackendClientDriver(PlayFabSettings settings)
     {
-        var scene = TestWorld.Load(host, _ => { });
-        var owner = TestWorld.AddProbe(scene, [], "backend");
-        host.RunFrame();
-        Client = new PlayFabClient(owner, settings);
+        var scene = TestWorld.Load(headless, _ => { });
+        Host = TestWorld.AddProbe(scene, [], "backend");
+        headless.RunFrame();
+        Client = new PlayFabClient(Host, settings);
     }
 
     public PlayFabClient Client { get; }
+
+    /// <summary>The component whose routines poll the client's requests.</summary>
+    public Probe Host { get; }
 
     public TResult Succeeds<TResult>(Action<Action<TResult>, Action<PlayFabError>> call)
     {
@@ -72,7 +75,7 @@ internal sealed class BackendClientDriver
         Assert.Empty(errors);
 
         RunUntil(() => results.Count + errors.Count > 0);
-        host.RunFrames(3);
+        headless.RunFrames(3);
 
         Assert.Equal(1, results.Count + errors.Count);
         return (results.FirstOrDefault(), errors.FirstOrDefault());
@@ -84,10 +87,10 @@ internal sealed class BackendClientDriver
         while (!condition())
         {
             Assert.True(clock.Elapsed < GiveUpAfter, "the client never answered");
-            host.RunFrame();
+            headless.RunFrame();
             Thread.Sleep(1);
         }
     }
 
-    public void RunFrames(int count) => host.RunFrames(count);
+    public void RunFrames(int count) => headless.RunFrames(count);
 }

@@ -233,6 +233,16 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
     }
 
     [Fact]
+    public void a_call_from_an_inactive_host_throws_before_sending()
+    {
+        var driver = new BackendClientDriver(standIn);
+        driver.Host.SceneObject.SetActive(false);
+
+        Assert.Throws<InvalidOperationException>(() =>
+            driver.Client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = "someone", CreateAccount = true }, _ => { }, _ => { }));
+    }
+
+    [Fact]
     public void a_login_results_text_leaves_out_its_session_ticket_and_entity_token()
     {
         var driver = new BackendClientDriver(standIn);
