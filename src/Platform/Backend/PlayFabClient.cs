@@ -270,7 +270,7 @@ public sealed class PlayFabClient
                 return false;
             }
 
-            root = Settings.BaseUrl.TrimEnd('/');
+            root = baseUri.GetLeftPart(UriPartial.Path).TrimEnd('/');
         }
 
         url = root + endpoint;
