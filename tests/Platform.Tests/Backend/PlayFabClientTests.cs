@@ -57,6 +57,26 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
     }
 
     [Fact]
+    public void a_leaderboard_page_comes_in_rank_order_with_its_positions()
+    {
+        var driver = new BackendClientDriver(standIn);
+        var statistic = HighScore + Guid.NewGuid().ToString("N");
+        var players = new Dictionary<int, string>();
+        foreach (var value in new[] { 7, 30, 12, 25 })
+        {
+            players[value] = SignIn(driver, SignInCall.Custom, Guid.NewGuid().ToString()).PlayFabId;
+            driver.Succeeds<UpdatePlayerStatisticsResult>((ok, fail) => driver.Client.UpdatePlayerStatistics(
+                new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = statistic, Value = value }] }, ok, fail));
+        }
+
+        var page = driver.Succeeds<GetLeaderboardResult>((ok, fail) => driver.Client.GetLeaderboard(
+            new GetLeaderboardRequest { StatisticName = statistic, StartPosition = 1, MaxResultsCount = 2 }, ok, fail));
+
+        Assert.Equal([(1, players[25], 25), (2, players[12], 12)], page.Leaderboard.Select(e => (e.Position, e.PlayFabId, e.StatValue)));
+        Assert.All(page.Leaderboard, entry => Assert.Null(entry.DisplayName));
+    }
+
+    [Fact]
     public void calls_in_flight_together_each_answer_once()
     {
         var driver = new BackendClientDriver(standIn);
