@@ -160,7 +160,7 @@ public sealed class PlayFabClient
 
         try
         {
-            using var document = JsonDocument.Parse(sent.ResponseText ?? "");
+            using var document = JsonDocument.Parse(sent.ResponseText);
             var envelope = document.RootElement;
             if (envelope.ValueKind == JsonValueKind.Object)
             {
