@@ -15,7 +15,7 @@ public sealed class BackendServer : IAsyncLifetime
 
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("backend-tests-").FullName;
 
-    public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 12, 25, 12, 0, 0, TimeSpan.Zero));
+    public ManualClock Clock { get; } = new();
 
     public async Task InitializeAsync() =>
         Host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = DataFolder, BackendTitleId = TitleId, Clock = Clock });
@@ -89,14 +89,4 @@ public sealed record Answer(int Status, JsonElement Envelope)
 
     public IReadOnlyList<string> DetailsFor(string field) =>
         Envelope.GetProperty("errorDetails").GetProperty(field).EnumerateArray().Select(message => message.GetString()!).ToList();
-}
-
-/// <summary>A clock that moves only when told.</summary>
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    private DateTimeOffset now = start;
-
-    public override DateTimeOffset GetUtcNow() => now;
-
-    public void Advance(TimeSpan by) => now += by;
 }
