@@ -50,6 +50,17 @@ public sealed class BackendSignInTests(BackendServer server) : IClassFixture<Bac
     }
 
     [Fact]
+    public async Task first_sign_ins_at_the_same_moment_make_one_player()
+    {
+        var body = new { CustomId = Guid.NewGuid().ToString(), CreateAccount = true };
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.Call("LoginWithCustomID", body)));
+
+        Assert.Single(answers.Select(a => a.Data.GetProperty("PlayFabId").GetString()).Distinct());
+        Assert.Single(answers, a => a.Data.GetProperty("NewlyCreated").GetBoolean());
+    }
+
+    [Fact]
     public async Task the_same_identifier_names_different_players_by_device_and_by_custom_id()
     {
         var id = Guid.NewGuid().ToString();
