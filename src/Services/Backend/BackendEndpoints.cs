@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
@@ -31,6 +33,7 @@ public static class BackendEndpoints
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(titleId);
         var store = new BackendStore(dataFolder, time ?? TimeProvider.System);
+        routes.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(store.ClosePool);
         var calls = new BackendCalls(store, titleId);
 
         Map<LoginWithAndroidDeviceIdBody>(routes, "LoginWithAndroidDeviceID", store, signedIn: false, (body, _) =>

@@ -24,10 +24,18 @@ internal sealed class BackendStore
         {
             DataSource = Path.Combine(dataFolder, DatabaseFileName),
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
+            Pooling = true,
+            DefaultTimeout = 30,
         }.ToString();
         this.time = time;
         CreateSchema();
+    }
+
+    /// <summary>Closes the pooled connections, so the file can be moved or deleted once the service has stopped.</summary>
+    public void ClosePool()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     public SignIn SignIn(SignInKind kind, string externalId, bool createAccount)
@@ -190,32 +198,36 @@ internal sealed class BackendStore
     private void CreateSchema()
     {
         using var connection = Open();
-        Execute(connection,
-            """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS backend_players (
-                playfab_id TEXT PRIMARY KEY,
-                title_player_id TEXT NOT NULL UNIQUE,
-                display_name TEXT UNIQUE COLLATE NOCASE,
-                created INTEGER NOT NULL,
-                last_login INTEGER);
-            CREATE TABLE IF NOT EXISTS backend_logins (
-                kind TEXT NOT NULL,
-                external_id TEXT NOT NULL,
-                playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
-                PRIMARY KEY (kind, external_id));
-            CREATE TABLE IF NOT EXISTS backend_sessions (
-                ticket_hash BLOB PRIMARY KEY,
-                playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
-                expires INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS backend_statistics (
-                playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
-                name TEXT NOT NULL,
-                value INTEGER NOT NULL,
-                reached INTEGER NOT NULL,
-                PRIMARY KEY (playfab_id, name));
-            CREATE INDEX IF NOT EXISTS backend_statistics_rank ON backend_statistics (name, value DESC, reached);
-            """);
+        Execute(connection, "PRAGMA journal_mode = WAL;");
+        InTransaction(connection, () =>
+        {
+            Execute(connection,
+                """
+                CREATE TABLE IF NOT EXISTS backend_players (
+                    playfab_id TEXT PRIMARY KEY,
+                    title_player_id TEXT NOT NULL UNIQUE,
+                    display_name TEXT UNIQUE COLLATE NOCASE,
+                    created INTEGER NOT NULL,
+                    last_login INTEGER);
+                CREATE TABLE IF NOT EXISTS backend_logins (
+                    kind TEXT NOT NULL,
+                    external_id TEXT NOT NULL,
+                    playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
+                    PRIMARY KEY (kind, external_id));
+                CREATE TABLE IF NOT EXISTS backend_sessions (
+                    ticket_hash BLOB PRIMARY KEY,
+                    playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
+                    expires INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS backend_statistics (
+                    playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
+                    name TEXT NOT NULL,
+                    value INTEGER NOT NULL,
+                    reached INTEGER NOT NULL,
+                    PRIMARY KEY (playfab_id, name));
+                CREATE INDEX IF NOT EXISTS backend_statistics_rank ON backend_statistics (name, value DESC, reached);
+                """);
+            return 0;
+        });
     }
 
     /// <summary>Runs the work under a write lock taken at once, so two first sign-ins cannot both create an account.</summary>
@@ -239,7 +251,7 @@ internal sealed class BackendStore
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
-        Execute(connection, "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;");
+        Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
         return connection;
     }
 
