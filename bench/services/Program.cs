@@ -7,7 +7,7 @@ using MintleSniper.Services;
 namespace MintleSniper.Bench.Services;
 
 /// <summary>
-/// Start-up and round-trip times of the embedded wallet service, as the game's host sees them.
+/// Start-up and round-trip times of the embedded wallet service and backend stand-in, as the game's host sees them.
 /// The first start in the process is the cold one (assemblies loaded and compiled); the next ones
 /// are warm. Prints one JSON line with milliseconds.
 /// </summary>
@@ -44,6 +44,14 @@ public static class Program
             var request = await RoundTrip(() => Json(http, HttpMethod.Post, "v1/requests", """{"tokens":1,"description":"Bench","app_id":"mintle-sniper"}""", "Bearer " + token));
             var guests = await RoundTrip(() => Json(http, HttpMethod.Post, "v1/new-guest", "{}", "Bearer " + secrets.ServerToken));
 
+            var signIn = """{"CustomId":"bench","CreateAccount":true}""";
+            var ticket = (await Json(http, HttpMethod.Post, "Client/LoginWithCustomID", signIn, null)).GetProperty("data").GetProperty("SessionTicket").GetString()!;
+            var backendSignIns = await RoundTrip(() => Json(http, HttpMethod.Post, "Client/LoginWithCustomID", signIn, null));
+            var statisticWrites = await RoundTrip(() => Json(http, HttpMethod.Post, "Client/UpdatePlayerStatistics",
+                """{"Statistics":[{"StatisticName":"PlayerHighScore","Value":7}]}""", ticket, "X-Authorization"));
+            var leaderboards = await RoundTrip(() => Json(http, HttpMethod.Post, "Client/GetLeaderboard",
+                """{"StatisticName":"PlayerHighScore","StartPosition":0,"MaxResultsCount":20}""", ticket, "X-Authorization"));
+
             var summary = new Dictionary<string, double>
             {
                 ["process_to_main_ms"] = Round(sinceProcessStart.TotalMilliseconds),
@@ -55,6 +63,9 @@ public static class Program
                 ["balance_round_trip_ms_p99"] = Round(Percentile(balance, 0.99)),
                 ["create_request_round_trip_ms_p50"] = Round(Percentile(request, 0.5)),
                 ["new_guest_round_trip_ms_p50"] = Round(Percentile(guests, 0.5)),
+                ["backend_sign_in_round_trip_ms_p50"] = Round(Percentile(backendSignIns, 0.5)),
+                ["backend_statistic_write_round_trip_ms_p50"] = Round(Percentile(statisticWrites, 0.5)),
+                ["backend_leaderboard_round_trip_ms_p50"] = Round(Percentile(leaderboards, 0.5)),
             };
             Console.WriteLine(JsonSerializer.Serialize(summary));
         }
@@ -91,7 +102,7 @@ public static class Program
         return times;
     }
 
-    private static async Task<JsonElement> Json(HttpClient http, HttpMethod method, string path, string? body, string? authorization)
+    private static async Task<JsonElement> Json(HttpClient http, HttpMethod method, string path, string? body, string? authorization, string authorizationHeader = "Authorization")
     {
         using var request = new HttpRequestMessage(method, path);
         if (body is not null)
@@ -101,7 +112,7 @@ public static class Program
 
         if (authorization is not null)
         {
-            request.Headers.TryAddWithoutValidation("Authorization", authorization);
+            request.Headers.TryAddWithoutValidation(authorizationHeader, authorization);
         }
 
         using var response = await http.SendAsync(request);

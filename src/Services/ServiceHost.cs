@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using MintleSniper.Services.Api;
+using MintleSniper.Services.Backend;
 using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Pages;
 using MintleSniper.Services.Storage;
@@ -144,6 +145,7 @@ public sealed class ServiceHost : IAsyncDisposable
         new WalletApi(wallet).Map(app);
         new AccountPages(wallet).Map(app);
         new ApprovalPage(wallet).Map(app);
+        app.MapBackend(options.DataFolder, options.BackendTitleId, options.Clock);
         app.MapFallback(NotFound);
         return app;
     }

@@ -24,6 +24,9 @@ public sealed class ServiceOptions
     /// <summary>One line per event; never a token, code, secret or body.</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>The one title the backend stand-in serves; sign-ins naming another title are refused.</summary>
+    public string BackendTitleId { get; init; } = "MINTLE";
+
     /// <summary>The clock behind token and code lifetimes and record dates.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

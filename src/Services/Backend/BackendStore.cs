@@ -1,0 +1,298 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace MintleSniper.Services.Backend;
+
+/// <summary>The stand-in backend's players, sign-ins, sessions and statistics in its own SQLite file.</summary>
+internal sealed class BackendStore
+{
+    public const string DatabaseFileName = "backend.db";
+
+    /// <summary>How long a session ticket stays good, as the real backend's do.</summary>
+    public static readonly TimeSpan TicketLifetime = TimeSpan.FromHours(24);
+
+    private const int SqliteConstraintViolation = 19;
+
+    private readonly string connectionString;
+    private readonly TimeProvider time;
+
+    public BackendStore(string dataFolder, TimeProvider time)
+    {
+        Directory.CreateDirectory(dataFolder);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataFolder, DatabaseFileName),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        this.time = time;
+        CreateSchema();
+    }
+
+    /// <summary>Closes the pooled connections, so the file can be moved or deleted once the service has stopped.</summary>
+    public void ClosePool()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    public SignIn SignIn(SignInKind kind, string externalId, bool createAccount)
+    {
+        var now = time.GetUtcNow();
+        using var connection = Open();
+        return InTransaction(connection, () => SignIn(connection, kind, externalId, createAccount, now));
+    }
+
+    private static SignIn SignIn(SqliteConnection connection, SignInKind kind, string externalId, bool createAccount, DateTimeOffset now)
+    {
+        var playFabId = (string?)Scalar(connection, "SELECT playfab_id FROM backend_logins WHERE kind = $kind AND external_id = $id",
+            ("$kind", kind.ToString()), ("$id", externalId));
+        var newlyCreated = playFabId is null;
+        if (playFabId is null)
+        {
+            if (!createAccount)
+            {
+                throw new BackendException(BackendError.AccountNotFound());
+            }
+
+            playFabId = NewPlayFabId();
+            Execute(connection, "INSERT INTO backend_players (playfab_id, title_player_id, created) VALUES ($id, $entity, $now)",
+                ("$id", playFabId), ("$entity", NewPlayFabId()), ("$now", now.ToUnixTimeMilliseconds()));
+            Execute(connection, "INSERT INTO backend_logins (kind, external_id, playfab_id) VALUES ($kind, $external, $id)",
+                ("$kind", kind.ToString()), ("$external", externalId), ("$id", playFabId));
+        }
+
+        var player = FindPlayer(connection, playFabId)!;
+        Execute(connection, "UPDATE backend_players SET last_login = $now WHERE playfab_id = $id",
+            ("$now", now.ToUnixTimeMilliseconds()), ("$id", playFabId));
+
+        var ticket = playFabId + "-" + RandomText(32);
+        var expires = now + TicketLifetime;
+        Execute(connection, "DELETE FROM backend_sessions WHERE expires <= $now", ("$now", now.ToUnixTimeMilliseconds()));
+        Execute(connection, "INSERT INTO backend_sessions (ticket_hash, playfab_id, expires) VALUES ($hash, $id, $expires)",
+            ("$hash", Hash(ticket)), ("$id", playFabId), ("$expires", expires.ToUnixTimeMilliseconds()));
+        return new SignIn(player with { LastLogin = now.UtcDateTime }, newlyCreated, player.LastLogin, ticket, expires.UtcDateTime);
+    }
+
+    /// <summary>The player a ticket was issued to, while it is good; tickets are kept only as hashes.</summary>
+    public string? PlayerForTicket(string ticket)
+    {
+        using var connection = Open();
+        return (string?)Scalar(connection, "SELECT playfab_id FROM backend_sessions WHERE ticket_hash = $hash AND expires > $now",
+            ("$hash", Hash(ticket)), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
+    }
+
+    public Player? FindPlayer(string playFabId)
+    {
+        using var connection = Open();
+        return FindPlayer(connection, playFabId);
+    }
+
+    /// <summary>The player's statistics, all of them or only those named, by name.</summary>
+    public IReadOnlyList<StatisticValue> Statistics(string playFabId, IReadOnlyList<string>? names)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT name, value FROM backend_statistics WHERE playfab_id = $id ORDER BY name", ("$id", playFabId));
+        var statistics = new List<StatisticValue>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var name = reader.GetString(0);
+            if (names is null || names.Contains(name, StringComparer.Ordinal))
+            {
+                statistics.Add(new StatisticValue(name, reader.GetInt32(1), 0));
+            }
+        }
+
+        return statistics;
+    }
+
+    /// <summary>Keeps each value as written; a changed value ranks after those that reached it earlier.</summary>
+    public void WriteStatistics(string playFabId, IReadOnlyList<(string Name, int Value)> updates)
+    {
+        using var connection = Open();
+        InTransaction(connection, () =>
+        {
+            foreach (var (name, value) in updates)
+            {
+                Execute(connection,
+                    """
+                    INSERT INTO backend_statistics (playfab_id, name, value, reached)
+                    VALUES ($id, $name, $value, (SELECT COALESCE(MAX(reached), 0) + 1 FROM backend_statistics))
+                    ON CONFLICT (playfab_id, name) DO UPDATE SET value = excluded.value, reached = excluded.reached
+                    WHERE value <> excluded.value
+                    """,
+                    ("$id", playFabId), ("$name", name), ("$value", value));
+            }
+
+            return updates.Count;
+        });
+    }
+
+    /// <summary>False when another player has the name already (names compare without case).</summary>
+    public bool TrySetDisplayName(string playFabId, string displayName)
+    {
+        using var connection = Open();
+        try
+        {
+            Execute(connection, "UPDATE backend_players SET display_name = $name WHERE playfab_id = $id", ("$name", displayName), ("$id", playFabId));
+            return true;
+        }
+        catch (SqliteException exception) when (exception.SqliteErrorCode == SqliteConstraintViolation)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Players holding the statistic, best first; equal values in the order they were reached.</summary>
+    public IReadOnlyList<(Player Player, int Value)> Leaderboard(string statisticName, int startPosition, int count)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            """
+            SELECT p.playfab_id, p.title_player_id, p.display_name, p.created, p.last_login, s.value
+            FROM backend_statistics s JOIN backend_players p ON p.playfab_id = s.playfab_id
+            WHERE s.name = $name
+            ORDER BY s.value DESC, s.reached ASC
+            LIMIT $count OFFSET $start
+            """,
+            ("$name", statisticName), ("$count", count), ("$start", startPosition));
+        var rows = new List<(Player, int)>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add((ReadPlayer(reader), reader.GetInt32(5)));
+        }
+
+        return rows;
+    }
+
+    private static Player? FindPlayer(SqliteConnection connection, string playFabId)
+    {
+        using var command = Command(connection,
+            "SELECT playfab_id, title_player_id, display_name, created, last_login FROM backend_players WHERE playfab_id = $id",
+            ("$id", playFabId));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ReadPlayer(reader) : null;
+    }
+
+    private static Player ReadPlayer(SqliteDataReader reader) => new(
+        reader.GetString(0),
+        reader.GetString(1),
+        reader.IsDBNull(2) ? null : reader.GetString(2),
+        FromMilliseconds(reader.GetInt64(3)),
+        reader.IsDBNull(4) ? null : FromMilliseconds(reader.GetInt64(4)));
+
+    private static DateTime FromMilliseconds(long milliseconds) => DateTimeOffset.FromUnixTimeMilliseconds(milliseconds).UtcDateTime;
+
+    /// <summary>Sixteen upper-case hex digits, the form of the backend's player and entity ids.</summary>
+    private static string NewPlayFabId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+
+    public static string RandomText(int bytes) =>
+        Convert.ToBase64String(RandomNumberGenerator.GetBytes(bytes)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static byte[] Hash(string ticket) => SHA256.HashData(Encoding.UTF8.GetBytes(ticket));
+
+    private void CreateSchema()
+    {
+        using var connection = Open();
+        Execute(connection, "PRAGMA journal_mode = WAL;");
+        InTransaction(connection, () =>
+        {
+            Execute(connection,
+                """
+                CREATE TABLE IF NOT EXISTS backend_players (
+                    playfab_id TEXT PRIMARY KEY,
+                    title_player_id TEXT NOT NULL UNIQUE,
+                    display_name TEXT UNIQUE COLLATE NOCASE,
+                    created INTEGER NOT NULL,
+                    last_login INTEGER);
+                CREATE TABLE IF NOT EXISTS backend_logins (
+                    kind TEXT NOT NULL,
+                    external_id TEXT NOT NULL,
+                    playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
+                    PRIMARY KEY (kind, external_id));
+                CREATE TABLE IF NOT EXISTS backend_sessions (
+                    ticket_hash BLOB PRIMARY KEY,
+                    playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
+                    expires INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS backend_statistics (
+                    playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
+                    name TEXT NOT NULL,
+                    value INTEGER NOT NULL,
+                    reached INTEGER NOT NULL,
+                    PRIMARY KEY (playfab_id, name));
+                CREATE INDEX IF NOT EXISTS backend_statistics_rank ON backend_statistics (name, value DESC, reached);
+                """);
+            return 0;
+        });
+    }
+
+    /// <summary>Runs the work under a write lock taken at once, so two first sign-ins cannot both create an account.</summary>
+    private static T InTransaction<T>(SqliteConnection connection, Func<T> work)
+    {
+        Execute(connection, "BEGIN IMMEDIATE");
+        try
+        {
+            var result = work();
+            Execute(connection, "COMMIT");
+            return result;
+        }
+        catch
+        {
+            Execute(connection, "ROLLBACK");
+            throw;
+        }
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
+        return connection;
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+
+        return command;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var command = Command(connection, sql, parameters);
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var command = Command(connection, sql, parameters);
+        return command.ExecuteScalar();
+    }
+}
+
+internal enum SignInKind
+{
+    AndroidDevice,
+    Custom,
+}
+
+internal sealed record Player(string PlayFabId, string TitlePlayerId, string? DisplayName, DateTime Created, DateTime? LastLogin);
+
+/// <summary>A sign-in: the player as of now, whether it was made for it, the login before it and the new ticket.</summary>
+internal sealed record SignIn(Player Player, bool NewlyCreated, DateTime? PreviousLogin, string SessionTicket, DateTime TicketExpires);
+
+/// <summary>Ends a call with the backend's own error.</summary>
+internal sealed class BackendException(BackendError error) : Exception(error.ErrorMessage)
+{
+    public BackendError Error { get; } = error;
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using MintleSniper.Platform.Backend;
+using MintleSniper.Platform.Hosting;
+using MintleSniper.Platform.Tests.Core;
+using MintleSniper.Services;
+
+namespace MintleSniper.Platform.Tests.Backend;
+
+/// <summary>The service with its backend stand-in on a fresh data folder, shared by a test class.</summary>
+public sealed class BackendStandIn : IAsyncLifetime
+{
+    public const string TitleId = "MINTLE";
+
+    private readonly string dataFolder = Directory.CreateTempSubdirectory("backend-client-tests-").FullName;
+
+    public ServiceHost Service { get; private set; } = null!;
+
+    public async Task InitializeAsync() =>
+        Service = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = dataFolder, BackendTitleId = TitleId });
+
+    public async Task DisposeAsync()
+    {
+        await Service.DisposeAsync();
+        Directory.Delete(dataFolder, recursive: true);
+    }
+}
+
+/// <summary>A headless engine with one component that hosts a client, and frames run until the client answers.</summary>
+internal sealed class BackendClientDriver
+{
+    /// <summary>A safety net for a hung request, not a measure: loopback answers take milliseconds.</summary>
+    private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(30);
+
+    private readonly HeadlessHost headless = TestWorld.Host();
+
+    public BackendClientDriver(BackendStandIn standIn)
+        : this(new PlayFabSettings { TitleId = BackendStandIn.TitleId, BaseUrl = standIn.Service.BaseAddress.ToString() })
+    {
+    }
+
+    public BackendClientDriver(PlayFabSettings settings)
+    {
+        var scene = TestWorld.Load(headless, _ => { });
+        Host = TestWorld.AddProbe(scene, [], "backend");
+        headless.RunFrame();
+        Client = new PlayFabClient(Host, settings);
+    }
+
+    public PlayFabClient Client { get; }
+
+    /// <summary>The component whose routines poll the client's requests.</summary>
+    public Probe Host { get; }
+
+    public TResult Succeeds<TResult>(Action<Action<TResult>, Action<PlayFabError>> call)
+    {
+        var (result, error) = Answer(call);
+        Assert.True(error is null, $"expected a result, got {error}");
+        return result!;
+    }
+
+    public PlayFabError Fails<TResult>(Action<Action<TResult>, Action<PlayFabError>> call)
+    {
+        var (result, error) = Answer(call);
+        Assert.True(result is null, $"expected an error, got {result}");
+        return error!;
+    }
+
+    /// <summary>Runs frames until the answer; checks that the call returned at once and that exactly one callback came.</summary>
+    public (TResult? Result, PlayFabError? Error) Answer<TResult>(Action<Action<TResult>, Action<PlayFabError>> call)
+    {
+        var results = new List<TResult>();
+        var errors = new List<PlayFabError>();
+        call(results.Add, errors.Add);
+        Assert.Empty(results);
+        Assert.Empty(errors);
+
+        RunUntil(() => results.Count + errors.Count > 0);
+        headless.RunFrames(3);
+
+        Assert.Equal(1, results.Count + errors.Count);
+        return (results.FirstOrDefault(), errors.FirstOrDefault());
+    }
+
+    public void RunUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < GiveUpAfter, "the client never answered");
+            headless.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void RunFrames(int count) => headless.RunFrames(count);
+}
