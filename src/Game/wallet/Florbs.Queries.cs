@@ -62,12 +62,7 @@ public sealed partial class Florbs
         var headers = HeadersWithAuthorization("Bearer " + session.AccessToken);
         if (currentUser is null)
         {
-            var user = new Prerequisite();
-            StartRoutine(GetUserDetailsCall(_ => user.Succeed(), error =>
-            {
-                OnFailed(UserDetailsFailedPrefix + error);
-                user.Fail();
-            }, false));
+            var user = LoadUserFirst(OnFailed.Invoke);
             yield return user.Wait();
             if (user.Failed)
             {
@@ -108,12 +103,7 @@ public sealed partial class Florbs
     {
         if (!HasAccounts)
         {
-            var accounts = new Prerequisite();
-            StartRoutine(GetAccountsCall(_ => accounts.Succeed(), error =>
-            {
-                onFailed(UserAccountsFailedPrefix + error);
-                accounts.Fail();
-            }, false));
+            var accounts = LoadAccountsFirst(onFailed);
             yield return accounts.Wait();
             if (accounts.Failed)
             {

@@ -116,12 +116,7 @@ public sealed partial class Florbs
     {
         if (!HasAccounts)
         {
-            var accounts = new Prerequisite();
-            StartRoutine(GetAccountsCall(_ => accounts.Succeed(), error =>
-            {
-                request.ReportFailure(UserAccountsFailedPrefix + error);
-                accounts.Fail();
-            }, false));
+            var accounts = LoadAccountsFirst(request.ReportFailure);
             yield return accounts.Wait();
             if (accounts.Failed)
             {
@@ -184,12 +179,7 @@ public sealed partial class Florbs
     {
         if (currentUser is null)
         {
-            var user = new Prerequisite();
-            StartRoutine(GetUserDetailsCall(_ => user.Succeed(), error =>
-            {
-                OnFailed(UserDetailsFailedPrefix + error);
-                user.Fail();
-            }, false));
+            var user = LoadUserFirst(OnFailed.Invoke);
             yield return user.Wait();
             if (user.Failed)
             {

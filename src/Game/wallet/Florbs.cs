@@ -85,6 +85,30 @@ public sealed partial class Florbs : Component
     private static string Segment(string value) => Uri.EscapeDataString(value);
 
     /// <summary>Marks the end of a query another routine waits for as a prerequisite.</summary>
+    /// <summary>Starts a user-details query that another must wait for; its failure reaches <paramref name="onFailed"/> with the prefix.</summary>
+    private Prerequisite LoadUserFirst(Action<string> onFailed)
+    {
+        var user = new Prerequisite();
+        StartRoutine(GetUserDetailsCall(_ => user.Succeed(), error =>
+        {
+            onFailed(UserDetailsFailedPrefix + error);
+            user.Fail();
+        }, false));
+        return user;
+    }
+
+    /// <summary>Starts an accounts query that another must wait for; its failure reaches <paramref name="onFailed"/> with the prefix.</summary>
+    private Prerequisite LoadAccountsFirst(Action<string> onFailed)
+    {
+        var accounts = new Prerequisite();
+        StartRoutine(GetAccountsCall(_ => accounts.Succeed(), error =>
+        {
+            onFailed(UserAccountsFailedPrefix + error);
+            accounts.Fail();
+        }, false));
+        return accounts;
+    }
+
     private sealed class Prerequisite
     {
         public bool IsDone { get; private set; }
