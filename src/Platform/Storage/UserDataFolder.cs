@@ -32,6 +32,27 @@ public static class UserDataFolder
         return folder;
     }
 
+    /// <summary>
+    /// The folder for this user and machine, created if need be; false with a one-line reason when
+    /// it cannot be found or made (a file in its place, a read-only home, a bad XDG_DATA_HOME).
+    /// </summary>
+    public static bool TryEnsure(out string folder, out string reason)
+    {
+        folder = "";
+        try
+        {
+            folder = Locate();
+            CreatePrivate(folder);
+            reason = "";
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            reason = exception.Message;
+            return false;
+        }
+    }
+
     /// <summary>Creates a folder only its owner can enter (on Unix); an existing folder is left as it is.</summary>
     internal static void CreatePrivate(string folder)
     {
