@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using MintleSniper.Desktop.Audio;
 using FlorbsSDK;
 using MintleSniper.Desktop.Hosting;
@@ -83,6 +84,7 @@ public static class GameRunner
         {
             storage.Report();
             using var signals = new StopSignals(log);
+            log.Log(string.Create(CultureInfo.InvariantCulture, $"run started: {(options.Headless ? "headless" : "window")}, seed {options.Seed}"));
             return options.Headless
                 ? RunHeadless(options, content, wallet, autoplay, firstScene, log, signals)
                 : RunWindow(options, content, wallet, autoplay, firstScene, log, storage, signals);

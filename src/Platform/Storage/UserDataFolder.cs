@@ -36,12 +36,14 @@ public static class UserDataFolder
     /// The folder for this user and machine, created if need be; false with a one-line reason when
     /// it cannot be found or made (a file in its place, a read-only home, a bad XDG_DATA_HOME).
     /// </summary>
-    public static bool TryEnsure(out string folder, out string reason)
+    public static bool TryEnsure(out string folder, out string reason) => TryEnsure(Locate, out folder, out reason);
+
+    internal static bool TryEnsure(Func<string> locate, out string folder, out string reason)
     {
         folder = "";
         try
         {
-            folder = Locate();
+            folder = locate();
             CreatePrivate(folder);
             reason = "";
             return true;
