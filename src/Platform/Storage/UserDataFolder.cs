@@ -24,14 +24,6 @@ public static class UserDataFolder
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
 
-    /// <summary>The folder for this user and machine, created if it does not exist yet.</summary>
-    public static string Ensure()
-    {
-        var folder = Locate();
-        CreatePrivate(folder);
-        return folder;
-    }
-
     /// <summary>
     /// The folder for this user and machine, created if need be; false with a one-line reason when
     /// it cannot be found or made (a file in its place, a read-only home, a bad XDG_DATA_HOME).
