@@ -11,7 +11,9 @@ namespace MintleSniper.Desktop.Audio;
 /// one-shot has a few voices used round-robin, so rapid repeats overlap and the oldest is cut first;
 /// a loop ("BEAT", "BGM") has one, and playing it while it sounds only changes its volume, so a
 /// reloaded scene does not restart the music. Without an audio device it says so once and plays
-/// nothing. The host calls <see cref="Update"/> every frame and disposes the player at exit.
+/// nothing. The host calls <see cref="Update"/> every frame and disposes the player at exit; closing
+/// the device waits at most <see cref="DefaultCloseTimeout"/>, since a sound server that died
+/// during the match leaves the device's thread waiting on it for ever.
 /// </summary>
 public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposable
 {
@@ -20,11 +22,14 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposabl
 
     public const int DefaultVolumePercent = 80;
 
+    public static readonly TimeSpan DefaultCloseTimeout = TimeSpan.FromSeconds(2);
+
     private const int ExpectedDelayedPlays = 32;
 
     private readonly ILog log;
     private readonly IStoredSettings settings;
     private readonly IAudioOutput output;
+    private readonly TimeSpan closeTimeout;
     private readonly Dictionary<string, LoadedSound> sounds = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
     private DelayedPlay[] delayed = new DelayedPlay[ExpectedDelayedPlays];
@@ -33,19 +38,22 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposabl
 
     // False without a device and once disposed: requests are dropped rather than reach freed sounds.
     private bool active;
+    private bool disposed;
 
     /// <summary>Opens the default audio device; needs no window.</summary>
     public RaylibSoundPlayer(ILog log, IStoredSettings settings)
-        : this(log, settings, new RaylibAudioOutput(), SoundBank.SynthesizeAll)
+        : this(log, settings, new RaylibAudioOutput(), SoundBank.SynthesizeAll, DefaultCloseTimeout)
     {
     }
 
     /// <param name="synthesize">Makes the sounds; not called without a device.</param>
-    internal RaylibSoundPlayer(ILog log, IStoredSettings settings, IAudioOutput output, Func<IReadOnlyList<SynthesizedSound>> synthesize)
+    /// <param name="closeTimeout">How long <see cref="Dispose"/> waits for the output to close.</param>
+    internal RaylibSoundPlayer(ILog log, IStoredSettings settings, IAudioOutput output, Func<IReadOnlyList<SynthesizedSound>> synthesize, TimeSpan? closeTimeout = null)
     {
         this.log = log;
         this.settings = settings;
         this.output = output;
+        this.closeTimeout = closeTimeout ?? DefaultCloseTimeout;
         volumePercent = Math.Clamp(settings.GetInt(VolumeSetting, DefaultVolumePercent), 0, 100);
         if (!output.IsReady)
         {
@@ -168,9 +176,22 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposabl
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         active = false;
         delayedCount = 0;
-        output.Dispose();
+
+        // A background thread: if the close never returns, it does not keep the process alive.
+        var closing = new Thread(output.Dispose) { IsBackground = true, Name = "audio close" };
+        closing.Start();
+        if (!closing.Join(closeTimeout))
+        {
+            log.LogWarning($"the audio device did not close within {closeTimeout.TotalSeconds:0.#} s (the sound server may have stopped); leaving it open");
+        }
     }
 
     private bool TryFind(string name, [MaybeNullWhen(false)] out LoadedSound sound)

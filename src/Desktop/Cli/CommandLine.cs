@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace MintleSniper.Desktop.Cli;
 
@@ -60,18 +61,38 @@ public sealed record RunOptions
     public bool IsScripted => Headless || Autoplay || Frames is not null || Seconds is not null;
 }
 
-/// <summary>Parses the command line; any fault yields a one-line reason for the usage message.</summary>
+/// <summary>
+/// Parses the command line; any fault yields a one-line reason for the usage message. Numbers are
+/// held within limits that the usage names, so that no run is endless or fills the memory, and an
+/// option that the chosen mode would ignore is refused rather than dropped in silence.
+/// </summary>
 public static class CommandLine
 {
+    public const int MaxFrames = 10_000_000;
+
+    /// <summary>A day: longer runs are soaks that belong in several runs.</summary>
+    public const float MaxSeconds = 86_400f;
+
+    /// <summary>A millisecond: shorter headless frames only spin the physics' accumulator.</summary>
+    public const float MinFixedDeltaTime = 0.001f;
+
+    public const float MaxFixedDeltaTime = 1f;
+
+    public const int MaxCrowd = 500;
+
     public const string Usage =
-        "usage: MintleSniper [--headless] [--seed N] [--autoplay] [--frames N | --seconds S] [--fixed-dt S] " +
-        "[--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] [--crowd N] [--frame-log FILE] [--scene-dump FILE] " +
-        "[--bot-skill S] [--difficulty NAME]";
+        "usage: MintleSniper [--headless] [--seed N] [--autoplay] [--frames N (1-10000000) | --seconds S (up to 86400)] " +
+        "[--fixed-dt S (0.001-1, headless)] [--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] " +
+        "[--crowd N (1-500)] [--frame-log FILE] [--scene-dump FILE] [--bot-skill S (0-1)] [--difficulty NAME]";
+
+    // Options that act on a window alone; a headless run refuses them.
+    private static readonly string[] WindowOnly = ["--screenshot", "--screenshot-every", "--uncapped", "--debug-paths", "--frame-log", "--scene-dump"];
 
     public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
     {
         options = new RunOptions();
         error = "";
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -85,6 +106,7 @@ public static class CommandLine
                 return args[++i];
             }
 
+            given.Add(name);
             switch (name)
             {
                 case "--headless":
@@ -100,49 +122,37 @@ public static class CommandLine
                     options = options with { DebugPaths = true };
                     break;
                 case "--seed":
-                    if (!TryInt(Value(), int.MinValue, out var seed))
+                    if (!TryWhole(name, Value(), int.MinValue, int.MaxValue, out var seed, out error))
                     {
-                        error = "--seed needs a whole number";
                         return false;
                     }
 
                     options = options with { Seed = seed };
                     break;
                 case "--crowd":
-                    if (!TryInt(Value(), 1, out var crowd))
+                    if (!TryWhole(name, Value(), 1, MaxCrowd, out var crowd, out error))
                     {
-                        error = "--crowd needs a whole number of zombies, at least 1";
                         return false;
                     }
 
                     options = options with { Crowd = crowd };
                     break;
                 case "--frames":
-                    if (!TryInt(Value(), 1, out var frames))
+                    if (!TryWhole(name, Value(), 1, MaxFrames, out var frames, out error))
                     {
-                        error = "--frames needs a whole number of at least 1";
                         return false;
                     }
 
                     options = options with { Frames = frames };
                     break;
                 case "--seconds":
-                    if (!TryPositive(Value(), out var seconds))
-                    {
-                        error = "--seconds needs a number of seconds greater than 0";
-                        return false;
-                    }
-
-                    options = options with { Seconds = seconds };
-                    break;
                 case "--screenshot-every":
-                    if (!TryPositive(Value(), out var every))
+                    if (!TrySeconds(name, Value(), out var seconds, out error))
                     {
-                        error = "--screenshot-every needs a number of seconds greater than 0";
                         return false;
                     }
 
-                    options = options with { ScreenshotEvery = every };
+                    options = name == "--seconds" ? options with { Seconds = seconds } : options with { ScreenshotEvery = seconds };
                     break;
                 case "--bot-skill":
                     if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var skill) || !(skill >= 0f && skill <= 1f))
@@ -154,9 +164,10 @@ public static class CommandLine
                     options = options with { BotSkill = skill };
                     break;
                 case "--fixed-dt":
-                    if (!TryPositive(Value(), out var fixedDt) || fixedDt > 1f)
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fixedDt)
+                        || !(fixedDt >= MinFixedDeltaTime && fixedDt <= MaxFixedDeltaTime))
                     {
-                        error = "--fixed-dt needs a frame length in seconds, greater than 0 and at most 1";
+                        error = Invariant($"--fixed-dt needs a frame length in seconds from {MinFixedDeltaTime} to {MaxFixedDeltaTime}");
                         return false;
                     }
 
@@ -191,36 +202,71 @@ public static class CommandLine
             }
         }
 
-        if (options.ScreenshotEvery is not null && (options.Headless || options.ScreenshotPath is null))
-        {
-            error = "--screenshot-every needs a window and a --screenshot file to number its pictures after";
-            return false;
-        }
+        error = FindConflict(options, given) ?? "";
+        return error.Length == 0;
+    }
 
+    private static string? FindConflict(RunOptions options, HashSet<string> given)
+    {
         if (options.BotSkill != 1f && !options.Autoplay)
         {
-            error = "--bot-skill sets how the autoplay bot plays: it needs --autoplay";
-            return false;
+            return "--bot-skill sets how the autoplay bot plays: it needs --autoplay";
         }
 
         if (options.Frames is not null && options.Seconds is not null)
         {
-            error = "give --frames or --seconds, not both";
-            return false;
+            return "give --frames or --seconds, not both";
         }
 
-        if (options.Headless && (options.FrameLogPath ?? options.SceneDumpPath) is not null)
+        if (options.Headless)
         {
-            error = $"{(options.FrameLogPath is null ? "--scene-dump" : "--frame-log")} measures a window run, not --headless";
+            return WindowOnly.FirstOrDefault(given.Contains) is { } windowOption
+                ? $"{windowOption} {(windowOption is "--frame-log" or "--scene-dump" ? "measures" : "acts on")} a window run, not --headless"
+                : null;
+        }
+
+        if (given.Contains("--fixed-dt"))
+        {
+            return "--fixed-dt sets the headless clock; a window run follows the real clock (add --headless)";
+        }
+
+        return options.ScreenshotEvery is not null && options.ScreenshotPath is null
+            ? "--screenshot-every needs a --screenshot file to number its pictures after"
+            : null;
+    }
+
+    private static bool TryWhole(string name, string? text, int minimum, int maximum, out int value, out string error)
+    {
+        value = 0;
+        var range = minimum == int.MinValue ? "" : Invariant($" from {minimum} to {maximum}");
+        if (!BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
+        {
+            error = $"{name} needs a whole number{range}";
             return false;
         }
 
+        if (whole < minimum || whole > maximum)
+        {
+            error = Invariant($"{name} {whole} is out of range: give a whole number from {minimum} to {maximum}");
+            return false;
+        }
+
+        value = (int)whole;
+        error = "";
         return true;
     }
 
-    private static bool TryInt(string? text, int minimum, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= minimum;
+    private static bool TrySeconds(string name, string? text, out float value, out string error)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0f && value <= MaxSeconds)
+        {
+            error = "";
+            return true;
+        }
 
-    private static bool TryPositive(string? text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value > 0f;
+        error = Invariant($"{name} needs a number of seconds greater than 0 and at most {MaxSeconds}");
+        return false;
+    }
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -19,13 +19,7 @@ public sealed class FrameLog(int expectedFrames = 4096)
 
     public void WriteTo(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        using var writer = new StreamWriter(path);
+        using var writer = new StreamWriter(OutputFile.PrepareFolder(path));
         writer.WriteLine(Header);
         foreach (var (s, alive) in rows)
         {

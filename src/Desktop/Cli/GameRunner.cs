@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using MintleSniper.Desktop.Audio;
 using FlorbsSDK;
 using MintleSniper.Desktop.Hosting;
@@ -77,13 +78,16 @@ public static class GameRunner
             return ExitUsage;
         }
 
-        var dataFolder = UserDataFolder.Ensure();
-        using var log = new ConsoleFileLog(dataFolder, output, errors);
+        using var storage = DataStorage.Open(output, errors);
+        var log = storage.Log;
         try
         {
+            storage.Report();
+            using var signals = new StopSignals(log);
+            log.Log(string.Create(CultureInfo.InvariantCulture, $"run started: {(options.Headless ? "headless" : "window")}, seed {options.Seed}"));
             return options.Headless
-                ? RunHeadless(options, content, wallet, autoplay, firstScene, log)
-                : RunWindow(options, content, wallet, autoplay, firstScene, log, dataFolder);
+                ? RunHeadless(options, content, wallet, autoplay, firstScene, log, signals)
+                : RunWindow(options, content, wallet, autoplay, firstScene, log, storage, signals);
         }
         catch (Exception exception)
         {
@@ -94,7 +98,7 @@ public static class GameRunner
 
     // A headless run never touches the player's stored settings or wallet: tests and soak runs must
     // not change them. A service it starts keeps its data in a folder of its own for the run.
-    private static int RunHeadless(RunOptions options, GameContent content, WalletDeployment wallet, AutoplayTuning? autoplay, string firstScene, ILog log)
+    private static int RunHeadless(RunOptions options, GameContent content, WalletDeployment wallet, AutoplayTuning? autoplay, string firstScene, ILog log, StopSignals signals)
     {
         var settings = new MemorySettingsStore();
         var serviceFolder = Directory.CreateTempSubdirectory("mintle-sniper-services-");
@@ -107,17 +111,14 @@ public static class GameRunner
         });
         var host = new HeadlessHost(engine, options.FixedDeltaTime);
         var frames = options.Frames ?? (int)Math.Ceiling((options.Seconds ?? RunOptions.DefaultHeadlessSeconds) / options.FixedDeltaTime);
-        var allocation = new AllocationProbe();
+        var allocation = AllocationProbe.ForRun(frames, null);
         var clock = new MatchClock();
         var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
         var input = InputSystem.For(engine).State;
         var slowest = new SlowestFrame();
-        for (var frame = 0; frame < frames; frame++)
+        for (var frame = 0; frame < frames && !signals.Requested; frame++)
         {
-            if (frame == frames / 2)
-            {
-                allocation.Begin();
-            }
+            allocation.Observe(frame, 0.0);
 
             // No devices to read here: the bot's input is the whole of the frame's input.
             if (bot is not null)
@@ -132,16 +133,20 @@ public static class GameRunner
             clock.Observe(engine);
         }
 
-        allocation.End(frames - frames / 2);
-        WriteReport(options, MatchReport.Create(engine, host.FramesRun, host.SimulatedSeconds, allocation, clock).AddSlowestFrame(slowest));
+        allocation.End(host.FramesRun);
+        var written = WriteReport(options, MatchReport.Create(engine, host.FramesRun, host.SimulatedSeconds, allocation, clock).AddSlowestFrame(slowest), log);
         Unload(engine);
-        return ExitOk;
+        return written ? ExitOk : ExitFailure;
     }
 
-    private static int RunWindow(RunOptions options, GameContent content, WalletDeployment wallet, AutoplayTuning? autoplay, string firstScene, ILog log, string dataFolder)
+    private static int RunWindow(RunOptions options, GameContent content, WalletDeployment wallet, AutoplayTuning? autoplay, string firstScene, ILog log, DataStorage storage, StopSignals signals)
     {
-        var settings = new FileSettingsStore(dataFolder, log, OnlineServices.CredentialKeys);
-        using var online = OnlineServices.Start(wallet, dataFolder, settings, log);
+        var settings = storage.OpenSettings(OnlineServices.CredentialKeys);
+
+        // With settings in memory, the service too keeps its data for this run only, as a headless run's does.
+        var serviceFolder = storage.Folder is null ? Directory.CreateTempSubdirectory("mintle-sniper-services-") : null;
+        using var removeServiceFolder = serviceFolder is null ? null : new FolderRemoval(serviceFolder);
+        using var online = OnlineServices.Start(wallet, storage.Folder ?? serviceFolder!.FullName, settings, log);
         using var sound = new RaylibSoundPlayer(log, settings);
         var browser = new SystemBrowser(log, settings);
         var engine = CreateEngine(options, content, online.Wallet, firstScene, new EngineServices(log, settings, sound, options.Seed)
@@ -150,8 +155,9 @@ public static class GameRunner
             Browser = browser,
             ApplicationIdentifier = ApplicationIdentifier,
         });
-        var allocation = new AllocationProbe();
-        var frameLog = options.FrameLogPath is null ? null : new FrameLog(options.Frames ?? 4096);
+        var allocation = AllocationProbe.ForRun(options.Frames, options.Seconds);
+        var frameLog = options.FrameLogPath is null ? null : new FrameLog(Math.Min(options.Frames ?? 4096, 1 << 16));
+        var started = Stopwatch.GetTimestamp();
         var clock = new MatchClock();
         var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
         var window = new WindowOptions
@@ -171,27 +177,23 @@ public static class GameRunner
                 clock.Observe(engine);
             },
             FontFile = settings.GetString(Rendering.Fonts.FontFileSetting, ""),
-            OnFrame = frame =>
-            {
-                // Warm-up frames load meshes and fonts; measure the second half as the steady state.
-                if (options.Frames is { } total && frame == total / 2)
-                {
-                    allocation.Begin();
-                }
-            },
+            // Warm-up frames load meshes and fonts; the probe measures the steady state after them.
+            OnFrame = frame => allocation.Observe(frame, Stopwatch.GetElapsedTime(started).TotalSeconds),
+            StopRequested = () => signals.Requested,
             AfterFrame = frameLog is null ? null : sample => frameLog.Add(sample, SpawnManager.CountAlive(engine.Scenes.Current)),
         };
         var result = new WindowHost().Run(engine, window);
+        var written = result.FailedOutputs == 0;
         if (frameLog is not null && options.FrameLogPath is { } logPath)
         {
-            frameLog.WriteTo(logPath);
+            written &= OutputFile.TryWrite(log, "frame log", logPath, frameLog.WriteTo);
         }
 
-        allocation.End(result.Frames - (options.Frames ?? result.Frames) / 2);
+        allocation.End(result.Frames);
         clock.Observe(engine);
-        WriteReport(options, MatchReport.Create(engine, result.Frames, engine.Time.Time, allocation, clock).AddWindow(result));
+        written &= WriteReport(options, MatchReport.Create(engine, result.Frames, engine.Time.Time, allocation, clock).AddWindow(result), log);
         Unload(engine);
-        return ExitOk;
+        return written ? ExitOk : ExitFailure;
     }
 
     private static Engine CreateEngine(RunOptions options, GameContent content, WalletLink wallet, string firstScene, EngineServices services)
@@ -217,13 +219,8 @@ public static class GameRunner
         engine.Http.Dispose();
     }
 
-    private static void WriteReport(RunOptions options, RunReport report)
-    {
-        if (options.ReportPath is { } path)
-        {
-            report.WriteTo(path);
-        }
-    }
+    private static bool WriteReport(RunOptions options, RunReport report, ILog log) =>
+        options.ReportPath is not { } path || OutputFile.TryWrite(log, "report", path, report.WriteTo);
 
     private sealed class FolderRemoval(DirectoryInfo folder) : IDisposable
     {

@@ -39,14 +39,5 @@ public sealed class RunReport
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    public void WriteTo(string path)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        File.WriteAllText(path, ToJson() + Environment.NewLine);
-    }
+    public void WriteTo(string path) => File.WriteAllText(Hosting.OutputFile.PrepareFolder(path), ToJson() + Environment.NewLine);
 }

@@ -57,14 +57,23 @@ public sealed class WindowHost
 
     private static WindowRunResult Loop(Engine engine, WindowOptions options, SceneRenderer renderer, UiRenderer ui)
     {
-        var recorder = new FrameRecorder(options.MaxFrames ?? 4096);
+        // A long run's list grows as it goes rather than taking its whole size up front.
+        var recorder = new FrameRecorder(Math.Min(options.MaxFrames ?? 4096, 1 << 16));
         var started = Stopwatch.GetTimestamp();
         var frameRate = -2;
         var seriesShots = 0;
         var input = InputSystem.For(engine).State;
         var dumpFolder = options.SceneDumpPath is { } dumpTarget && IsFolder(dumpTarget) ? dumpTarget : null;
+        var failedOutputs = 0;
         while (!Raylib.WindowShouldClose() && !engine.IsQuitRequested && (options.MaxFrames is not { } maxFrames || recorder.Frames < maxFrames))
         {
+            if (options.StopRequested?.Invoke() == true)
+            {
+                // Asked from outside (a signal): the engine quits as if the game had asked.
+                engine.Quit();
+                break;
+            }
+
             var frameStart = Stopwatch.GetTimestamp();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             options.OnFrame?.Invoke(recorder.Frames);
@@ -97,25 +106,25 @@ public sealed class WindowHost
 
             var last = recorder.Frames + 1 == options.MaxFrames
                 || (options.MaxSeconds is { } seconds && Stopwatch.GetElapsedTime(started).TotalSeconds >= seconds);
-            if (last && options.ScreenshotPath is { } path)
+            if (last && options.ScreenshotPath is { } path && !OutputFile.TryWrite(engine.Log, "screenshot", path, SaveScreenshot))
             {
-                SaveScreenshot(path);
+                failedOutputs++;
             }
 
             if (options.ScreenshotEvery is { } every && options.ScreenshotPath is { } seriesPath
                 && Stopwatch.GetElapsedTime(started).TotalSeconds >= every * (seriesShots + 1))
             {
                 seriesShots++;
-                SaveScreenshot(SeriesPath(seriesPath, seriesShots));
+                failedOutputs += OutputFile.TryWrite(engine.Log, "screenshot", SeriesPath(seriesPath, seriesShots), SaveScreenshot) ? 0 : 1;
             }
 
-            if (dumpFolder is not null && (last || IsDumpFrame(recorder.Frames, options.MaxFrames)))
+            var dumpPath = dumpFolder is not null && (last || IsDumpFrame(recorder.Frames, options.MaxFrames))
+                ? Path.Combine(dumpFolder, $"scene-{recorder.Frames}.json")
+                : last && dumpFolder is null ? options.SceneDumpPath : null;
+            if (dumpPath is not null)
             {
-                renderer.CaptureDump(recorder.Frames, width, height).Save(Path.Combine(dumpFolder, $"scene-{recorder.Frames}.json"));
-            }
-            else if (last && dumpFolder is null && options.SceneDumpPath is { } dumpPath)
-            {
-                renderer.CaptureDump(recorder.Frames, width, height).Save(dumpPath);
+                var dump = renderer.CaptureDump(recorder.Frames, width, height);
+                failedOutputs += OutputFile.TryWrite(engine.Log, "scene dump", dumpPath, dump.Save) ? 0 : 1;
             }
 
             Raylib.EndDrawing();
@@ -141,7 +150,7 @@ public sealed class WindowHost
             }
         }
 
-        return recorder.ToResult();
+        return recorder.ToResult() with { FailedOutputs = failedOutputs };
     }
 
     private static int ApplyFrameRate(Engine engine, WindowOptions options, int current)
@@ -169,13 +178,7 @@ public sealed class WindowHost
     // TakeScreenshot drops any folder from the name, so read the back buffer and export it here.
     private static void SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
+        var full = OutputFile.PrepareFolder(path);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try

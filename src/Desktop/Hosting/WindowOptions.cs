@@ -41,6 +41,9 @@ public sealed record WindowOptions
     /// <summary>Called after every frame with what it measured; its own time is not part of the frame's.</summary>
     public Action<FrameSample>? AfterFrame { get; init; }
 
+    /// <summary>Asked before every frame; true ends the run as if the game had quit (a signal to stop).</summary>
+    public Func<bool>? StopRequested { get; init; }
+
     /// <summary>
     /// The meshes, instances, shader and camera of the last frame are written here (see <c>SceneDump</c>);
     /// a folder receives <see cref="WindowHost.SceneDumpCount"/> dumps of evenly spaced frames instead.
@@ -71,4 +74,8 @@ public sealed record WindowRunResult(
     double FrameMsP95,
     double FrameMsP99,
     double FrameMsMax,
-    int DrawCallsP50);
+    int DrawCallsP50)
+{
+    /// <summary>Screenshots and scene dumps that could not be written (each said in the log).</summary>
+    public int FailedOutputs { get; init; }
+}

@@ -5,7 +5,7 @@ namespace MintleSniper.Desktop.Rendering;
 
 /// <summary>
 /// Uploads each <see cref="MeshData"/> to the GPU once, keyed by reference, and unloads meshes
-/// that have not been drawn for a while (the scene that made them is gone).
+/// that have been neither drawn nor held by a scene for a while (the scene that made them is gone).
 /// </summary>
 internal sealed class GpuMeshCache : IDisposable
 {
@@ -25,6 +25,15 @@ internal sealed class GpuMeshCache : IDisposable
 
         entry.LastFrame = frame;
         return entry.Mesh;
+    }
+
+    /// <summary>Counts a mesh that its scene still holds, out of view, as in use at <paramref name="frame"/>.</summary>
+    public void KeepAlive(MeshData data, int frame)
+    {
+        if (entries.TryGetValue(data, out var entry) && entry.LastFrame < frame)
+        {
+            entry.LastFrame = frame;
+        }
     }
 
     /// <summary>Releases meshes idle since before <paramref name="frame"/> minus the idle allowance.</summary>

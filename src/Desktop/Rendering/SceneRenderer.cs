@@ -212,7 +212,7 @@ internal sealed class SceneRenderer : IDisposable
             pieces.Add(mesh, cut);
         }
 
-        cut.LastFrame = frame;
+        cut.LastCollected = frame;
         foreach (var piece in cut.Meshes)
         {
             Add(piece, tint, world);
@@ -228,6 +228,8 @@ internal sealed class SceneRenderer : IDisposable
             batches.Add(key, batch);
         }
 
+        // Still in the scene, even when out of view: a turn of the view must not rebuild it.
+        batch.LastCollected = frame;
         var (centre, halfSize) = MeshBounds.Carry(batch.Centre, batch.HalfSize, world);
         if (!volume.MayShow(centre, halfSize))
         {
@@ -423,11 +425,16 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    // Forgets batches, mesh pieces and GPU meshes that nothing has drawn for a while, e.g. after a scene load.
+    // Forgets batches, mesh pieces and GPU meshes that the scenes have not held for a while, e.g. after a scene load.
     private void Sweep()
     {
         ForgetIdle(batches, staleBatches);
         ForgetIdle(pieces, stalePieces);
+        foreach (var batch in batches.Values)
+        {
+            meshes.KeepAlive(batch.Mesh, batch.LastCollected);
+        }
+
         meshes.ReleaseIdle(frame);
     }
 
@@ -437,7 +444,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var (key, entry) in entries)
         {
-            if (frame - entry.LastFrame > GpuMeshCache.IdleFramesBeforeRelease)
+            if (frame - entry.LastCollected > GpuMeshCache.IdleFramesBeforeRelease)
             {
                 stale.Add(key);
             }
@@ -469,14 +476,15 @@ internal sealed class SceneRenderer : IDisposable
 
     private interface IDrawnEntry
     {
-        int LastFrame { get; }
+        /// <summary>The last frame in which a scene held it, drawn or left out of view.</summary>
+        int LastCollected { get; }
     }
 
     private sealed class Pieces(MeshData[] meshes) : IDrawnEntry
     {
         public MeshData[] Meshes { get; } = meshes;
 
-        public int LastFrame { get; set; }
+        public int LastCollected { get; set; }
     }
 
     private sealed class Batch : IDrawnEntry
@@ -512,7 +520,10 @@ internal sealed class SceneRenderer : IDisposable
 
         public int Count { get; set; }
 
+        /// <summary>The last frame in which it was drawn.</summary>
         public int LastFrame { get; set; } = -1;
+
+        public int LastCollected { get; set; }
 
         public void Push(Matrix4x4 transform)
         {

@@ -24,7 +24,7 @@ public sealed class MintleBridge : Component
     public static void SetLeaderboardStats(int playerHighScore)
     {
         _instance.highscore = playerHighScore;
-        _instance.Engine.Log.Log(string.Create(CultureInfo.InvariantCulture, $"High score offered: {playerHighScore}"));
+        _instance.Engine.Log.LogDebug(string.Create(CultureInfo.InvariantCulture, $"High score offered: {playerHighScore}"));
     }
 
     protected override void Awake() => _instance = this;

@@ -33,11 +33,13 @@ public static class ContentFile
         return Parse<T>(resource, reader.ReadToEnd());
     }
 
+    /// <summary>Reads a file's JSON; every number in it must pass <see cref="AuthoredNumbers"/>.</summary>
     public static T Parse<T>(string fileName, string json)
     {
+        T content;
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options)
+            content = JsonSerializer.Deserialize<T>(json, Options)
                 ?? throw new ContentException(fileName, "the file holds null instead of data");
         }
         catch (JsonException exception)
@@ -48,6 +50,8 @@ public static class ContentFile
             var path = string.IsNullOrEmpty(exception.Path) ? "" : $" ({exception.Path})";
             throw new ContentException(fileName, $"{place}{path}: {FirstSentence(exception.Message)}");
         }
+
+        return AuthoredNumbers.FindFault(content, "$") is { } fault ? throw new ContentException(fileName, fault) : content;
     }
 
     private static string FirstSentence(string message)

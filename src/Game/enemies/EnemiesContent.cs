@@ -32,6 +32,8 @@ public sealed record EnemiesContent(ZombieValues[] zombies, GateValues gate, Hea
                 "must be 0 or more and below the range, or the last waypoint is never reached");
             Require(zombie.agentRadius > 0f && zombie.capsuleRadius > 0f, $"{place}", "the agent and capsule radii must be greater than 0");
             Require(zombie.healthBarMaximum > 0f, $"{place}.healthBarMaximum", "must be greater than 0");
+            Require(zombie.angularSpeed > 0f, $"{place}.angularSpeed", "must be greater than 0, or the zombie never turns to its path");
+            Require(zombie.headShotScore >= 0 && zombie.bodyShotScore >= 0 && zombie.barrelDamageScore >= 0, place, "scores cannot be negative");
         }
 
         var gate = content.gate;

@@ -96,7 +96,7 @@ public abstract class Slideshow : Component
         ShowScreen();
         previousButton.OnClick += previous;
         nextButton.OnClick += next;
-        Engine.Log.Log(tutorialScreens.Length.ToString(CultureInfo.InvariantCulture));
+        Engine.Log.LogDebug(tutorialScreens.Length.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnDisable()

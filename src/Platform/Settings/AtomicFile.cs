@@ -3,10 +3,37 @@ namespace MintleSniper.Platform.Settings;
 /// <summary>
 /// Replaces a file so that a crash at any moment leaves either the old or the new content: the new
 /// content goes to a temporary file in the same folder, is flushed to the disk, then renamed over.
+/// Each process writes through a temporary file of its own, so two writers never share one.
 /// </summary>
 internal static class AtomicFile
 {
-    public static string TemporaryPathFor(string path) => path + ".tmp";
+    private const string TemporarySuffix = ".tmp";
+
+    /// <summary>The temporary name of this process's writes; a process writes one file at a time.</summary>
+    public static string TemporaryPathFor(string path) =>
+        $"{path}.{Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)}{TemporarySuffix}";
+
+    /// <summary>Removes temporary files that writes to <paramref name="path"/> left when they never reached their rename.</summary>
+    public static void DeleteLeftovers(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".*" + TemporarySuffix))
+            {
+                TryDelete(leftover);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable folder holds nothing this process could clear.
+        }
+    }
 
     public static void Write(string path, Action<Stream> writeContent)
     {

@@ -9,8 +9,10 @@ namespace MintleSniper.Platform.Settings;
 /// <summary>
 /// Settings kept in settings.json in the user's data folder, rewritten atomically on every change.
 /// Keys named as credentials are encrypted at rest (see <see cref="CredentialProtector"/>). A file
-/// that cannot be read is set aside with one warning and the store starts empty. Log lines name
-/// files and keys, never values. Used from the main thread.
+/// that cannot be read is set aside with one warning and the store starts empty; a value of the
+/// wrong kind (neither a whole number that fits nor a text) is dropped with a warning and the rest
+/// kept. Log lines name files and keys, never values. Used from the main thread, by the one game
+/// that holds the data folder's lock (see <see cref="DataFolderLock"/>).
 /// </summary>
 public sealed class FileSettingsStore : IStoredSettings
 {
@@ -107,8 +109,9 @@ public sealed class FileSettingsStore : IStoredSettings
 
     private void Load()
     {
-        // Left by a write that never reached its rename: the real file still holds the committed values.
-        AtomicFile.TryDelete(AtomicFile.TemporaryPathFor(FilePath));
+        // Left by writes that never reached their rename: the real file still holds the committed values.
+        AtomicFile.TryDelete(FilePath + ".tmp");
+        AtomicFile.DeleteLeftovers(FilePath);
         if (!File.Exists(FilePath))
         {
             return;
@@ -117,7 +120,11 @@ public sealed class FileSettingsStore : IStoredSettings
         Dictionary<string, SettingValue> stored;
         try
         {
-            stored = ReadFile(FilePath);
+            stored = ReadFile(FilePath, out var dropped);
+            if (dropped.Count > 0)
+            {
+                log.LogWarning($"Settings file {FilePath}: {string.Join(", ", dropped.Select(key => $"'{key}'"))} held neither a whole number nor a text; dropped, the other settings kept.");
+            }
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
@@ -155,8 +162,9 @@ public sealed class FileSettingsStore : IStoredSettings
         }
     }
 
-    private static Dictionary<string, SettingValue> ReadFile(string path)
+    private static Dictionary<string, SettingValue> ReadFile(string path, out List<string> dropped)
     {
+        dropped = [];
         using var stream = File.OpenRead(path);
         using var document = JsonDocument.Parse(stream);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
@@ -180,7 +188,7 @@ public sealed class FileSettingsStore : IStoredSettings
                 }
                 else
                 {
-                    throw new InvalidDataException($"the value of '{property.Name}' is neither an int nor a string");
+                    dropped.Add(property.Name);
                 }
             }
         }

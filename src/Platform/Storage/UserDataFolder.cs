@@ -24,12 +24,27 @@ public static class UserDataFolder
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
 
-    /// <summary>The folder for this user and machine, created if it does not exist yet.</summary>
-    public static string Ensure()
+    /// <summary>
+    /// The folder for this user and machine, created if need be; false with a one-line reason when
+    /// it cannot be found or made (a file in its place, a read-only home, a bad XDG_DATA_HOME).
+    /// </summary>
+    public static bool TryEnsure(out string folder, out string reason) => TryEnsure(Locate, out folder, out reason);
+
+    internal static bool TryEnsure(Func<string> locate, out string folder, out string reason)
     {
-        var folder = Locate();
-        CreatePrivate(folder);
-        return folder;
+        folder = "";
+        try
+        {
+            folder = locate();
+            CreatePrivate(folder);
+            reason = "";
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            reason = exception.Message;
+            return false;
+        }
     }
 
     /// <summary>Creates a folder only its owner can enter (on Unix); an existing folder is left as it is.</summary>

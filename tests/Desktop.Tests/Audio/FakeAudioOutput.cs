@@ -59,7 +59,14 @@ internal sealed class FakeAudioOutput(bool ready = true, params string[] refuse)
     {
     }
 
-    public void Dispose() => Disposals++;
+    /// <summary>While unset, closing waits as a device whose sound server died does; set it to let the close end.</summary>
+    public ManualResetEventSlim? CloseGate { get; init; }
+
+    public void Dispose()
+    {
+        CloseGate?.Wait();
+        Disposals++;
+    }
 
     public IEnumerable<Call> Of(string operation) => Calls.Where(call => call.Operation == operation);
 

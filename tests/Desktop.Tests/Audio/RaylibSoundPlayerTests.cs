@@ -195,6 +195,24 @@ public sealed class RaylibSoundPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_close_that_never_returns_is_left_behind_after_its_timeout_with_one_warning()
+    {
+        using var gate = new ManualResetEventSlim();
+        var hanging = new FakeAudioOutput { CloseGate = gate };
+        var player = new RaylibSoundPlayer(log, settings, hanging, () => Sounds, TimeSpan.FromMilliseconds(50));
+        player.Play("Impact");
+
+        player.Dispose();
+
+        Assert.Equal(0, hanging.Disposals);
+        var warning = Assert.Single(log.Entries, entry => entry.Level == LogLevel.Warning);
+        Assert.Contains("did not close", warning.Message, StringComparison.Ordinal);
+        player.Play("MachineGun");
+        Assert.Single(hanging.Of("start"));
+        gate.Set();
+    }
+
+    [Fact]
     public void Steady_playing_and_updating_allocates_nothing()
     {
         void Frame()

@@ -8,38 +8,55 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var ok = CommandLine.TryParse(
-            ["--headless", "--seed", "42", "--autoplay", "--frames", "300", "--fixed-dt", "0.02", "--scene", "Empty", "--screenshot", "a.png", "--report", "r.json", "--uncapped", "--debug-paths", "--crowd", "30", "--bot-skill", "0.4", "--difficulty", "hard"],
-            out var options,
+            ["--headless", "--seed", "42", "--autoplay", "--frames", "300", "--fixed-dt", "0.02", "--scene", "Empty", "--report", "r.json", "--crowd", "30", "--bot-skill", "0.4", "--difficulty", "hard"],
+            out var headless,
             out var error);
-
         Assert.True(ok, error);
         Assert.Equal(
             new RunOptions
             {
-                Headless = true, Seed = 42, Autoplay = true, Frames = 300, FixedDeltaTime = 0.02f, Scene = "Empty",
-                ScreenshotPath = "a.png", ReportPath = "r.json", Uncapped = true, DebugPaths = true, Crowd = 30, BotSkill = 0.4f, Difficulty = "hard",
+                Headless = true, Seed = 42, Autoplay = true, Frames = 300, FixedDeltaTime = 0.02f, Scene = "Empty", ReportPath = "r.json", Crowd = 30,
+                BotSkill = 0.4f, Difficulty = "hard",
             },
-            options);
+            headless);
+
+        ok = CommandLine.TryParse(["--seed", "-7", "--seconds", "86400", "--screenshot", "a.png", "--uncapped", "--debug-paths", "--crowd", "500"], out var window, out error);
+        Assert.True(ok, error);
+        Assert.Equal(new RunOptions { Seed = -7, Seconds = 86400f, ScreenshotPath = "a.png", Uncapped = true, DebugPaths = true, Crowd = 500 }, window);
     }
 
     [Theory]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("--seed needs a whole number", "--seed", "x")]
     [InlineData("--seed needs a whole number", "--seed")]
-    [InlineData("--frames needs a whole number of at least 1", "--frames", "0")]
-    [InlineData("--crowd needs a whole number of zombies, at least 1", "--crowd", "0")]
-    [InlineData("--seconds needs a number of seconds greater than 0", "--seconds", "-3")]
-    [InlineData("--seconds needs a number of seconds greater than 0", "--seconds", "NaN")]
-    [InlineData("--fixed-dt needs a frame length in seconds, greater than 0 and at most 1", "--fixed-dt", "2")]
+    [InlineData("--seed 2147483648 is out of range: give a whole number from -2147483648 to 2147483647", "--seed", "2147483648")]
+    [InlineData("--frames needs a whole number from 1 to 10000000", "--frames", "1.5")]
+    [InlineData("--frames 0 is out of range: give a whole number from 1 to 10000000", "--frames", "0")]
+    [InlineData("--frames 2147483648 is out of range: give a whole number from 1 to 10000000", "--frames", "2147483648")]
+    [InlineData("--frames 10000001 is out of range: give a whole number from 1 to 10000000", "--frames", "10000001")]
+    [InlineData("--crowd 0 is out of range: give a whole number from 1 to 500", "--crowd", "0")]
+    [InlineData("--crowd 501 is out of range: give a whole number from 1 to 500", "--crowd", "501")]
+    [InlineData("--seconds needs a number of seconds greater than 0 and at most 86400", "--seconds", "-3")]
+    [InlineData("--seconds needs a number of seconds greater than 0 and at most 86400", "--seconds", "NaN")]
+    [InlineData("--seconds needs a number of seconds greater than 0 and at most 86400", "--seconds", "3e38")]
+    [InlineData("--seconds needs a number of seconds greater than 0 and at most 86400", "--seconds", "86400.5")]
+    [InlineData("--fixed-dt needs a frame length in seconds from 0.001 to 1", "--headless", "--fixed-dt", "2")]
+    [InlineData("--fixed-dt needs a frame length in seconds from 0.001 to 1", "--headless", "--fixed-dt", "1e-45")]
+    [InlineData("--fixed-dt needs a frame length in seconds from 0.001 to 1", "--headless", "--fixed-dt", "0.0009")]
     [InlineData("--report needs a value", "--report", "--headless")]
     [InlineData("give --frames or --seconds, not both", "--frames", "3", "--seconds", "1")]
+    [InlineData("give --frames or --seconds, not both", "--headless", "--frames", "3", "--seconds", "1")]
     [InlineData("--bot-skill needs a number from 0 to 1", "--autoplay", "--bot-skill", "1.5")]
     [InlineData("--bot-skill needs a number from 0 to 1", "--autoplay", "--bot-skill", "NaN")]
     [InlineData("--bot-skill sets how the autoplay bot plays: it needs --autoplay", "--bot-skill", "0.5")]
     [InlineData("--difficulty needs a value", "--difficulty")]
-    [InlineData("--screenshot-every needs a number of seconds greater than 0", "--screenshot-every", "0", "--screenshot", "a.png")]
-    [InlineData("--screenshot-every needs a window and a --screenshot file to number its pictures after", "--screenshot-every", "2")]
-    [InlineData("--screenshot-every needs a window and a --screenshot file to number its pictures after", "--headless", "--screenshot-every", "2", "--screenshot", "a.png")]
+    [InlineData("--screenshot-every needs a number of seconds greater than 0 and at most 86400", "--screenshot-every", "0", "--screenshot", "a.png")]
+    [InlineData("--screenshot-every needs a --screenshot file to number its pictures after", "--screenshot-every", "2")]
+    [InlineData("--screenshot acts on a window run, not --headless", "--headless", "--screenshot-every", "2", "--screenshot", "a.png")]
+    [InlineData("--screenshot acts on a window run, not --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--uncapped acts on a window run, not --headless", "--uncapped", "--headless")]
+    [InlineData("--debug-paths acts on a window run, not --headless", "--headless", "--debug-paths")]
+    [InlineData("--fixed-dt sets the headless clock; a window run follows the real clock (add --headless)", "--fixed-dt", "0.02")]
     public void Faults_give_a_one_line_reason(string expected, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

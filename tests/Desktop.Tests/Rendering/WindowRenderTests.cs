@@ -98,6 +98,34 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(2, result.DrawCallsP50);
     }
 
+    [Fact]
+    public void A_mesh_held_out_of_view_for_long_is_not_rebuilt_frame_after_frame()
+    {
+        RequireDisplay();
+        var box = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, PlatformColor.White).Build("box");
+        Load(scene =>
+        {
+            scene.CreateObject("Camera").AddComponent<Camera>();
+            var ahead = scene.CreateObject("Ahead").AddComponent<MeshRenderer>();
+            ahead.Mesh = box;
+            ahead.Transform.Position = new Vector3(0f, 0f, 5f);
+            var behind = scene.CreateObject("Behind").AddComponent<MeshRenderer>();
+            behind.Mesh = box;
+            behind.Tint = new PlatformColor(0.2f, 0.8f, 0.2f);
+            behind.Transform.Position = new Vector3(0f, 0f, -5f);
+        });
+        long steadyBytes = 0;
+
+        // Past the renderer's idle allowance (300 frames) and its sweeps, one every 60 frames.
+        new WindowHost().Run(engine, new WindowOptions
+        {
+            MaxFrames = 500, Width = 320, Height = 240, Uncapped = true,
+            AfterFrame = sample => steadyBytes += sample.Frame >= 100 ? sample.AllocatedBytes : 0,
+        });
+
+        Assert.Equal(0, steadyBytes);
+    }
+
     public void Dispose()
     {
         // Unloading the scene lets go of its main camera, which is shared across engines.

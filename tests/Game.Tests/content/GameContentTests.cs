@@ -146,10 +146,82 @@ public sealed class GameContentTests
         Assert.EndsWith(expected, error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("paths.json", "paths[1].wayPoints[2][0]", "3e38", "$.paths[1].wayPoints[2][0]: 3E+38 is out of range (a finite number from -10000 to 10000)")]
+    [InlineData("paths.json", "spawnAreas[0].position[2]", "-3e38", "$.spawnAreas[0].position[2]: -3E+38 is out of range (a finite number from -10000 to 10000)")]
+    [InlineData("paths.json", "spawnAreas[2].position[0]", "5000", "$.spawnAreas[2].position: must lie on the field, within 1000 m of the gate on every axis")]
+    [InlineData("paths.json", "paths[0].wayPoints[3][2]", "1200", "$.paths[0].wayPoints[3]: must lie on the field, within 1000 m of the gate on every axis")]
+    [InlineData("paths.json", "paths[0].wayPoints", "[[9, 0, 96]]", "$.paths[0].wayPoints[0]: the last waypoint must lie at the gate, within its trigger (x from -5 to 5, z from -0.2 to 2.8), or the lane's zombies never strike it")]
+    [InlineData("paths.json", "offMeshLinks[0].end[1]", "-2000", "$.offMeshLinks[0].end: must lie on the field, within 1000 m of the gate on every axis")]
+    [InlineData("tuning.json", "GrenadeCoolDown", "-5", "$.GrenadeCoolDown: must be greater than 0")]
+    [InlineData("tuning.json", "MachineGunCoolDown", "0", "$.MachineGunCoolDown: must be greater than 0")]
+    [InlineData("tuning.json", "HPTank", "0", "$.HPTank: must be greater than 0")]
+    [InlineData("tuning.json", "TrashMobSpeed", "-2", "$.TrashMobSpeed: must be greater than 0")]
+    [InlineData("tuning.json", "BossDamage", "0", "$.BossDamage: must be greater than 0")]
+    [InlineData("tuning.json", "BulletDamage", "-10", "$.BulletDamage: must be greater than 0")]
+    [InlineData("tuning.json", "MachineGunDuration", "20000", "$.MachineGunDuration: 20000 is out of range (a finite number from -10000 to 10000)")]
+    [InlineData("hud.json", "volume", "{ \"min\": 80, \"max\": 20, \"step\": 5, \"defaultValue\": 50 }", "$.volume.max: must be greater than min")]
+    [InlineData("hud.json", "volume.max", "150", "$.volume.max: a volume cannot exceed 100 percent")]
+    [InlineData("hud.json", "aimSensitivity.step", "0", "$.aimSensitivity.step: must be at least 1 and at most max - min")]
+    [InlineData("hud.json", "aimSensitivity.min", "0", "$.aimSensitivity.min: must be 1 or more")]
+    [InlineData("hud.json", "aimSensitivity.defaultValue", "400", "$.aimSensitivity.defaultValue: must lie between min and max")]
+    [InlineData("waves.json", "[1].waves[0].lanes[2].enemies[0].hp", "0", "$[1].waves[0].lanes[2].enemies[0].hp: must be greater than 0")]
+    [InlineData("waves.json", "[1].waves[0].lanes[2].enemies[0].speed", "-2", "$[1].waves[0].lanes[2].enemies[0].speed: must be greater than 0")]
+    [InlineData("waves.json", "[1].waves[0].lanes[2].enemies[0].damage", "0", "$[1].waves[0].lanes[2].enemies[0].damage: must be greater than 0")]
+    [InlineData("waves.json", "[1].waves[0].lanes[2].enemies[0].spawnInterval", "3e38", "$[1].waves[0].lanes[2].enemies[0].spawnInterval: 3E+38 is out of range (a finite number from -10000 to 10000)")]
+    [InlineData("weapon.json", "Damage", "0", "$.Damage: must be greater than 0")]
+    [InlineData("battlefield.json", "Ground.Cell", "0.01", "$.Ground.Cell: must be greater than 0 and cut the ground into at most 100000 cells")]
+    [InlineData("battlefield.json", "Props.PineSpacing", "0", "$.Props.PineSpacing: must be 1 m or more")]
+    [InlineData("battlefield.json", "Gate.Planks", "0", "$.Gate.Planks: must be from 1 to 100")]
+    public void Numbers_that_would_break_a_match_name_the_file_and_the_place(string file, string path, string value, string expected)
+    {
+        var root = JsonNode.Parse(Resource(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        Set(root, path, JsonNode.Parse(value));
+
+        var error = Assert.Throws<ContentException>(() => Parse(file, root.ToJsonString()));
+
+        Assert.Equal("content/" + file, error.FileName);
+        Assert.Equal($"content file 'content/{file}' is broken: {expected}", error.Message);
+    }
+
+    [Fact]
+    public void A_number_too_large_for_its_field_names_its_place()
+    {
+        var root = JsonNode.Parse(Resource("paths.json"), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        Set(root, "paths[2].wayPoints[1][1]", JsonNode.Parse("1e39"));
+
+        var error = Assert.Throws<ContentException>(() => GameContent.ParsePaths(root.ToJsonString()));
+
+        Assert.Contains("$.paths[2].wayPoints[1]", error.Message, StringComparison.Ordinal);
+    }
+
+    // Sets the node at a path such as "paths[0].wayPoints[2][1]" or "[1].waves[0]".
+    private static void Set(JsonNode root, string path, JsonNode? value)
+    {
+        var steps = System.Text.RegularExpressions.Regex.Matches(path, @"\[(\d+)\]|([^.\[\]]+)").Select(m => m.Groups[1].Success ? (object)int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : m.Groups[2].Value).ToArray();
+        var node = root;
+        foreach (var step in steps[..^1])
+        {
+            node = step is int index ? node[index]! : node[(string)step]!;
+        }
+
+        if (steps[^1] is int last)
+        {
+            node[last] = value;
+        }
+        else
+        {
+            node[(string)steps[^1]] = value;
+        }
+    }
+
     private static object Parse(string file, string json) => file switch
     {
         "waves.json" => GameContent.ParseWaves(json),
         "paths.json" => GameContent.ParsePaths(json),
+        "tuning.json" => GameContent.ParseTuning(json),
+        "hud.json" => GameContent.ParseHud(json),
+        "battlefield.json" => GameContent.ParseBattlefield(json),
         _ => GameContent.ParseWeapon(json),
     };
 

@@ -63,6 +63,68 @@ public sealed class ConsoleFileLogTests : IDisposable
         Assert.Equal("21:07:09.045 [Error] two", errorLines[1]);
     }
 
+    [Fact]
+    public void A_full_file_moves_aside_once_and_the_one_before_it_goes()
+    {
+        // Each line is 29 or 30 bytes: four fill a file past 100, and the next line starts a new one.
+        using (var log = new ConsoleFileLog(folder.Path, output, errors, clock, maxFileBytes: 100))
+        {
+            for (var i = 1; i <= 10; i++)
+            {
+                log.Log($"line {i}");
+            }
+        }
+
+        var previous = ConsoleFileLog.PreviousPath(LogFile);
+        Assert.Equal(Lines("21:07:09.045 [Normal] line 9", "21:07:09.045 [Normal] line 10"), File.ReadAllText(LogFile));
+        Assert.Equal(Lines("21:07:09.045 [Normal] line 5", "21:07:09.045 [Normal] line 6", "21:07:09.045 [Normal] line 7", "21:07:09.045 [Normal] line 8"), File.ReadAllText(previous));
+        Assert.Equal([LogFile, previous], Directory.GetFiles(folder.Path).Order());
+        Assert.Empty(errors.ToString());
+    }
+
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "21:07:09.045 [Debug] Taking Damage")]
+    public void Debug_lines_are_kept_only_when_asked(bool keepDebug, string expected)
+    {
+        using (var log = new ConsoleFileLog(folder.Path, output, errors, clock, keepDebug: keepDebug))
+        {
+            log.LogDebug("Taking Damage");
+        }
+
+        var lines = expected.Length == 0 ? "" : Lines(expected);
+        Assert.Equal(lines, File.ReadAllText(LogFile));
+        Assert.Equal(lines, output.ToString());
+    }
+
+    [Fact]
+    public void The_home_folder_is_written_as_a_tilde()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        using (var log = Open())
+        {
+            log.LogWarning($"Could not save settings to {Path.Combine(home, ".local", "share", "x.json")}");
+        }
+
+        var expected = Lines($"21:07:09.045 [Warning] Could not save settings to {Path.Combine("~", ".local", "share", "x.json")}");
+        Assert.Equal(expected, File.ReadAllText(LogFile));
+        Assert.Equal(expected, output.ToString());
+    }
+
+    [Fact]
+    public void Without_a_folder_it_logs_to_the_console_alone()
+    {
+        using (var log = new ConsoleFileLog(null, output, errors, clock))
+        {
+            log.Log("one");
+            Assert.Null(log.FilePath);
+        }
+
+        Assert.Equal(Lines("21:07:09.045 [Normal] one"), output.ToString());
+        Assert.Empty(errors.ToString());
+        Assert.Empty(Directory.GetFiles(folder.Path));
+    }
+
     private ConsoleFileLog Open() => new(folder.Path, output, errors, clock);
 
     private static string Lines(params string[] lines) => string.Concat(lines.Select(line => line + Environment.NewLine));

@@ -88,14 +88,14 @@ public sealed class FileSettingsStoreTests : IDisposable
         var store = Open();
         store.SetInt("score", 1);
         // A folder where the temporary file goes makes every write fail before the rename.
-        Directory.CreateDirectory(SettingsFile + ".tmp");
+        Directory.CreateDirectory(AtomicFile.TemporaryPathFor(SettingsFile));
 
         store.SetInt("score", 2);
         store.SetInt("score", 3);
 
         Assert.Equal(3, store.GetInt("score"));
         Assert.Single(log.Entries, entry => entry.Level == LogLevel.Warning);
-        Directory.Delete(SettingsFile + ".tmp");
+        Directory.Delete(AtomicFile.TemporaryPathFor(SettingsFile));
         Assert.Equal(1, ReadFileJson().GetProperty("score").GetInt32());
     }
 
@@ -103,9 +103,6 @@ public sealed class FileSettingsStoreTests : IDisposable
     [InlineData("{ \"score\": 5, \"name\": \"half")]
     [InlineData("")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"score\": true}")]
-    [InlineData("{\"score\": 1.5}")]
-    [InlineData("{\"score\": 99999999999}")]
     [InlineData("\u0000\u0001garbage")]
     [InlineData("{\"name\": \"\u00FF\u00FE\"}")]
     public void ACorruptFileIsSetAsideWithOneWarning(string content)
@@ -128,6 +125,48 @@ public sealed class FileSettingsStoreTests : IDisposable
         store.SetInt("score", 4);
         Assert.Equal(4, Open().GetInt("score"));
         Assert.Single(log.Entries);
+    }
+
+    [Theory]
+    [InlineData("true")]
+    [InlineData("1.5")]
+    [InlineData("99999999999")]
+    [InlineData("1e400")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"nested\": 1}")]
+    public void A_value_of_the_wrong_kind_is_dropped_and_the_others_kept(string wrong)
+    {
+        File.WriteAllText(SettingsFile, $"{{\"mintle_sniper_score\": 40, \"sound_volume\": {wrong}, \"player\": \"Ann\"}}");
+
+        var store = Open();
+
+        Assert.Equal((40, "Ann"), (store.GetInt("mintle_sniper_score"), store.GetString("player")));
+        Assert.False(store.HasKey("sound_volume"));
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("'sound_volume'", warning.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(folder.Path, FileSettingsStore.FileName + ".corrupt-*"));
+
+        store.SetInt("mintle_sniper_score", 41);
+        var reloaded = Open();
+        Assert.Equal((41, "Ann", false), (reloaded.GetInt("mintle_sniper_score"), reloaded.GetString("player"), reloaded.HasKey("sound_volume")));
+        Assert.Single(log.Entries);
+    }
+
+    [Fact]
+    public void Writes_go_through_a_temporary_file_of_this_process_alone()
+    {
+        var other = SettingsFile + ".999999999.tmp";
+        File.WriteAllText(other, "{\"mintle_sniper_score\": 5}");
+        var store = Open();
+        Assert.False(File.Exists(other), "a temporary left by a write that never finished is cleared at start");
+
+        store.SetInt("mintle_sniper_score", 6);
+
+        Assert.Contains(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), AtomicFile.TemporaryPathFor(SettingsFile), StringComparison.Ordinal);
+        Assert.Equal([SettingsFile], Directory.GetFiles(folder.Path, FileSettingsStore.FileName + "*"));
+        Assert.Equal(6, Open().GetInt("mintle_sniper_score"));
     }
 
     [Fact]

@@ -41,4 +41,36 @@ public sealed class UserDataFolderTests
 
         Assert.Contains(OverrideVariable, error.Message);
     }
+
+    [Theory]
+    [InlineData("a file in its place")]
+    [InlineData("a file where a parent folder goes")]
+    [InlineData("no home folder")]
+    public void A_folder_that_cannot_be_made_gives_a_reason_instead_of_throwing(string fault)
+    {
+        using var temp = new Settings.TempFolder();
+        var file = temp.File("taken");
+        File.WriteAllText(file, "not a folder");
+        Func<string> locate = fault switch
+        {
+            "a file in its place" => () => file,
+            "a file where a parent folder goes" => () => Path.Combine(file, "share", FolderName),
+            _ => () => Resolve(HostOs.Linux, _ => null, "", AppData),
+        };
+
+        Assert.False(TryEnsure(locate, out _, out var reason));
+        Assert.NotEmpty(reason);
+        Assert.DoesNotContain(Environment.NewLine, reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_folder_that_can_be_made_is_made()
+    {
+        using var temp = new Settings.TempFolder();
+        var wanted = Path.Combine(temp.Path, "a", FolderName);
+
+        Assert.True(TryEnsure(() => wanted, out var folder, out var reason), reason);
+        Assert.Equal(wanted, folder);
+        Assert.True(Directory.Exists(wanted));
+    }
 }

@@ -388,7 +388,7 @@ public sealed class Weapon : Component
         {
             if (machineGun)
             {
-                Engine.Log.Log("Taking Damage");
+                Engine.Log.LogDebug("Taking Damage");
             }
 
             barrel.hitPoint -= damage;
