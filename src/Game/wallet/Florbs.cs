@@ -84,7 +84,6 @@ public sealed partial class Florbs : Component
     // Addresses and ids come from the service; escaping keeps each one a single path segment.
     private static string Segment(string value) => Uri.EscapeDataString(value);
 
-    /// <summary>Marks the end of a query another routine waits for as a prerequisite.</summary>
     /// <summary>Starts a user-details query that another must wait for; its failure reaches <paramref name="onFailed"/> with the prefix.</summary>
     private Prerequisite LoadUserFirst(Action<string> onFailed)
     {
@@ -109,6 +108,7 @@ public sealed partial class Florbs : Component
         return accounts;
     }
 
+    /// <summary>Marks the end of a query another routine waits for as a prerequisite.</summary>
     private sealed class Prerequisite
     {
         public bool IsDone { get; private set; }
