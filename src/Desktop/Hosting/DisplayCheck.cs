@@ -3,8 +3,10 @@ using System.Runtime.InteropServices;
 namespace MintleSniper.Desktop.Hosting;
 
 /// <summary>
-/// Finds out whether a window can open at all. Without an X display raylib crashes inside
-/// InitWindow, so the host asks Xlib first and stops with a clear reason instead.
+/// Finds out whether a window can open at all. On Linux and the BSDs a window needs a display
+/// server: without one raylib crashes inside InitWindow, so the host looks first and stops with a
+/// clear reason instead. An X display is asked through Xlib; a Wayland session (WAYLAND_DISPLAY)
+/// counts as a display of its own. Windows and macOS always have a desktop, and are not checked.
 /// The first connection that opens is kept for the life of the process: an X server resets once
 /// its last client leaves, a window opened during the reset finds no display (and raylib crashes
 /// just the same), so closing one window must never leave the server without clients.
@@ -14,15 +16,32 @@ public static partial class DisplayCheck
     private static readonly Lock Gate = new();
     private static IntPtr held;
 
-    /// <summary>True when DISPLAY is set and names an X display that opens.</summary>
-    public static bool TryOpenDisplay(out string reason) =>
-        TryOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"), out reason);
+    /// <summary>Whether this system shows windows through a display server that may be missing: Linux and the BSDs.</summary>
+    public static bool NeedsDisplayServer => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
 
-    internal static bool TryOpenDisplay(string? display, out string reason)
+    /// <summary>True where no display server is needed, or DISPLAY names an X display that opens, or a Wayland session runs.</summary>
+    public static bool TryOpenDisplay(out string reason)
+    {
+        if (!NeedsDisplayServer)
+        {
+            reason = "";
+            return true;
+        }
+
+        return TryOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out reason);
+    }
+
+    internal static bool TryOpenDisplay(string? display, string? waylandDisplay, out string reason)
     {
         if (string.IsNullOrWhiteSpace(display))
         {
-            reason = "no display: DISPLAY is not set (start from a desktop session, or under xvfb-run)";
+            if (!string.IsNullOrWhiteSpace(waylandDisplay))
+            {
+                reason = "";
+                return true;
+            }
+
+            reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (start from a desktop session, or under xvfb-run)";
             return false;
         }
 

@@ -100,7 +100,7 @@ internal sealed class SceneRenderer : IDisposable
         else
         {
             opaque.Sort(NearestFirst);
-            DrawWorld(env, camera, engine.GetSystem<ParticleSystem>(), width, height);
+            DrawWorld(env, camera, engine.FindService<ParticleSystem>(), width, height);
             DrawCalls += textRenderer.Draw(texts, camera, width, height, veil);
         }
 

@@ -28,4 +28,13 @@ public sealed class MintleBridge : Component
     }
 
     protected override void Awake() => _instance = this;
+
+    // The class-level operations must not reach a match that is gone.
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null!;
+        }
+    }
 }

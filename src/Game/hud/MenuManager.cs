@@ -389,6 +389,15 @@ public sealed class MenuManager : Component
         Gate.OnGateHealthChange -= onGateHealth;
     }
 
+    // The class-level texts must not reach a match that is gone.
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null!;
+        }
+    }
+
     protected override void Start() => StartRoutine(StartAfterLoad());
 
     private IEnumerator StartAfterLoad()

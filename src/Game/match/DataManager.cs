@@ -207,6 +207,15 @@ public sealed class DataManager : Component
         closeBanner = CloseBanner;
     }
 
+    // The class-level operations must not reach a match that is gone.
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null!;
+        }
+    }
+
     protected override void OnEnable() => GameManager.OnGameStateChanged += GameManager_OnGameStateChanged;
 
     protected override void OnDisable() => GameManager.OnGameStateChanged -= GameManager_OnGameStateChanged;

@@ -98,6 +98,15 @@ public sealed class GameManager : Component
 
     protected override void Awake() => _instance = this;
 
+    // The class-level operations must not reach a match that is gone.
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null!;
+        }
+    }
+
     protected override void Start()
     {
         mainCamera ??= Engine.MainCamera;

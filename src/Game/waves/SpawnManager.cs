@@ -151,6 +151,10 @@ public sealed class SpawnManager : Component
     {
         Engine.Sound.Stop(BeatSound);
         Engine.Sound.Stop(MusicSound);
+        if (_instance == this)
+        {
+            _instance = null!;
+        }
     }
 
     protected override void Update()

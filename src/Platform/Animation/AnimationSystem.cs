@@ -18,14 +18,7 @@ public sealed class AnimationSystem : IFrameSystem
     public static AnimationSystem For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var system = engine.GetSystem<AnimationSystem>();
-        if (system is null)
-        {
-            system = new AnimationSystem();
-            engine.AddSystem(system);
-        }
-
-        return system;
+        return engine.GetService(static _ => new AnimationSystem());
     }
 
     public void Update(GameTime time)

@@ -22,6 +22,7 @@ public sealed class Engine
 
     private readonly List<IFixedStepSystem> fixedStepSystems = [];
     private readonly List<IFrameSystem> frameSystems = [];
+    private readonly Dictionary<Type, object> services = [];
     private float fixedAccumulator;
 
     public Engine(EngineServices services)
@@ -37,10 +38,8 @@ public sealed class Engine
         Components = new ComponentRegistry(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
-        Physics = new PhysicsWorld(this);
-        AddSystem(Physics);
-        Tweens = new TweenRunner(this);
-        AddSystem(Tweens);
+        Physics = GetService(static engine => new PhysicsWorld(engine));
+        Tweens = GetService(static engine => new TweenRunner(engine));
     }
 
     public GameTime Time { get; } = new();
@@ -94,26 +93,36 @@ public sealed class Engine
 
     public void AddSystem(IFrameSystem system) => frameSystems.Add(system);
 
-    public T? GetSystem<T>() where T : class
+    /// <summary>
+    /// The engine's one <typeparamref name="T"/>, made by <paramref name="create"/> on first use.
+    /// Every per-engine service that is not a property of the engine is reached this way; one that
+    /// runs per frame or per physics step is added to the engine's systems when it is made.
+    /// </summary>
+    public T GetService<T>(Func<Engine, T> create) where T : class
     {
-        foreach (var system in frameSystems)
+        ArgumentNullException.ThrowIfNull(create);
+        if (services.TryGetValue(typeof(T), out var found))
         {
-            if (system is T match)
-            {
-                return match;
-            }
+            return (T)found;
         }
 
-        foreach (var system in fixedStepSystems)
+        var made = create(this);
+        services.Add(typeof(T), made);
+        if (made is IFrameSystem frameSystem)
         {
-            if (system is T match)
-            {
-                return match;
-            }
+            AddSystem(frameSystem);
         }
 
-        return null;
+        if (made is IFixedStepSystem fixedStepSystem)
+        {
+            AddSystem(fixedStepSystem);
+        }
+
+        return made;
     }
+
+    /// <summary>The engine's <typeparamref name="T"/> if something has made it, without making one.</summary>
+    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
     /// <summary>Runs one frame: physics steps, updates, routines, frame systems, late updates.</summary>
     public void Update(float unscaledDeltaTime)

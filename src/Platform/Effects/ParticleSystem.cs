@@ -43,15 +43,8 @@ public sealed class ParticleSystem : IFrameSystem
     public static ParticleSystem For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var system = engine.GetSystem<ParticleSystem>();
-        if (system is null)
-        {
-            // A seed of its own, derived from the game's, keeps runs repeatable.
-            system = new ParticleSystem(unchecked(engine.Random.Seed * 31 + 17));
-            engine.AddSystem(system);
-        }
-
-        return system;
+        // A seed of its own, derived from the game's, keeps runs repeatable.
+        return engine.GetService(static engine => new ParticleSystem(unchecked(engine.Random.Seed * 31 + 17)));
     }
 
     public void Update(GameTime time)

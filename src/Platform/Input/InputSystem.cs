@@ -36,14 +36,7 @@ public sealed class InputSystem : IFrameSystem
     public static InputSystem For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var system = engine.GetSystem<InputSystem>();
-        if (system is null)
-        {
-            system = new InputSystem(engine);
-            engine.AddSystem(system);
-        }
-
-        return system;
+        return engine.GetService(static engine => new InputSystem(engine));
     }
 
     public void Update(GameTime time)

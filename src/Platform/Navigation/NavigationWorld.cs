@@ -52,14 +52,7 @@ public sealed class NavigationWorld : IFrameSystem
     public static NavigationWorld For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var world = engine.GetSystem<NavigationWorld>();
-        if (world is null)
-        {
-            world = new NavigationWorld();
-            engine.AddSystem(world);
-        }
-
-        return world;
+        return engine.GetService(static _ => new NavigationWorld());
     }
 
     public OffMeshLink AddLink(Vector3 start, Vector3 end)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Scenes;
 
@@ -11,9 +10,6 @@ namespace MintleSniper.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    // Per engine, so that several engines (tests, tools) never see each other's canvases.
-    private static readonly ConditionalWeakTable<Engine, List<Canvas>> EnabledByEngine = new();
-
     private readonly List<UIElement> elements = [];
 
     public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
@@ -47,7 +43,7 @@ public sealed class Canvas : Component
     /// <summary>The enabled canvases of an engine in drawing order (ascending <see cref="SortOrder"/>, then enabling order).</summary>
     public static IReadOnlyList<Canvas> EnabledIn(Engine engine)
     {
-        if (!EnabledByEngine.TryGetValue(engine, out var canvases))
+        if (engine.FindService<EnabledCanvases>()?.List is not { } canvases)
         {
             return [];
         }
@@ -77,15 +73,9 @@ public sealed class Canvas : Component
         LayoutObject(SceneObject, new Rect(0f, 0f, ScreenSize.X, ScreenSize.Y), new Vector2(scale, scale));
     }
 
-    protected internal override void OnEnable() => EnabledByEngine.GetOrCreateValue(Engine).Add(this);
+    protected internal override void OnEnable() => Engine.GetService(static _ => new EnabledCanvases()).List.Add(this);
 
-    protected internal override void OnDisable()
-    {
-        if (EnabledByEngine.TryGetValue(Engine, out var canvases))
-        {
-            canvases.Remove(this);
-        }
-    }
+    protected internal override void OnDisable() => Engine.FindService<EnabledCanvases>()?.List.Remove(this);
 
     private void LayoutObject(SceneObject sceneObject, Rect parentRect, Vector2 unitScale)
     {
@@ -127,4 +117,10 @@ public sealed class Canvas : Component
             }
         }
     }
+}
+
+/// <summary>The enabled canvases of one engine, kept as an engine service.</summary>
+internal sealed class EnabledCanvases
+{
+    public List<Canvas> List { get; } = [];
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using MintleSniper.Platform.Core;
 
 namespace MintleSniper.Platform.UI.Views;
@@ -6,9 +5,6 @@ namespace MintleSniper.Platform.UI.Views;
 /// <summary>The popups of one engine by name (their objects' names), from their creation, shown or not, until destroyed.</summary>
 public sealed class Popups
 {
-    // Per engine, so that several engines (tests, tools) never see each other's popups.
-    private static readonly ConditionalWeakTable<Engine, Popups> ByEngine = new();
-
     private readonly Dictionary<string, Popup> byName = new(StringComparer.Ordinal);
 
     private Popups()
@@ -20,7 +16,7 @@ public sealed class Popups
     public static Popups For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return ByEngine.GetValue(engine, static _ => new Popups());
+        return engine.GetService(static _ => new Popups());
     }
 
     public Popup Get(string name) =>

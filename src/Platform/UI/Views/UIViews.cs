@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using MintleSniper.Platform.Core;
 
 namespace MintleSniper.Platform.UI.Views;
@@ -9,9 +8,6 @@ namespace MintleSniper.Platform.UI.Views;
 /// </summary>
 public sealed class UIViews
 {
-    // Per engine, so that several engines (tests, tools) never see each other's views.
-    private static readonly ConditionalWeakTable<Engine, UIViews> ByEngine = new();
-
     private readonly List<UIView> views = [];
 
     private UIViews()
@@ -27,7 +23,7 @@ public sealed class UIViews
     public static UIViews For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return ByEngine.GetValue(engine, static _ => new UIViews());
+        return engine.GetService(static _ => new UIViews());
     }
 
     public void Send(string gameEvent)
