@@ -1,5 +1,6 @@
 using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Content;
+using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Game.Waves;
@@ -12,14 +13,16 @@ namespace MintleSniper.Game.Tests;
 
 /// <summary>
 /// A loaded match scene on a headless engine, with the bridge it talks to. Records every match
-/// event; disposing unloads the scene so that no listener outlives the test.
+/// event; disposing unloads the scene so that no listener outlives the test. The player aims by
+/// dragging, so that the mouse is a pointer as a finger is, unless <c>mouseLook</c> is asked for.
 /// </summary>
 internal sealed class MatchFixture : IDisposable
 {
     private static GameContent? embedded;
 
-    public MatchFixture(GameContent? content = null, float frameTime = 1f / 60f, Action<Scene>? addToScene = null)
+    public MatchFixture(GameContent? content = null, float frameTime = 1f / 60f, Action<Scene>? addToScene = null, bool mouseLook = false)
     {
+        Services.Settings.SetInt(ControlSettings.AimByDraggingKey, mouseLook ? 0 : 1);
         Host = Services.CreateHost(seed: 1, frameTime: frameTime);
         GameManager.OnGameStateChanged += States.Add;
         GameManager.OnWeaponTypeChanged += Weapons.Add;

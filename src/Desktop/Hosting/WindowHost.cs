@@ -62,7 +62,9 @@ public sealed class WindowHost
         var started = Stopwatch.GetTimestamp();
         var frameRate = -2;
         var seriesShots = 0;
-        var input = InputSystem.For(engine).State;
+        var inputSystem = InputSystem.For(engine);
+        var input = inputSystem.State;
+        var devices = new RaylibInput();
         var dumpFolder = options.SceneDumpPath is { } dumpTarget && IsFolder(dumpTarget) ? dumpTarget : null;
         var failedOutputs = 0;
         while (!Raylib.WindowShouldClose() && !engine.IsQuitRequested && (options.MaxFrames is not { } maxFrames || recorder.Frames < maxFrames))
@@ -84,7 +86,8 @@ public sealed class WindowHost
                 Raylib.ToggleBorderlessWindowed();
             }
 
-            RaylibInput.Read(input);
+            devices.ApplyCapture(inputSystem.PointerCaptured && !engine.IsApplicationPaused);
+            devices.Read(input);
             var deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime);
             options.BeforeUpdate?.Invoke(deltaTime);
             var updateStart = Stopwatch.GetTimestamp();

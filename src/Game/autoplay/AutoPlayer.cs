@@ -76,6 +76,8 @@ public sealed class AutoPlayer
     // devices to the person watching, who may pause or click through the menus.
     private bool holding;
 
+    private readonly ControlSettings controls;
+
     /// <param name="skill">0 plays like a new player with a mouse, 1 as well as the bot can; see <see cref="AutoplayTuning.AtSkill"/>.</param>
     public AutoPlayer(Engine engine, GameContent content, AutoplayTuning tuning, int seed, float skill = 1f)
     {
@@ -91,6 +93,10 @@ public sealed class AutoPlayer
         grenadeMass = content.WeaponRig.grenade.mass;
         stunRadius = content.WeaponRig.grenade.damageRange;
         fuseSeconds = content.WeaponRig.grenade.maxReactionTime;
+
+        // The bot aims with the drag, as a finger does; for this run only, nothing stored changes.
+        controls = ControlSettings.For(engine, content.Controls);
+        controls.PlayByDrag(Key.Space);
     }
 
     private enum Task
@@ -630,10 +636,10 @@ public sealed class AutoPlayer
 
     private void WriteKeys(InputState state)
     {
-        state.SetKey(Key.Space, fireDown);
-        state.SetKey(Key.G, grenadeDown);
-        state.SetKey(Key.Q, ultimateDown);
-        state.SetButton(PointerButton.Right, scopeDown);
+        state.Set(controls.Binding(PlayerAction.Fire), fireDown);
+        state.Set(controls.Binding(PlayerAction.Grenade), grenadeDown);
+        state.Set(controls.Binding(PlayerAction.Ultimate), ultimateDown);
+        state.Set(controls.Binding(PlayerAction.Scope), scopeDown);
     }
 
     private int IndexOf(Zombie candidate)

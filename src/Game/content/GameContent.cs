@@ -13,7 +13,7 @@ namespace MintleSniper.Game.Content;
 /// Everything the match reads from the authored files. Loading checks the rules the match relies
 /// on and stops with a <see cref="ContentException"/> naming the file and the offending place.
 /// </summary>
-public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning, PropsContent Props, ModelLooks Looks, EffectsContent Effects, EnemiesContent Enemies, WeaponRigContent WeaponRig, DifficultyTable Difficulty)
+public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning, PropsContent Props, ModelLooks Looks, EffectsContent Effects, EnemiesContent Enemies, WeaponRigContent WeaponRig, DifficultyTable Difficulty, ControlsContent Controls)
 {
     public const string WavesFile = "waves.json";
     public const string PathsFile = "paths.json";
@@ -47,7 +47,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
             EffectsContent.LoadEmbedded(),
             enemies,
             WeaponRigContent.Check(ContentFile.Load<WeaponRigContent>(WeaponRigContent.FileName)),
-            DifficultyTable.LoadEmbedded());
+            DifficultyTable.LoadEmbedded(),
+            ControlsContent.Check(ContentFile.Load<ControlsContent>(ControlsContent.FileName)));
     }
 
     internal static WaveDetails[] ParseWaves(string json) => CheckWaves(ContentFile.Parse<WaveDetails[]>(Resource(WavesFile), json));

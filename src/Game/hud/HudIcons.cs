@@ -146,6 +146,28 @@ internal static class HudIcons
         return key;
     }
 
+    /// <summary>Writes a new legend on a key made by <see cref="Key"/>, widening or narrowing the cap to fit it.</summary>
+    public static void SetKeyLegend(SceneObject key, string legend)
+    {
+        var group = key.GetComponent<UIElement>()!;
+        var width = KeyWidth(legend);
+        group.SizeDelta = new Vector2(width, group.SizeDelta.Y);
+        foreach (var child in key.Transform.Children)
+        {
+            var element = child.SceneObject.GetComponent<UIElement>()!;
+            var scale = child.SceneObject.Name == "Cap" ? 0.94f : 1f;
+            element.SizeDelta = new Vector2(width * scale, element.SizeDelta.Y);
+            if (element is Text text)
+            {
+                text.Value = legend;
+                text.FontSize = MathF.Min(group.SizeDelta.Y * 0.5f, width * 0.42f);
+            }
+        }
+    }
+
+    /// <summary>How wide a key cap is for its legend, in reference pixels.</summary>
+    public static float KeyWidth(string legend) => 30f + legend.Length * 16f;
+
     private static void Ticks(Scene scene, Transform parent, string name, float reach, Vector2 upright, Color color)
     {
         var lying = new Vector2(upright.Y, upright.X);

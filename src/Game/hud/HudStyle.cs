@@ -22,7 +22,6 @@ public sealed record HudStyle(
     Color gateIconDamageColor,
     Color gratificationColor,
     Color pictureColor,
-    PercentSetting aimSensitivity,
     PercentSetting volume,
     float zoomDegreesPerNotch);
 

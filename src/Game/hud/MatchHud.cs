@@ -30,15 +30,16 @@ public static class MatchHud
 
     private static readonly Vector2 BottomRight = new(1f, 0f);
 
-    public static WaveBanner Build(Scene scene, HudStyle style)
+    public static WaveBanner Build(Scene scene, HudStyle style, ControlSettings controls)
     {
         using var construction = scene.BeginConstruction();
         var root = scene.CreateObject(CanvasName);
         root.AddComponent<Canvas>().ReferenceResolution = new Vector2(1920f, 1080f);
         var menu = root.AddComponent<MenuManager>();
-        var keyboard = root.AddComponent<HudKeyboard>();
-        keyboard.menu = menu;
-        keyboard.zoomDegreesPerNotch = style.zoomDegreesPerNotch;
+        var player = root.AddComponent<PlayerControls>();
+        player.menu = menu;
+        player.controls = controls;
+        player.zoomDegreesPerNotch = style.zoomDegreesPerNotch;
         menu.gateIconNormalColor = style.gateIconNormalColor;
         menu.gateIconDamageColor = style.gateIconDamageColor;
 
@@ -79,7 +80,7 @@ public static class MatchHud
         var gratification = Shapes.Label(scene, "ScoreGratification", root.Transform, new Vector2(0f, 110f), new Vector2(1100f, 120f), "", 92f, style.gratificationColor.WithAlpha(0f));
         menu.scoreGratification = gratification;
 
-        BuildInGamePanel(scene, root, menu, style);
+        BuildInGamePanel(scene, root, menu, player, style);
 
         // The wave banner opens by scaling its height from 0 to 1.
         var bannerObject = scene.CreateObject("GratificationPanel", root.Transform);
@@ -92,7 +93,7 @@ public static class MatchHud
         bannerObject.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         var message = Fill(scene, "GratificationMessage", bannerObject, "", 76f, style.bannerTextColor.WithAlpha(0f), TextAlignment.Center, Vector2.Zero);
 
-        BuildMenus(scene, menu, style);
+        BuildMenus(scene, menu, player, style);
         return new WaveBanner(banner, message);
     }
 
@@ -147,7 +148,7 @@ public static class MatchHud
         return new ThreatDisplay(damage, indicatorObject, left, right, up, down);
     }
 
-    private static void BuildInGamePanel(Scene scene, SceneObject root, MenuManager menu, HudStyle style)
+    private static void BuildInGamePanel(Scene scene, SceneObject root, MenuManager menu, PlayerControls player, HudStyle style)
     {
         var panel = scene.CreateObject("InGamePanel", root.Transform);
         panel.AddComponent<UIElement>().Stretch();
@@ -155,7 +156,7 @@ public static class MatchHud
 
         var pause = RoundButton(scene, "PauseButton", panel, new Vector2(1f, 1f), new Vector2(-Margin - 48f, -Margin - 48f), 96f, style.buttonBaseColor);
         HudIcons.Pause(scene, pause.Transform, 84f, style.iconColor);
-        KeyBadge(scene, pause, "ESC", style, beside: true);
+        player.keyCaps[(int)PlayerAction.Pause] = KeyBadge(scene, pause, "ESC", style, beside: true);
         menu.pauseButton = pause;
 
         // The fire button's own image is its reload ring; the dark disc behind shows while it refills.
@@ -168,7 +169,7 @@ public static class MatchHud
         var fireFace = Face(scene, fire, FireDiameter, style);
         HudIcons.CrossHair(scene, fireFace, FireDiameter * 0.5f, style.iconColor);
         Veil(scene, fire, FireDiameter);
-        KeyBadge(scene, fire, "SPACE", style);
+        player.keyCaps[(int)PlayerAction.Fire] = KeyBadge(scene, fire, "LMB", style);
         fire.OnPointerDown += menu.OnFirePointerDown;
         fire.OnPointerUp += menu.OnFirePointerUp;
         menu.fireButton = fire;
@@ -181,20 +182,20 @@ public static class MatchHud
         menu.scopeButtonFrame = frame;
         var scope = RoundButton(scene, "ScopeButton", panel, BottomRight, scopeCenter, AbilityDiameter * 0.84f, style.buttonFaceColor);
         HudIcons.ScopeLens(scene, scope.Transform, AbilityDiameter * 0.62f, style.scopeColor, style.buttonFaceColor, style.iconColor);
-        KeyBadge(scene, scope, "RMB", style);
+        player.keyCaps[(int)PlayerAction.Scope] = KeyBadge(scene, scope, "RMB", style);
         menu.scopeButton = scope;
 
         var diagonal = reach * MathF.Sqrt(0.5f);
-        (menu.projectileButton, menu.projectileImage) = AbilityButton(scene, "ProjectileButton", panel, fireCenter + new Vector2(-diagonal, diagonal), style.grenadeColor, "G", style,
+        (menu.projectileButton, menu.projectileImage, player.keyCaps[(int)PlayerAction.Grenade]) = AbilityButton(scene, "ProjectileButton", panel, fireCenter + new Vector2(-diagonal, diagonal), style.grenadeColor, "G", style,
             face => HudIcons.Grenade(scene, face, AbilityDiameter * 0.56f, style.grenadeColor, style.iconColor, style.buttonFaceColor));
-        (menu.ultimateButton, menu.ultimateImage) = AbilityButton(scene, "UltimateButton", panel, fireCenter + new Vector2(0f, reach), style.ultimateColor, "Q", style,
+        (menu.ultimateButton, menu.ultimateImage, player.keyCaps[(int)PlayerAction.Ultimate]) = AbilityButton(scene, "UltimateButton", panel, fireCenter + new Vector2(0f, reach), style.ultimateColor, "Q", style,
             face => HudIcons.MachineGun(scene, face, AbilityDiameter * 0.74f, style.iconColor, style.buttonFaceColor));
 
         var hint = Shapes.Pinned(scene, "ControlsHint", panel.Transform, Vector2.Zero, new Vector2(Margin, Margin), new Vector2(900f, 44f));
-        Shapes.ShadowedLabel(scene, "Hint", hint.Transform, Vector2.Zero, new Vector2(900f, 44f), "Drag to aim  \u2022  Wheel to zoom  \u2022  Esc for the menu", 30f, style.textColor.WithAlpha(0.85f), style.shadowColor, TextAlignment.Left);
+        player.hint = Shapes.ShadowedLabel(scene, "Hint", hint.Transform, Vector2.Zero, new Vector2(900f, 44f), "", 30f, style.textColor.WithAlpha(0.85f), style.shadowColor, TextAlignment.Left);
     }
 
-    private static void BuildMenus(Scene scene, MenuManager menu, HudStyle style)
+    private static void BuildMenus(Scene scene, MenuManager menu, PlayerControls player, HudStyle style)
     {
         var root = scene.CreateObject(MenuCanvasName);
         var canvas = root.AddComponent<Canvas>();
@@ -202,7 +203,7 @@ public static class MatchHud
         canvas.SortOrder = MenuSortOrder;
 
         menu.resumeCountDown = BuildCountDown(scene, root, style);
-        BuildPauseMenu(scene, root, menu, style);
+        BuildPauseMenu(scene, root, menu, player, style);
         var slideshow = BuildHowToPlay(scene, root, style);
         menu.howToPlayGuide = HowToPlayGuide.Build(scene, root.Transform, style, "CLOSE", "PICTURES");
         menu.howToPlayGuide.SetButtonCallbacks(() => menu.howToPlayGuide.Hide(animated: false), () =>
@@ -210,6 +211,7 @@ public static class MatchHud
             menu.howToPlayGuide.Hide(animated: false);
             slideshow.Show();
         });
+        player.controlsPanel = BuildControls(scene, root, player.controls, style);
 
         var popupStyle = new PopupStyle
         {
@@ -271,7 +273,7 @@ public static class MatchHud
         return countDown;
     }
 
-    private static void BuildPauseMenu(Scene scene, SceneObject root, MenuManager menu, HudStyle style)
+    private static void BuildPauseMenu(Scene scene, SceneObject root, MenuManager menu, PlayerControls player, HudStyle style)
     {
         var pauseMenu = scene.CreateObject("PauseMenu", root.Transform);
         var backdrop = pauseMenu.AddComponent<Image>();
@@ -283,14 +285,15 @@ public static class MatchHud
         const float Left = -360f;
         Shapes.Label(scene, "Title", panel, new Vector2(Left, 330f), new Vector2(620f, 100f), "PAUSED", 84f, style.accentColor);
         menu.resumeButton = TextButton(scene, "ResumeButton", panel, new Vector2(Left, 200f), new Vector2(600f, 112f), "RESUME", 50f, style.accentColor, style.buttonFaceColor);
-        menu.howToPlayButton = TextButton(scene, "HowToPlayButton", panel, new Vector2(Left, 70f), new Vector2(600f, 96f), "HOW TO PLAY", 40f, style.buttonFaceColor, style.textColor);
-        menu.homeButton = TextButton(scene, "HomeButton", panel, new Vector2(Left, -48f), new Vector2(600f, 96f), "HOME", 40f, style.buttonFaceColor, style.textColor);
+        menu.howToPlayButton = TextButton(scene, "HowToPlayButton", panel, new Vector2(Left, 88f), new Vector2(600f, 84f), "HOW TO PLAY", 38f, style.buttonFaceColor, style.textColor);
+        menu.controlsButton = TextButton(scene, "ControlsButton", panel, new Vector2(Left, -6f), new Vector2(600f, 84f), "CONTROLS", 38f, style.buttonFaceColor, style.textColor);
+        menu.homeButton = TextButton(scene, "HomeButton", panel, new Vector2(Left, -100f), new Vector2(600f, 84f), "HOME", 38f, style.buttonFaceColor, style.textColor);
 
         var settings = panel.SceneObject.AddComponent<SettingsPanel>();
-        settings.aimLimits = style.aimSensitivity;
+        settings.controls = player.controls;
         settings.volumeLimits = style.volume;
-        (settings.aimSlider, settings.aimValue, settings.aimLess, settings.aimMore) = SettingRow(scene, panel, "AimSensitivity", "AIM SENSITIVITY", new Vector2(Left, -165f), style);
-        (settings.volumeSlider, settings.volumeValue, settings.volumeLess, settings.volumeMore) = SettingRow(scene, panel, "Volume", "VOLUME", new Vector2(Left, -300f), style);
+        (settings.aimSlider, settings.aimValue, settings.aimLess, settings.aimMore) = SettingRow(scene, panel, "AimSensitivity", "AIM SENSITIVITY", new Vector2(Left, -200f), style);
+        (settings.volumeSlider, settings.volumeValue, settings.volumeLess, settings.volumeMore) = SettingRow(scene, panel, "Volume", "VOLUME", new Vector2(Left, -320f), style);
 
         Shapes.Box(scene, "Divider", panel, new Vector2(0f, 0f), new Vector2(3f, 700f), style.textColor.WithAlpha(0.12f));
 
@@ -336,6 +339,59 @@ public static class MatchHud
         return popup;
     }
 
+    private static ControlsPanel BuildControls(Scene scene, SceneObject root, ControlSettings controls, HudStyle style)
+    {
+        var popupObject = scene.CreateObject(ControlsPanel.PopupName, root.Transform);
+        var backdrop = popupObject.AddComponent<Image>();
+        backdrop.Stretch();
+        backdrop.Color = style.shadowColor;
+        var popup = popupObject.AddComponent<Popup>();
+        popup.Backdrop = backdrop;
+        var panelImage = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, new Vector2(1500f, 900f), style.panelColor, 36f);
+        panelImage.RaycastTarget = true;
+        popup.Panel = panelImage.Transform;
+        var panel = panelImage.Transform;
+
+        var controlsPanel = panelImage.SceneObject.AddComponent<ControlsPanel>();
+        controlsPanel.controls = controls;
+
+        Shapes.Label(scene, "Title", panel, new Vector2(0f, 390f), new Vector2(1000f, 90f), "CONTROLS", 64f, style.accentColor);
+        const float Left = -390f;
+        (controlsPanel.scopedSlider, controlsPanel.scopedValue, controlsPanel.scopedLess, controlsPanel.scopedMore) = SettingRow(scene, panel, "ScopedSensitivity", "SCOPED SENSITIVITY", new Vector2(Left, 230f), style);
+        (controlsPanel.gamepadSlider, controlsPanel.gamepadValue, controlsPanel.gamepadLess, controlsPanel.gamepadMore) = SettingRow(scene, panel, "GamepadSensitivity", "GAMEPAD SENSITIVITY", new Vector2(Left, 90f), style);
+        (controlsPanel.invertY, controlsPanel.invertYValue) = Switch(scene, panel, "InvertY", "INVERT Y", new Vector2(Left, -40f), style);
+        (controlsPanel.aimByDragging, controlsPanel.aimByDraggingValue) = Switch(scene, panel, "AimByDragging", "AIM BY DRAGGING", new Vector2(Left, -140f), style);
+
+        const float Right = 360f;
+        Shapes.Label(scene, "KeysCaption", panel, new Vector2(Right, 290f), new Vector2(640f, 44f), "KEYS  /  GAMEPAD", 30f, style.accentColor, TextAlignment.Left);
+        var actions = Enum.GetValues<PlayerAction>();
+        controlsPanel.keyButtons = new Button[actions.Length];
+        controlsPanel.keyLabels = new Text[actions.Length];
+        foreach (var action in actions)
+        {
+            var y = 210f - (int)action * 92f;
+            Shapes.Label(scene, action + "Caption", panel, new Vector2(Right - 210f, y), new Vector2(220f, 60f), action.ToString().ToUpperInvariant(), 34f, style.textColor, TextAlignment.Left);
+            var button = TextButton(scene, action + "Key", panel, new Vector2(Right + 110f, y), new Vector2(420f, 76f), "", 28f, style.buttonFaceColor, style.textColor);
+            controlsPanel.keyButtons[(int)action] = button;
+            controlsPanel.keyLabels[(int)action] = button.SceneObject.GetComponentInChildren<Text>()!;
+        }
+
+        controlsPanel.prompt = Shapes.Label(scene, "Prompt", panel, new Vector2(0f, -260f), new Vector2(1360f, 50f), "", 30f, style.textColor.WithAlpha(0.8f));
+        var close = TextButton(scene, "CloseButton", panel, new Vector2(0f, -370f), new Vector2(320f, 96f), "CLOSE", 42f, style.accentColor, style.buttonFaceColor);
+        popup.AddButton(close, close.SceneObject.GetComponentInChildren<Text>());
+        popup.SetButtonCallbacks(() => popup.Hide());
+        popupObject.SetActive(false);
+        return controlsPanel;
+    }
+
+    private static (Button Button, Text Value) Switch(Scene scene, Transform panel, string name, string caption, Vector2 center, HudStyle style)
+    {
+        var row = Shapes.Group(scene, name, panel, center, new Vector2(600f, 80f)).Transform;
+        Shapes.Label(scene, "Caption", row, new Vector2(-90f, 0f), new Vector2(420f, 44f), caption, 30f, style.accentColor, TextAlignment.Left);
+        var button = TextButton(scene, "Switch", row, new Vector2(220f, 0f), new Vector2(160f, 72f), "", 34f, style.buttonFaceColor, style.textColor);
+        return (button, button.SceneObject.GetComponentInChildren<Text>()!);
+    }
+
     private static (Slider Slider, Text Value, Button Less, Button More) SettingRow(Scene scene, Transform panel, string name, string caption, Vector2 center, HudStyle style)
     {
         var row = Shapes.Group(scene, name, panel, center, new Vector2(600f, 120f)).Transform;
@@ -358,15 +414,14 @@ public static class MatchHud
         return (slider, value, less, more);
     }
 
-    private static (Button Button, Image Fill) AbilityButton(Scene scene, string name, SceneObject panel, Vector2 center, Color ring, string key, HudStyle style, Action<Transform> icon)
+    private static (Button Button, Image Fill, SceneObject KeyCap) AbilityButton(Scene scene, string name, SceneObject panel, Vector2 center, Color ring, string key, HudStyle style, Action<Transform> icon)
     {
         var button = RoundButton(scene, name, panel, BottomRight, center, AbilityDiameter, style.buttonBaseColor);
         var fill = Shapes.Circle(scene, "Fill", button.Transform, Vector2.Zero, AbilityDiameter, ring);
         fill.FillMethod = FillMethod.Radial360;
         icon(Face(scene, button, AbilityDiameter, style));
         Veil(scene, button, AbilityDiameter);
-        KeyBadge(scene, button, key, style);
-        return (button, fill);
+        return (button, fill, KeyBadge(scene, button, key, style));
     }
 
     private static Button RoundButton(Scene scene, string name, SceneObject parent, Vector2 anchor, Vector2 center, float diameter, Color color)
@@ -396,12 +451,12 @@ public static class MatchHud
 
     /// <summary>The desktop key for a button, on a small cap at its lower right.</summary>
     /// <param name="beside">On the button's left instead, for a small button in a crowded corner.</param>
-    private static void KeyBadge(Scene scene, Button button, string legend, HudStyle style, bool beside = false)
+    private static SceneObject KeyBadge(Scene scene, Button button, string legend, HudStyle style, bool beside = false)
     {
-        var width = 30f + legend.Length * 16f;
+        var width = HudIcons.KeyWidth(legend);
         var half = button.SizeDelta * 0.5f;
         var at = beside ? new Vector2(-half.X - width * 0.5f - 12f, 0f) : new Vector2(half.X * 0.72f, -half.Y * 0.72f);
-        HudIcons.Key(scene, button.Transform, at, new Vector2(width, 38f), legend, style.iconColor, style.buttonFaceColor);
+        return HudIcons.Key(scene, button.Transform, at, new Vector2(width, 38f), legend, style.iconColor, style.buttonFaceColor);
     }
 
     private static Button TextButton(Scene scene, string name, Transform parent, Vector2 center, Vector2 size, string label, float fontSize, Color color, Color textColor)

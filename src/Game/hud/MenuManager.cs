@@ -63,6 +63,9 @@ public sealed class MenuManager : Component
     /// <summary>Opens the how-to-play slideshow from the pause menu.</summary>
     public Button howToPlayButton = null!;
 
+    /// <summary>Opens the controls (sensitivities, switches and key bindings) from the pause menu.</summary>
+    public Button controlsButton = null!;
+
     /// <summary>The ring round the scope button; shown and hidden with it.</summary>
     public Image scopeButtonFrame = null!;
 
@@ -142,6 +145,7 @@ public sealed class MenuManager : Component
     private Action resume = null!;
     private Action home = null!;
     private Action howToPlay = null!;
+    private Action showControls = null!;
     private Action resetFireButton = null!;
     private Action crossHairBack = null!;
     private Action gateIconBack = null!;
@@ -323,6 +327,12 @@ public sealed class MenuManager : Component
         howToPlayGuide.SetButtonLabels("CLOSE", "PICTURES").Show(animated: false);
     }
 
+    public void OnControlsButton()
+    {
+        Engine.Sound.Play("click");
+        Popups.For(Engine).Get(ControlsPanel.PopupName).Show();
+    }
+
     protected override void Awake()
     {
         _instance = this;
@@ -341,6 +351,7 @@ public sealed class MenuManager : Component
         resume = OnResumeButton;
         home = OnHomeButton;
         howToPlay = OnHowToPlayButton;
+        showControls = OnControlsButton;
         resetFireButton = ResetFireButton;
         crossHairBack = () => Engine.Tweens.Scale(crossHair.Transform, 1f, CrossHairKickSeconds);
         gateIconBack = () => Engine.Tweens.Scale(gateIcon.Transform, 1f, GatePulseSeconds);
@@ -370,6 +381,7 @@ public sealed class MenuManager : Component
         resumeButton.OnClick += resume;
         homeButton.OnClick += home;
         howToPlayButton.OnClick += howToPlay;
+        controlsButton.OnClick += showControls;
         GameManager.OnGameStateChanged += onGameState;
         GameManager.OnWeaponTypeChanged += onWeaponType;
         Gate.OnGateHealthChange += onGateHealth;
@@ -384,6 +396,7 @@ public sealed class MenuManager : Component
         resumeButton.OnClick -= resume;
         homeButton.OnClick -= home;
         howToPlayButton.OnClick -= howToPlay;
+        controlsButton.OnClick -= showControls;
         GameManager.OnGameStateChanged -= onGameState;
         GameManager.OnWeaponTypeChanged -= onWeaponType;
         Gate.OnGateHealthChange -= onGateHealth;

@@ -8,12 +8,15 @@ namespace MintleSniper.Game.Hud;
 /// <summary>
 /// The pause menu's player settings: aim sensitivity and sound volume, each a slider with a value
 /// and minus and plus buttons. Values are whole percents kept in the stored settings; the aim
-/// sensitivity reaches the weapon through <see cref="AimSettings.Multiplier"/>, the volume the
-/// sound player through <see cref="IVolumeControl"/>.
+/// sensitivity reaches the weapon through the player's <see cref="ControlSettings"/>, the volume
+/// the sound player through <see cref="IVolumeControl"/>.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public PercentSetting aimLimits = new(25, 300, 5, 100);
+    /// <summary>Stored-settings key of the sound volume, in whole percent.</summary>
+    public const string VolumeKey = "sound_volume";
+
+    public ControlSettings controls = null!;
     public PercentSetting volumeLimits = new(0, 100, 5, 80);
 
     public Slider aimSlider = null!;
@@ -33,23 +36,23 @@ public sealed class SettingsPanel : Component
     private Action lowerVolume = null!;
     private Action raiseVolume = null!;
 
-    public int AimSensitivity => aimLimits.Clamp(Engine.Settings.GetInt(AimSettings.SensitivityKey, aimLimits.defaultValue));
+    public int AimSensitivity => controls.AimSensitivity;
 
-    public int Volume => volumeLimits.Clamp(Engine.Settings.GetInt(AimSettings.VolumeKey, volumeLimits.defaultValue));
+    public int Volume => volumeLimits.Clamp(Engine.Settings.GetInt(VolumeKey, volumeLimits.defaultValue));
+
+    private PercentSetting AimLimits => controls.Content.aimSensitivity;
 
     public void SetAimSensitivity(int percent)
     {
-        var value = aimLimits.Clamp(percent);
-        Engine.Settings.SetInt(AimSettings.SensitivityKey, value);
-        AimSettings.Multiplier = value / 100f;
-        Show(aimSlider, aimValue, aimLimits, value);
+        controls.AimSensitivity = percent;
+        Show(aimSlider, aimValue, AimLimits, controls.AimSensitivity);
     }
 
     public void SetVolume(int percent)
     {
         var value = volumeLimits.Clamp(percent);
         var changed = value != Volume;
-        Engine.Settings.SetInt(AimSettings.VolumeKey, value);
+        Engine.Settings.SetInt(VolumeKey, value);
         if (Engine.Sound is IVolumeControl control)
         {
             control.MasterVolume = value / 100f;
@@ -66,20 +69,17 @@ public sealed class SettingsPanel : Component
 
     protected override void Awake()
     {
-        aimDragged = fraction => SetAimSensitivity(aimLimits.FromFraction(fraction));
+        aimDragged = fraction => SetAimSensitivity(AimLimits.FromFraction(fraction));
         volumeDragged = fraction => SetVolume(volumeLimits.FromFraction(fraction));
-        lowerAim = () => SetAimSensitivity(AimSensitivity - aimLimits.step);
-        raiseAim = () => SetAimSensitivity(AimSensitivity + aimLimits.step);
+        lowerAim = () => SetAimSensitivity(AimSensitivity - AimLimits.step);
+        raiseAim = () => SetAimSensitivity(AimSensitivity + AimLimits.step);
         lowerVolume = () => SetVolume(Volume - volumeLimits.step);
         raiseVolume = () => SetVolume(Volume + volumeLimits.step);
-
-        // The weapon reads the multiplier from the first frame, long before the menu is opened.
-        AimSettings.Multiplier = AimSensitivity / 100f;
     }
 
     protected override void OnEnable()
     {
-        Show(aimSlider, aimValue, aimLimits, AimSensitivity);
+        Show(aimSlider, aimValue, AimLimits, AimSensitivity);
         Show(volumeSlider, volumeValue, volumeLimits, Volume);
         aimSlider.OnValueChanged += aimDragged;
         volumeSlider.OnValueChanged += volumeDragged;

@@ -16,8 +16,8 @@ public sealed class InputState
     /// <summary>Touches beyond this many in one frame are ignored.</summary>
     public const int MaxTouches = 10;
 
-    private const int ButtonCount = 2;
-    private const int KeyCount = (int)Key.Down + 1;
+    private static readonly int ButtonCount = Enum.GetValues<PointerButton>().Length;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private readonly bool[] buttons = new bool[ButtonCount];
     private readonly bool[] previousButtons = new bool[ButtonCount];
@@ -27,6 +27,15 @@ public sealed class InputState
 
     /// <summary>The primary pointer (the mouse, or the first finger where the machine maps it so).</summary>
     public Vector2 PointerPosition { get; set; }
+
+    /// <summary>
+    /// How far the mouse moved since the previous frame, in pixels, y down; also while the pointer
+    /// is captured and its position stands still.
+    /// </summary>
+    public Vector2 PointerDelta { get; set; }
+
+    /// <summary>The first gamepad; not connected where the machine has none.</summary>
+    public GamepadState Gamepad { get; } = new();
 
     /// <summary>Wheel movement this frame in notches, positive away from the player.</summary>
     public float WheelDelta { get; set; }
@@ -45,12 +54,31 @@ public sealed class InputState
         Array.Copy(buttons, previousButtons, ButtonCount);
         Array.Copy(keys, previousKeys, KeyCount);
         WheelDelta = 0f;
+        PointerDelta = Vector2.Zero;
         TouchCount = 0;
+        Gamepad.BeginFrame();
     }
 
     public void SetButton(PointerButton button, bool down) => buttons[ButtonIndex(button)] = down;
 
     public void SetKey(Key key, bool down) => keys[KeyIndex(key)] = down;
+
+    /// <summary>Holds or lets go of what a binding names: a key, a mouse button or a gamepad button.</summary>
+    public void Set(InputBinding binding, bool down)
+    {
+        switch (binding.Kind)
+        {
+            case BindingKind.Key:
+                SetKey((Key)binding.Code, down);
+                break;
+            case BindingKind.Mouse:
+                SetButton((PointerButton)binding.Code, down);
+                break;
+            case BindingKind.Gamepad:
+                Gamepad.SetButton((GamepadButton)binding.Code, down);
+                break;
+        }
+    }
 
     /// <summary>Reports a finger touching the screen this frame; false when the frame already holds <see cref="MaxTouches"/>.</summary>
     public bool AddTouch(int id, Vector2 position)
@@ -75,6 +103,28 @@ public sealed class InputState
     public bool WasPressed(Key key) => keys[KeyIndex(key)] && !previousKeys[(int)key];
 
     public bool WasReleased(Key key) => !keys[KeyIndex(key)] && previousKeys[(int)key];
+
+    /// <summary>The first key or mouse button pressed this frame, if any: what a "press a key" prompt takes.</summary>
+    public InputBinding FirstPressed()
+    {
+        for (var i = 0; i < KeyCount; i++)
+        {
+            if (keys[i] && !previousKeys[i])
+            {
+                return InputBinding.Of((Key)i);
+            }
+        }
+
+        for (var i = 0; i < ButtonCount; i++)
+        {
+            if (buttons[i] && !previousButtons[i])
+            {
+                return InputBinding.Of((PointerButton)i);
+            }
+        }
+
+        return InputBinding.None;
+    }
 
     /// <summary>A screen point as a viewport point: 0 to 1 across from the left and up from the bottom.</summary>
     public Vector2 ScreenToViewport(Vector2 screen)

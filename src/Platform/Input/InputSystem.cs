@@ -10,12 +10,16 @@ namespace MintleSniper.Platform.Input;
 /// this system hands the primary pointer to the UI (<see cref="UI"/>) and then, in every frame in
 /// which at least one finger touches the screen, raises <see cref="OnGesture"/> with all of them,
 /// also those that began on a control. The fingers are the touches the host reports, or, when it
-/// reports none, a held left mouse button.
+/// reports none, a held left mouse button. While the game has the pointer captured (mouse-look)
+/// the mouse is neither a finger nor a pointer on the UI: it only moves and presses buttons.
 /// </summary>
 public sealed class InputSystem : IFrameSystem
 {
     // Fingers of the previous frame, matched to this frame's by identifier.
     private readonly Finger[] previous = new Finger[InputState.MaxTouches];
+    // Off every screen: a captured mouse hovers over no control.
+    private static readonly Vector2 NoWhere = new(float.MinValue, float.MinValue);
+
     private readonly GestureReport report = new();
     private int previousCount;
 
@@ -25,6 +29,12 @@ public sealed class InputSystem : IFrameSystem
 
     /// <summary>Filled by the host once per frame, before the engine's frame.</summary>
     public InputState State { get; } = new();
+
+    /// <summary>
+    /// Asked by the game: the mouse turns the view and its pointer is hidden and held in the
+    /// window. The host captures and releases the real pointer to match.
+    /// </summary>
+    public bool PointerCaptured { get; set; }
 
     /// <summary>Routes the primary pointer to the canvases; fed from <see cref="State"/>.</summary>
     public UIInput UI { get; }
@@ -42,7 +52,8 @@ public sealed class InputSystem : IFrameSystem
     public void Update(GameTime time)
     {
         var state = State;
-        UI.SetPointer(state.PointerPosition, state.IsDown(PointerButton.Left));
+        var mouseIsPointer = !PointerCaptured;
+        UI.SetPointer(mouseIsPointer ? state.PointerPosition : NoWhere, mouseIsPointer && state.IsDown(PointerButton.Left));
         UI.Update(time);
 
         report.Clear();
@@ -54,7 +65,7 @@ public sealed class InputSystem : IFrameSystem
                 Track(touches[i].Id, touches[i].Position);
             }
         }
-        else if (state.IsDown(PointerButton.Left))
+        else if (mouseIsPointer && state.IsDown(PointerButton.Left))
         {
             Track(GestureReport.MouseFingerId, state.PointerPosition);
         }

@@ -17,9 +17,9 @@ internal sealed class HudFixture : IDisposable
 {
     private readonly bool listening;
 
-    public HudFixture(float frameTime = 1f / 60f, bool listen = true, GameContent? content = null)
+    public HudFixture(float frameTime = 1f / 60f, bool listen = true, GameContent? content = null, bool mouseLook = false)
     {
-        Match = new MatchFixture(content ?? Enemies.EnemyFixture.QuietContent, frameTime);
+        Match = new MatchFixture(content ?? Enemies.EnemyFixture.QuietContent, frameTime, mouseLook: mouseLook);
         Input = InputSystem.For(Match.Engine);
         listening = listen;
         if (listen)
@@ -35,6 +35,21 @@ internal sealed class HudFixture : IDisposable
     public InputSystem Input { get; }
 
     public MenuManager Menu => MenuManager._instance;
+
+    public ControlSettings Controls => ControlSettings.Find(Match.Engine)!;
+
+    public T Find<T>() where T : Component
+    {
+        foreach (var sceneObject in Match.Engine.Scenes.Current.Objects)
+        {
+            if (sceneObject.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        throw new InvalidOperationException($"the match has no {typeof(T).Name}");
+    }
 
     public List<FireTriggerState> Fires { get; } = [];
 

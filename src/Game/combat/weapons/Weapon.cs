@@ -16,7 +16,7 @@ using MintleSniper.Platform.Scenes;
 namespace MintleSniper.Game.Combat.Weapons;
 
 /// <summary>
-/// The weapon rig: turns the view by drags, brings the scope in and out, maps the zoom dial to the
+/// The weapon rig: turns the view by drags (and by the mouse or a stick, through <see cref="Turn"/>), brings the scope in and out, maps the zoom dial to the
 /// camera's field of view, resolves shots by a ray from the camera, throws the stun grenade and
 /// swaps the rifle for the machine gun and back.
 /// </summary>
@@ -115,6 +115,7 @@ public sealed class Weapon : Component
     public ScopeUI? zoomDial;
 
     private Action[] raiseOther = null!;
+    private ControlSettings? controls;
     private Routine? scopeIn;
     private InputSystem? input;
 
@@ -147,7 +148,27 @@ public sealed class Weapon : Component
     /// down, so a drag moves what is under the cross-hair about as far whether scoped or not.
     /// </summary>
     public float AimDegreesPerPixelSecond =>
-        sniperWeapon.Sensitivity * AimSettings.Multiplier * mainCamera.FieldOfView / DefaultFieldOfView;
+        sniperWeapon.Sensitivity * (controls?.DragMultiplier ?? 1f) * mainCamera.FieldOfView / DefaultFieldOfView;
+
+    /// <summary>
+    /// Turns the aim by <paramref name="pitchDegrees"/> (positive looks down) and
+    /// <paramref name="yawDegrees"/> (positive turns right) within the rifle's limits around the
+    /// reference; nothing while aiming is blocked. Drags, mouse-look and sticks all aim through it.
+    /// </summary>
+    public void Turn(float pitchDegrees, float yawDegrees)
+    {
+        if (isPaused)
+        {
+            return;
+        }
+
+        rotationX = Clamp(rotationX + pitchDegrees, sniperWeapon.MinXRotaion, sniperWeapon.MaxXRotaion);
+        rotationY = Clamp(rotationY + yawDegrees, sniperWeapon.MinYRotaion, sniperWeapon.MaxYRotaion);
+
+        // A positive yaw offset turns right, which in this right-handed world is a negative turn about y.
+        var reference = EulerAngles.FromQuaternion(parenObject.Transform.Rotation);
+        playerObject.Transform.Rotation = EulerAngles.ToQuaternion(reference.X + rotationX, reference.Y - rotationY);
+    }
 
     public void FireSniperBullet() => Shoot(machineGun: false);
 
@@ -235,6 +256,7 @@ public sealed class Weapon : Component
         ScopeUI.OnScopeUIChanged += ScopeUI_OnScopeUIChanged;
         input ??= InputSystem.For(Engine);
         input.OnGesture += OnGesture;
+        controls ??= ControlSettings.Find(Engine);
     }
 
     protected override void OnDisable()
@@ -334,16 +356,10 @@ public sealed class Weapon : Component
             return;
         }
 
+        // The drag's y is upwards: dragging up looks up, unless the player inverts it.
         var delta = report.AverageDelta;
         var turn = Engine.Time.DeltaTime * AimDegreesPerPixelSecond;
-        rotationX -= delta.Y * turn;
-        rotationY += delta.X * turn;
-        rotationX = Clamp(rotationX, sniperWeapon.MinXRotaion, sniperWeapon.MaxXRotaion);
-        rotationY = Clamp(rotationY, sniperWeapon.MinYRotaion, sniperWeapon.MaxYRotaion);
-
-        // A positive yaw offset turns right, which in this right-handed world is a negative turn about y.
-        var reference = EulerAngles.FromQuaternion(parenObject.Transform.Rotation);
-        playerObject.Transform.Rotation = EulerAngles.ToQuaternion(reference.X + rotationX, reference.Y - rotationY);
+        Turn(-delta.Y * turn * (controls?.PitchSign ?? 1f), delta.X * turn);
     }
 
     private void Shoot(bool machineGun)

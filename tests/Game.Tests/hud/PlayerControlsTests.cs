@@ -5,29 +5,44 @@ using MintleSniper.Platform.Input;
 
 namespace MintleSniper.Game.Tests.Hud;
 
-public sealed class HudKeyboardTests
+public sealed class PlayerControlsTests
 {
     private static readonly MatchTuning Tuning = MatchFixture.Embedded.Tuning;
 
     [Fact]
-    public void SpaceHoldsTheFireButtonAndObeysItsReloadLock()
+    public void the_left_button_holds_the_fire_button_in_mouse_look_and_obeys_its_reload_lock()
     {
-        using var hud = new HudFixture();
+        using var hud = new HudFixture(mouseLook: true);
         hud.StartMatch();
 
-        hud.Frame(state => state.SetKey(Key.Space, true));
+        hud.Frame(state => state.SetButton(PointerButton.Left, true));
         hud.Frames(3);
         Assert.Equal([FireTriggerState.Pressed], hud.Fires);
-        hud.Frame(state => state.SetKey(Key.Space, false));
+        hud.Frame(state => state.SetButton(PointerButton.Left, false));
         Assert.Equal([FireTriggerState.Pressed, FireTriggerState.Release], hud.Fires);
 
-        // Still reloading: the key is ignored, as a press on the button would be.
-        hud.Tap(Key.Space);
+        // Still reloading: the button is ignored, as a press on the on-screen button would be.
+        Click(hud);
         Assert.Equal(2, hud.Fires.Count);
 
         hud.Seconds(0.5);
-        hud.Tap(Key.Space);
+        Click(hud);
         Assert.Equal([FireTriggerState.Pressed, FireTriggerState.Release, FireTriggerState.Pressed, FireTriggerState.Release], hud.Fires);
+    }
+
+    [Fact]
+    public void aiming_by_dragging_leaves_the_left_button_to_the_pointer_and_a_rebound_key_fires()
+    {
+        using var hud = new HudFixture();
+        hud.StartMatch();
+        Assert.False(hud.Input.PointerCaptured);
+
+        Click(hud);
+        Assert.Empty(hud.Fires);
+
+        hud.Controls.Rebind(PlayerAction.Fire, InputBinding.Of(Key.Space));
+        hud.Tap(Key.Space);
+        Assert.Equal([FireTriggerState.Pressed, FireTriggerState.Release], hud.Fires);
     }
 
     [Fact]
@@ -111,6 +126,12 @@ public sealed class HudKeyboardTests
         Assert.Equal(rest - 2f * step, dial.Angle, 3);
         hud.Frame(state => state.WheelDelta = -100f);
         Assert.Equal(dial.scopeAngle, dial.Angle, 3);
+    }
+
+    private static void Click(HudFixture hud)
+    {
+        hud.Frame(state => state.SetButton(PointerButton.Left, true));
+        hud.Frame(state => state.SetButton(PointerButton.Left, false));
     }
 
     private static ScopeUI FindDial(HudFixture hud)

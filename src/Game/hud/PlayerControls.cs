@@ -1,0 +1,253 @@
+using MintleSniper.Game.Combat.Weapons;
+using MintleSniper.Game.Match;
+using MintleSniper.Platform.Input;
+using MintleSniper.Platform.Scenes;
+using MintleSniper.Platform.UI;
+using MintleSniper.Platform.UI.Views;
+using InputState = MintleSniper.Platform.Input.InputState;
+
+namespace MintleSniper.Game.Hud;
+
+/// <summary>
+/// The mouse, the keys and a gamepad on the HUD's controls. In play the pointer is captured and
+/// the mouse turns the view (mouse-look), unless the player aims by dragging; every menu, popup
+/// and pause releases it. Each action's binding does what a press of its button would, so a
+/// hidden, locked or non-interactable button ignores it; the wheel turns the zoom dial; the right
+/// stick aims; Esc always pauses and resumes, whatever the pause action is bound to.
+/// </summary>
+public sealed class PlayerControls : Component
+{
+    public MenuManager menu = null!;
+
+    public ControlSettings controls = null!;
+
+    /// <summary>Dial degrees per wheel notch; away from the player zooms in.</summary>
+    public float zoomDegreesPerNotch = 6f;
+
+    /// <summary>The key caps on the HUD's buttons, by <see cref="PlayerAction"/>; they show the current bindings.</summary>
+    public SceneObject?[] keyCaps = new SceneObject?[Enum.GetValues<PlayerAction>().Length];
+
+    /// <summary>The hint along the bottom, which names how to aim.</summary>
+    public Text? hint;
+
+    /// <summary>The pause menu's controls popup; while it waits for a key, it takes every key.</summary>
+    public ControlsPanel? controlsPanel;
+
+    private InputSystem input = null!;
+    private ScopeUI? zoomDial;
+    private Weapon? weapon;
+    private bool fireHeld;
+    private bool wasCaptured;
+    private int shownVersion = -1;
+
+    /// <summary>Whether the pointer is captured for mouse-look this frame.</summary>
+    public bool IsCapturing => input.PointerCaptured;
+
+    protected override void Start()
+    {
+        input = InputSystem.For(Engine);
+        foreach (var sceneObject in Scene.Objects)
+        {
+            zoomDial ??= sceneObject.GetComponent<ScopeUI>();
+            weapon ??= sceneObject.GetComponent<Weapon>();
+        }
+    }
+
+    protected override void Update()
+    {
+        var state = input.State;
+        ShowBindings();
+        if (controlsPanel is not null && controlsPanel.TakeInput(state))
+        {
+            Capture(false);
+            return;
+        }
+
+        Capture(WantsCapture());
+        if (state.WasPressed(Key.Escape) || Pressed(state, PlayerAction.Pause))
+        {
+            Escape();
+        }
+
+        Fire(state);
+        if (Pressed(state, PlayerAction.Scope) && CanPress(menu.scopeButton))
+        {
+            menu.OnScopeButton();
+        }
+
+        if (Pressed(state, PlayerAction.Grenade) && CanPress(menu.projectileButton))
+        {
+            menu.ProjectileThrow();
+        }
+
+        if (Pressed(state, PlayerAction.Ultimate) && CanPress(menu.ultimateButton))
+        {
+            menu.OnUltimateButton();
+        }
+
+        if (state.WheelDelta != 0f && zoomDial is { IsActiveAndEnabled: true } dial)
+        {
+            dial.Angle -= state.WheelDelta * zoomDegreesPerNotch;
+        }
+
+        Aim(state);
+    }
+
+    protected override void OnDisable()
+    {
+        fireHeld = false;
+        if (input is not null)
+        {
+            Capture(false);
+        }
+    }
+
+    private static bool CanPress(Button button) => button.IsActiveAndEnabled && button.Interactable;
+
+    // Play is on, nothing covers it and the player has not chosen the drag.
+    private bool WantsCapture()
+    {
+        if (controls.AimByDragging || Engine.IsApplicationPaused || GameManager._instance is not { currentGameState: GameState.InGame })
+        {
+            return false;
+        }
+
+        if (menu.pauseMenu.ActiveInHierarchy || !menu.inGamePanel.ActiveInHierarchy || menu.resumeCountDown is { SceneObject.ActiveInHierarchy: true })
+        {
+            return false;
+        }
+
+        var popups = Popups.For(Engine);
+        foreach (var name in popups.Names)
+        {
+            if (popups.TryGet(name, out var popup) && popup.IsShown)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Capture(bool captured)
+    {
+        if (!captured)
+        {
+            wasCaptured = false;
+        }
+
+        input.PointerCaptured = captured;
+    }
+
+    // With the drag, the left button is the pointer: an action bound to it is left to the on-screen button.
+    private bool Usable(InputBinding binding) =>
+        !(controls.AimByDragging && binding == InputBinding.Of(PointerButton.Left));
+
+    private bool Pressed(InputState state, PlayerAction action)
+    {
+        var key = controls.Binding(action);
+        return (Usable(key) && key.WasPressed(state)) || (state.Gamepad.IsConnected && controls.Binding(action, gamepad: true).WasPressed(state));
+    }
+
+    private bool Held(InputState state, PlayerAction action)
+    {
+        var key = controls.Binding(action);
+        return (Usable(key) && key.IsDown(state)) || (state.Gamepad.IsConnected && controls.Binding(action, gamepad: true).IsDown(state));
+    }
+
+    private void Fire(InputState state)
+    {
+        if (Pressed(state, PlayerAction.Fire) && CanPress(menu.fireButton) && menu.fireButton.RaycastTarget)
+        {
+            fireHeld = true;
+            menu.OnFirePointerDown();
+        }
+        else if (fireHeld && !Held(state, PlayerAction.Fire))
+        {
+            fireHeld = false;
+            menu.OnFirePointerUp();
+        }
+    }
+
+    private void Aim(InputState state)
+    {
+        if (weapon is null)
+        {
+            return;
+        }
+
+        var fieldOfView = weapon.mainCamera.FieldOfView;
+        if (input.PointerCaptured)
+        {
+            // The frame that captures the pointer may carry the jump to the window's centre.
+            if (wasCaptured)
+            {
+                var perPixel = controls.MouseDegreesPerPixel(weapon.isScoped, fieldOfView, weapon.sniperWeapon.MaxScopeRange);
+                var delta = state.PointerDelta;
+                weapon.Turn(delta.Y * perPixel * controls.PitchSign, delta.X * perPixel);
+            }
+
+            wasCaptured = true;
+        }
+
+        if (state.Gamepad.IsConnected)
+        {
+            var turn = controls.StickTurn(state.Gamepad.RightStick, Engine.Time.DeltaTime, fieldOfView);
+            if (turn.X != 0f || turn.Y != 0f)
+            {
+                weapon.Turn(turn.Y * controls.PitchSign, turn.X);
+            }
+        }
+    }
+
+    private void ShowBindings()
+    {
+        if (shownVersion == controls.Version)
+        {
+            return;
+        }
+
+        shownVersion = controls.Version;
+        foreach (var action in Enum.GetValues<PlayerAction>())
+        {
+            if (keyCaps[(int)action] is { } cap)
+            {
+                HudIcons.SetKeyLegend(cap, controls.Binding(action).Legend);
+            }
+        }
+
+        if (hint is not null)
+        {
+            hint.Value = (controls.AimByDragging ? "Drag to aim" : "Mouse to aim") + "  \u2022  Wheel to zoom  \u2022  Esc for the menu";
+        }
+    }
+
+    // Esc first closes what is open over the match or the pause menu, then pauses or resumes.
+    private void Escape()
+    {
+        var popups = Popups.For(Engine);
+        if (popups.TryGet(ControlsPanel.PopupName, out var controlsPopup) && controlsPopup.IsShown)
+        {
+            controlsPopup.Hide();
+        }
+        else if (popups.TryGet(MenuManager.HowToPlayPopup, out var slides) && slides.IsShown)
+        {
+            slides.Hide();
+        }
+        else if (menu.howToPlayGuide is { IsShown: true } guide)
+        {
+            guide.Hide(animated: false);
+        }
+        else if (menu.pauseMenu.ActiveInHierarchy)
+        {
+            if (CanPress(menu.resumeButton))
+            {
+                menu.OnResumeButton();
+            }
+        }
+        else if (CanPress(menu.pauseButton))
+        {
+            menu.OnPauseButton();
+        }
+    }
+}
