@@ -43,22 +43,15 @@ public sealed class ControlSettings
             pads[(int)action] = Stored(StorageKey(action, gamepad: true), pad, gamepad: true);
         }
 
-        // A hand-edited file may give two actions one binding: the later one keeps its default then.
-        for (var i = 0; i < Actions.Length; i++)
+        // A hand-edited file may give two actions one binding: that kind of binding starts over then.
+        if (HasDuplicate(keys))
         {
-            for (var j = 0; j < i; j++)
-            {
-                var (key, pad) = content.DefaultsOf(Actions[i]);
-                if (keys[j] == keys[i])
-                {
-                    keys[i] = key;
-                }
+            ResetToDefaults(keys, gamepad: false);
+        }
 
-                if (pads[j] == pads[i])
-                {
-                    pads[i] = pad;
-                }
-            }
+        if (HasDuplicate(pads))
+        {
+            ResetToDefaults(pads, gamepad: true);
         }
     }
 
@@ -200,6 +193,17 @@ public sealed class ControlSettings
         var reach = MathF.Min((tilt - deadZone) / (1f - deadZone), 1f);
         var speed = Content.gamepadDegreesPerSecond * GamepadSensitivity / 100f * fieldOfView / WideFieldOfView;
         return stick / tilt * (reach * speed * deltaTime);
+    }
+
+    private static bool HasDuplicate(InputBinding[] slots) => slots.Distinct().Count() != slots.Length;
+
+    private void ResetToDefaults(InputBinding[] slots, bool gamepad)
+    {
+        foreach (var action in Actions)
+        {
+            var (key, pad) = Content.DefaultsOf(action);
+            slots[(int)action] = gamepad ? pad : key;
+        }
     }
 
     private static string StorageKey(PlayerAction action, bool gamepad) =>

@@ -146,6 +146,29 @@ public class EngineTests
         Assert.Equal(2, late.Updates);
     }
 
+    [Fact]
+    public void A_service_is_made_once_per_engine_and_a_frame_system_among_them_runs_every_frame()
+    {
+        var host = TestWorld.Host();
+        var other = TestWorld.Host();
+        var made = 0;
+        CountingSystem Make(MintleSniper.Platform.Core.Engine _)
+        {
+            made++;
+            return new CountingSystem();
+        }
+
+        Assert.Null(host.Engine.FindService<CountingSystem>());
+        var first = host.Engine.GetService(Make);
+        Assert.Same(first, host.Engine.GetService(Make));
+        Assert.Same(first, host.Engine.FindService<CountingSystem>());
+        Assert.NotSame(first, other.Engine.GetService(Make));
+        Assert.Equal(2, made);
+
+        host.RunFrames(3);
+        Assert.Equal(3, first.Updates);
+    }
+
     private sealed class CountingSystem : MintleSniper.Platform.Core.IFrameSystem
     {
         private Action? onUpdate;

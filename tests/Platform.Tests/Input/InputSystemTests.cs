@@ -201,6 +201,71 @@ public class InputSystemTests
         Assert.NotEqual(Vector2.Zero, sum);
     }
 
+    [Fact]
+    public void A_captured_mouse_is_no_finger_and_presses_no_control_but_touches_still_are_fingers()
+    {
+        var input = new InputFixture();
+        var fire = input.AddButton("Fire", 0f, 0f, 100f, 100f);
+        var presses = 0;
+        fire.OnPointerDown += () => presses++;
+        var reports = Record(input.Input);
+        input.Input.PointerCaptured = true;
+
+        input.Mouse(new Vector2(50f, 50f), down: true);
+        input.Mouse(new Vector2(80f, 50f), down: true);
+        Assert.Empty(reports);
+        Assert.Equal(0, presses);
+        Assert.True(input.State.IsDown(PointerButton.Left));
+
+        input.Frame(state => state.AddTouch(3, new Vector2(500f, 500f)));
+        Assert.Equal([3], reports.Single().Ids);
+
+        // Freed again, the held button is the pointer once more.
+        input.Input.PointerCaptured = false;
+        input.Mouse(new Vector2(50f, 50f), down: false);
+        input.Mouse(new Vector2(50f, 50f), down: true);
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
+    public void The_first_key_or_mouse_button_pressed_in_a_frame_is_found_and_a_held_one_is_not()
+    {
+        var input = new InputFixture();
+        input.Frame(state => state.SetKey(Key.F, true));
+        Assert.Equal(InputBinding.Of(Key.F), input.State.FirstPressed());
+
+        input.Frame(state => state.SetKey(Key.F, true));
+        Assert.True(input.State.FirstPressed().IsNone);
+
+        input.Frame(state =>
+        {
+            state.SetKey(Key.F, true);
+            state.SetButton(PointerButton.Middle, true);
+        });
+        Assert.Equal(InputBinding.Of(PointerButton.Middle), input.State.FirstPressed());
+    }
+
+    [Fact]
+    public void Gamepad_buttons_have_edges_and_a_binding_reads_keys_mouse_and_pad_alike()
+    {
+        var input = new InputFixture();
+        InputBinding[] bindings = [InputBinding.Of(Key.G), InputBinding.Of(PointerButton.Right), InputBinding.Of(GamepadButton.RightTrigger)];
+        input.Frame(state =>
+        {
+            state.Gamepad.IsConnected = true;
+            foreach (var binding in bindings)
+            {
+                state.Set(binding, true);
+            }
+        });
+        Assert.All(bindings, binding => Assert.True(binding.WasPressed(input.State) && binding.IsDown(input.State)));
+        Assert.Equal(InputBinding.Of(GamepadButton.RightTrigger), input.State.Gamepad.FirstPressed());
+
+        input.Frame();
+        Assert.All(bindings, binding => Assert.False(binding.WasPressed(input.State)));
+        Assert.True(input.State.Gamepad.IsDown(GamepadButton.RightTrigger));
+    }
+
     private static List<Snapshot> Record(InputSystem input)
     {
         var reports = new List<Snapshot>();
