@@ -81,12 +81,43 @@ public static class CommandLine
     public const int MaxCrowd = 500;
 
     public const string Usage =
-        "usage: MintleSniper [--headless] [--seed N] [--autoplay] [--frames N (1-10000000) | --seconds S (up to 86400)] " +
+        "usage: MintleSniper [--help] [--headless] [--seed N] [--autoplay] [--frames N (1-10000000) | --seconds S (up to 86400)] " +
         "[--fixed-dt S (0.001-1, headless)] [--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] " +
         "[--crowd N (1-500)] [--frame-log FILE] [--scene-dump FILE] [--bot-skill S (0-1)] [--difficulty NAME]";
 
     // Options that act on a window alone; a headless run refuses them.
     private static readonly string[] WindowOnly = ["--screenshot", "--screenshot-every", "--uncapped", "--debug-paths", "--frame-log", "--scene-dump"];
+
+    /// <summary>Whether the player asked for the help, wherever among the arguments; it wins over any fault in the others.</summary>
+    public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(static arg => arg is "--help" or "-h");
+
+    /// <summary>What --help prints: the usage line, then a line per option.</summary>
+    public static readonly string Help = string.Join(Environment.NewLine,
+    [
+        Usage,
+        "",
+        "Plays Mintle Sniper in a window; the options serve players, tests and benchmarks alike.",
+        "",
+        "  --help              print this and exit",
+        "  --headless          no window and no sound: the same game on a manual clock, as fast as the machine goes",
+        "  --seed N            seed of the game's one random source, for repeatable runs",
+        "  --autoplay          a bot plays the match with the player's own controls",
+        "  --frames N          stop after N frames (1 to 10000000)",
+        "  --seconds S         stop after S seconds, up to a day (simulated when headless; 10 s by default there)",
+        "  --fixed-dt S        frame length of the headless clock, 0.001 to 1 s, default 1/60 s",
+        "  --scene NAME        the scene to open after start-up: Game (the match, default) or Empty",
+        "  --screenshot FILE   save a PNG of the last frame (window)",
+        "  --report FILE       write a flat JSON report at exit",
+        "  --uncapped          do not cap the window's frame rate",
+        "  --debug-paths       draw the zombies' waypoint paths",
+        "  --crowd N           for measuring: at least N zombies (1 to 500) on the field and a gate that cannot fall",
+        "  --frame-log FILE    window: a CSV line per frame, written at exit",
+        "  --scene-dump FILE   window: the last frame's world as JSON (a folder: 12 evenly spaced frames)",
+        "  --bot-skill S       with --autoplay: how well the bot plays, 0 to 1 (default 1, its best)",
+        "  --difficulty NAME   easy, normal or hard; stored as the player's choice",
+        "",
+        "Exit codes: 0 clean run, 2 bad arguments or no display, 1 any other failure.",
+    ]);
 
     public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
     {

@@ -35,6 +35,12 @@ public static class GameRunner
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        if (CommandLine.AsksForHelp(args))
+        {
+            output.WriteLine(CommandLine.Help);
+            return ExitOk;
+        }
+
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             errors.WriteLine($"MintleSniper: {error}");

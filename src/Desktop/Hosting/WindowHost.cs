@@ -43,8 +43,15 @@ public sealed class WindowHost
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         try
         {
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("no display: the window did not open (the display server refused it, or offers no OpenGL 3.3)");
+            }
+
             // Esc belongs to the game (pause), not to raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
+            WindowIcon.Apply();
             using var fonts = new Fonts(engine.Log, options.FontFile);
             using var renderer = new SceneRenderer(fonts);
             return Loop(engine, options, renderer, new UiRenderer(fonts));
@@ -65,6 +72,7 @@ public sealed class WindowHost
         var inputSystem = InputSystem.For(engine);
         var input = inputSystem.State;
         var devices = new RaylibInput();
+        var away = new ApplicationPauseWatch(engine);
         var dumpFolder = options.SceneDumpPath is { } dumpTarget && IsFolder(dumpTarget) ? dumpTarget : null;
         var failedOutputs = 0;
         while (!Raylib.WindowShouldClose() && !engine.IsQuitRequested && (options.MaxFrames is not { } maxFrames || recorder.Frames < maxFrames))
@@ -86,6 +94,7 @@ public sealed class WindowHost
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            away.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
             devices.ApplyCapture(inputSystem.PointerCaptured && !engine.IsApplicationPaused);
             devices.Read(input);
             var deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime);

@@ -9,6 +9,11 @@ public sealed record WindowOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>The smallest size the player can make the window: the HUD is laid out to fit down to it, landscape or portrait.</summary>
+    public int MinWidth { get; init; } = 600;
+
+    public int MinHeight { get; init; } = 480;
+
     public string Title { get; init; } = "Mintle Sniper";
 
     /// <summary>Stop after this many frames; null runs until the window closes (or <see cref="MaxSeconds"/>).</summary>

@@ -17,6 +17,12 @@ public sealed class Canvas : Component
     /// <summary>0 scales with the width, 1 with the height, values between blend the two.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// A box of reference pixels that must stay on the screen: on a narrow or portrait screen the
+    /// canvas scales down further than the width-height match would, so that the box fits. None by default.
+    /// </summary>
+    public Vector2? FitReference { get; set; }
+
     /// <summary>Canvases draw in ascending order.</summary>
     public int SortOrder { get; set; }
 
@@ -30,7 +36,8 @@ public sealed class Canvas : Component
         {
             var logWidth = MathF.Log2(ScreenSize.X / ReferenceResolution.X);
             var logHeight = MathF.Log2(ScreenSize.Y / ReferenceResolution.Y);
-            return MathF.Pow(2f, logWidth + (logHeight - logWidth) * MatchWidthOrHeight);
+            var scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * MatchWidthOrHeight);
+            return FitReference is { } fit ? MathF.Min(scale, MathF.Min(ScreenSize.X / fit.X, ScreenSize.Y / fit.Y)) : scale;
         }
     }
 

@@ -101,4 +101,25 @@ public sealed class CommandLineTests
         Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
         Assert.Equal(scripted, options.IsScripted);
     }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--fast", "--help")]
+    public void help_prints_the_usage_and_every_option_and_exits_0(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = GameRunner.Run(args, output, errors);
+
+        Assert.Equal(GameRunner.ExitOk, code);
+        Assert.Equal("", errors.ToString());
+        var text = output.ToString();
+        Assert.StartsWith(CommandLine.Usage, text, StringComparison.Ordinal);
+        foreach (var option in CommandLine.Usage.Split(' ').Where(word => word.StartsWith("[--", StringComparison.Ordinal)).Select(word => word.Trim('[', ']')))
+        {
+            Assert.Contains("  " + option + " ", text, StringComparison.Ordinal);
+        }
+    }
 }

@@ -69,6 +69,7 @@ public sealed class HeadlessRunTests : IDisposable
             RedirectStandardOutput = true,
         };
         start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["MINTLE_SNIPER_DATA"] = folder;
 
         using var process = Process.Start(start)!;

@@ -34,15 +34,18 @@ public sealed class WindowHostTests : IDisposable
     public void Without_a_display_the_host_refuses_instead_of_opening_a_window()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         try
         {
             var refused = Assert.Throws<InvalidOperationException>(() => new WindowHost().Run(engine, new WindowOptions { MaxFrames = 1 }));
-            Assert.Contains("DISPLAY is not set", refused.Message);
+            Assert.Contains("neither DISPLAY nor WAYLAND_DISPLAY is set", refused.Message);
         }
         finally
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
 

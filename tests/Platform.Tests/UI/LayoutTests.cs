@@ -102,6 +102,20 @@ public class LayoutTests
         Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
     }
 
+    [Theory]
+    [InlineData(1280f, 720f, 0.66667f)]
+    [InlineData(800f, 480f, 0.43033f)]
+    [InlineData(600f, 900f, 0.375f)]
+    [InlineData(1600f, 480f, 0.5f)]
+    public void A_box_to_fit_scales_a_narrow_or_portrait_screen_down_further_and_leaves_a_wide_one_alone(float width, float height, float expected)
+    {
+        var ui = new UiFixture();
+        ui.Canvas.ScreenSize = new Vector2(width, height);
+        ui.Canvas.FitReference = new Vector2(1600f, 960f);
+
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
+    }
+
     [Fact]
     public void Canvases_come_in_sort_order_and_leave_when_disabled()
     {
