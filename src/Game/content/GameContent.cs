@@ -61,6 +61,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
 
     internal static HudStyle ParseHud(string json) => CheckHud(ContentFile.Parse<HudStyle>(Resource(HudFile), json));
 
+    internal static ControlsContent ParseControls(string json) => ControlsContent.Check(ContentFile.Parse<ControlsContent>(Resource(ControlsContent.FileName), json));
+
     internal static BattlefieldLook ParseBattlefield(string json) => CheckBattlefield(ContentFile.Parse<BattlefieldLook>(Resource(BattlefieldFile), json));
 
     internal static PropsContent ParseProps(string json) => CheckProps(ContentFile.Parse<PropsContent>(Resource(PropsFile), json));
@@ -193,17 +195,26 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
         return tuning;
     }
 
-    private static HudStyle CheckHud(HudStyle hud)
+    internal static HudStyle CheckHud(HudStyle hud)
     {
         var file = Resource(HudFile);
-        CheckPercent(file, "$.aimSensitivity", hud.aimSensitivity, 1);
         CheckPercent(file, "$.volume", hud.volume, 0);
         Require(hud.volume.max <= 100, file, "$.volume.max", "a volume cannot exceed 100 percent");
         Require(hud.zoomDegreesPerNotch > 0f, file, "$.zoomDegreesPerNotch", "must be greater than 0");
+        var layout = hud.layout;
+        Require(layout.referenceResolution is { X: > 0f, Y: > 0f }, file, "$.layout.referenceResolution", "must be a positive size");
+        Require(layout.fitReference is { X: > 0f, Y: > 0f }, file, "$.layout.fitReference", "must be a positive size");
+        foreach (var (place, size) in new[] { ("pausePanel", layout.pausePanel), ("howToPlayPanel", layout.howToPlayPanel), ("controlsPanel", layout.controlsPanel), ("gameOverPanel", layout.gameOverPanel) })
+        {
+            Require(size.X > 0f && size.Y > 0f && size.X <= layout.fitReference.X && size.Y <= layout.fitReference.Y, file, "$.layout." + place,
+                "must be a positive size within fitReference, so that it fits on every screen");
+        }
+
+        Require(layout.fireDiameter > 0f && layout.abilityDiameter > 0f && layout.pauseDiameter > 0f, file, "$.layout", "button diameters must be greater than 0");
         return hud;
     }
 
-    private static void CheckPercent(string file, string place, PercentSetting setting, int lowest)
+    internal static void CheckPercent(string file, string place, PercentSetting setting, int lowest)
     {
         Require(setting.min >= lowest, file, $"{place}.min", $"must be {lowest} or more");
         Require(setting.min < setting.max, file, $"{place}.max", "must be greater than min");

@@ -78,3 +78,42 @@ public sealed class PointListConverter : JsonConverter<Vector3[]>
         writer.WriteEndArray();
     }
 }
+
+/// <summary>Reads and writes a screen size or offset as a JSON array [x, y].</summary>
+public sealed class ScreenPointConverter : JsonConverter<Vector2>
+{
+    public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            throw new JsonException("a screen point must be an array [x, y]");
+        }
+
+        Span<float> axes = stackalloc float[2];
+        var count = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.Number || count == 2)
+            {
+                throw new JsonException("a screen point must be an array of exactly two numbers [x, y]");
+            }
+
+            axes[count++] = reader.GetSingle();
+        }
+
+        if (count != 2)
+        {
+            throw new JsonException("a screen point must be an array of exactly two numbers [x, y]");
+        }
+
+        return new Vector2(axes[0], axes[1]);
+    }
+
+    public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        writer.WriteNumberValue(value.X);
+        writer.WriteNumberValue(value.Y);
+        writer.WriteEndArray();
+    }
+}

@@ -45,9 +45,9 @@ public sealed record ControlsContent(
         Require(content.scopedDegreesPerPixel > 0f, file, "$.scopedDegreesPerPixel", "must be greater than 0");
         Require(content.gamepadDegreesPerSecond > 0f, file, "$.gamepadDegreesPerSecond", "must be greater than 0");
         Require(content.stickDeadZone is >= 0f and < 1f, file, "$.stickDeadZone", "must be a share from 0 up to, not including, 1");
-        CheckPercent(file, "$.aimSensitivity", content.aimSensitivity, 1);
-        CheckPercent(file, "$.scopedSensitivity", content.scopedSensitivity, 1);
-        CheckPercent(file, "$.gamepadSensitivity", content.gamepadSensitivity, 1);
+        GameContent.CheckPercent(file, "$.aimSensitivity", content.aimSensitivity, 1);
+        GameContent.CheckPercent(file, "$.scopedSensitivity", content.scopedSensitivity, 1);
+        GameContent.CheckPercent(file, "$.gamepadSensitivity", content.gamepadSensitivity, 1);
         var keys = new HashSet<InputBinding>();
         var pads = new HashSet<InputBinding>();
         foreach (var action in Enum.GetValues<PlayerAction>())
@@ -60,12 +60,6 @@ public sealed record ControlsContent(
         }
 
         return content;
-    }
-
-    internal static void CheckPercent(string file, string place, PercentSetting setting, int lowest)
-    {
-        Require(setting.min >= lowest && setting.min <= setting.defaultValue && setting.defaultValue <= setting.max && setting.step >= 1, file, place,
-            $"needs {lowest} <= min <= defaultValue <= max and a step of at least 1");
     }
 
     private static void Require(bool condition, string file, string place, string fault)

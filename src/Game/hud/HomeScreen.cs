@@ -29,7 +29,9 @@ public sealed class HomeScreen : Component
         ArgumentNullException.ThrowIfNull(style);
         ArgumentNullException.ThrowIfNull(difficulty);
         var root = scene.CreateObject("HomeCanvas");
-        root.AddComponent<Canvas>().ReferenceResolution = new Vector2(1920f, 1080f);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = style.layout.referenceResolution;
+        canvas.FitReference = style.layout.fitReference;
         var backdrop = root.AddComponent<Image>();
         backdrop.Stretch();
         backdrop.Color = style.shadowColor.WithAlpha(1f);

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using MintleSniper.Game.Content;
 using MintleSniper.Platform.Rendering;
 
 namespace MintleSniper.Game.Hud;
@@ -23,7 +26,29 @@ public sealed record HudStyle(
     Color gratificationColor,
     Color pictureColor,
     PercentSetting volume,
-    float zoomDegreesPerNotch);
+    float zoomDegreesPerNotch,
+    HudLayout layout);
+
+/// <summary>
+/// Where the HUD's main pieces go, in pixels of the reference screen: the canvas keeps
+/// <see cref="fitReference"/> on any screen, so that a narrow or portrait window still holds the
+/// widest panel and the corners. Arrows pulse up to a tenth of their authored size.
+/// </summary>
+public sealed record HudLayout(
+    [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 referenceResolution,
+    [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 fitReference,
+    float margin,
+    float pauseDiameter,
+    float fireDiameter,
+    float abilityDiameter,
+    float abilityGap,
+    [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 fireCenter,
+    float arrowLength,
+    float arrowWidth,
+    [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 pausePanel,
+    [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 howToPlayPanel,
+    [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 controlsPanel,
+    [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 gameOverPanel);
 
 /// <summary>A player setting stored as a whole percent, adjusted in steps within its limits.</summary>
 public sealed record PercentSetting(int min, int max, int step, int defaultValue)

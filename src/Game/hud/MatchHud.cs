@@ -20,21 +20,14 @@ public static class MatchHud
     /// <summary>Menus and popups draw above the HUD; a scope picture belongs below it (a lower sort order).</summary>
     public const int MenuSortOrder = 10;
 
-    private const float Margin = 32f;
-    private const float FireDiameter = 236f;
-    private const float AbilityDiameter = 136f;
-
-    // The arrows pulse up to a tenth of their authored size, so they are authored ten times too big.
-    private const float ArrowLength = 2200f;
-    private const float ArrowWidth = 800f;
-
     private static readonly Vector2 BottomRight = new(1f, 0f);
 
     public static WaveBanner Build(Scene scene, HudStyle style, ControlSettings controls)
     {
         using var construction = scene.BeginConstruction();
         var root = scene.CreateObject(CanvasName);
-        root.AddComponent<Canvas>().ReferenceResolution = new Vector2(1920f, 1080f);
+        var layout = style.layout;
+        Fit(root.AddComponent<Canvas>(), layout);
         var menu = root.AddComponent<MenuManager>();
         var player = root.AddComponent<PlayerControls>();
         player.menu = menu;
@@ -57,17 +50,17 @@ public static class MatchHud
         scopedPlate.AnchorMin = new Vector2(0f, 1f);
         scopedPlate.AnchorMax = new Vector2(0f, 1f);
         scopedPlate.Pivot = new Vector2(0f, 1f);
-        scopedPlate.AnchoredPosition = new Vector2(Margin, -272f);
+        scopedPlate.AnchoredPosition = new Vector2(layout.margin, -272f);
         menu.scopedScoreText = menu.scopedScorePanel.GetComponentInChildren<Text>()!;
         menu.scopedScorePanel.SetActive(false);
 
-        var killsPanel = Plate(scene, "KillsPanel", root, new Vector2(0f, 1f), new Vector2(Margin, -Margin), new Vector2(300f, 112f), style);
+        var killsPanel = Plate(scene, "KillsPanel", root, new Vector2(0f, 1f), new Vector2(layout.margin, -layout.margin), new Vector2(300f, 112f), style);
         Caption(scene, "KillsCaption", killsPanel, "KILLS", style.accentColor);
         menu.kills = Value(scene, "Kills", killsPanel, style.textColor);
         KillsBadge(scene, killsPanel, style);
 
         // The wave text carries its own "Wave " prefix; it sits under the pause button.
-        var wavePanel = Plate(scene, "WavePanel", root, new Vector2(1f, 1f), new Vector2(-Margin, -140f), new Vector2(300f, 72f), style);
+        var wavePanel = Plate(scene, "WavePanel", root, new Vector2(1f, 1f), new Vector2(-layout.margin, -140f), new Vector2(300f, 72f), style);
         menu.wave = Fill(scene, "Wave", wavePanel, "", 44f, style.textColor, TextAlignment.Right, new Vector2(-48f, 0f));
 
         // Summary texts the match data writes at game over.
@@ -108,9 +101,10 @@ public static class MatchHud
     {
         using var construction = scene.BeginConstruction();
         var root = scene.Find(CanvasName) ?? throw new InvalidOperationException($"the match canvas '{CanvasName}' must be built before the gate's display");
+        var layout = style.layout;
         var menu = root.GetComponent<MenuManager>()!;
 
-        var gatePanel = Plate(scene, "GatePanel", root, new Vector2(0f, 1f), new Vector2(Margin, -160f), new Vector2(460f, 84f), style);
+        var gatePanel = Plate(scene, "GatePanel", root, new Vector2(0f, 1f), new Vector2(layout.margin, -160f), new Vector2(460f, 84f), style);
         menu.gateIcon = HudIcons.Gate(scene, gatePanel.Transform, new Vector2(-230f + 50f, 0f), 64f, style.gateIconNormalColor, style.buttonFaceColor);
 
         var slider = scene.CreateObject("GateHealth", gatePanel.Transform).AddComponent<Slider>();
@@ -139,10 +133,10 @@ public static class MatchHud
 
         var indicatorObject = scene.CreateObject("GateIndicator", root.Transform);
         indicatorObject.AddComponent<UIElement>().Stretch();
-        var left = Arrow(scene, "LeftArrow", indicatorObject, new Vector2(0f, 0.5f), new Vector2(Margin, 0f), new Vector2(ArrowWidth, ArrowLength), -Vector2.UnitX, style);
-        var right = Arrow(scene, "RightArrow", indicatorObject, new Vector2(1f, 0.5f), new Vector2(-Margin, 0f), new Vector2(ArrowWidth, ArrowLength), Vector2.UnitX, style);
-        var up = Arrow(scene, "UpArrow", indicatorObject, new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(ArrowLength, ArrowWidth), Vector2.UnitY, style);
-        var down = Arrow(scene, "DownArrow", indicatorObject, new Vector2(0.5f, 0f), new Vector2(0f, Margin), new Vector2(ArrowLength, ArrowWidth), -Vector2.UnitY, style);
+        var left = Arrow(scene, "LeftArrow", indicatorObject, new Vector2(0f, 0.5f), new Vector2(layout.margin, 0f), new Vector2(layout.arrowWidth, layout.arrowLength), -Vector2.UnitX, style);
+        var right = Arrow(scene, "RightArrow", indicatorObject, new Vector2(1f, 0.5f), new Vector2(-layout.margin, 0f), new Vector2(layout.arrowWidth, layout.arrowLength), Vector2.UnitX, style);
+        var up = Arrow(scene, "UpArrow", indicatorObject, new Vector2(0.5f, 1f), new Vector2(0f, -layout.margin), new Vector2(layout.arrowLength, layout.arrowWidth), Vector2.UnitY, style);
+        var down = Arrow(scene, "DownArrow", indicatorObject, new Vector2(0.5f, 0f), new Vector2(0f, layout.margin), new Vector2(layout.arrowLength, layout.arrowWidth), -Vector2.UnitY, style);
         indicatorObject.SetActive(false);
 
         return new ThreatDisplay(damage, indicatorObject, left, right, up, down);
@@ -150,48 +144,50 @@ public static class MatchHud
 
     private static void BuildInGamePanel(Scene scene, SceneObject root, MenuManager menu, PlayerControls player, HudStyle style)
     {
+        var layout = style.layout;
         var panel = scene.CreateObject("InGamePanel", root.Transform);
         panel.AddComponent<UIElement>().Stretch();
         menu.inGamePanel = panel;
 
-        var pause = RoundButton(scene, "PauseButton", panel, new Vector2(1f, 1f), new Vector2(-Margin - 48f, -Margin - 48f), 96f, style.buttonBaseColor);
-        HudIcons.Pause(scene, pause.Transform, 84f, style.iconColor);
+        var pauseSize = layout.pauseDiameter;
+        var pause = RoundButton(scene, "PauseButton", panel, new Vector2(1f, 1f), new Vector2(-layout.margin - pauseSize * 0.5f, -layout.margin - pauseSize * 0.5f), pauseSize, style.buttonBaseColor);
+        HudIcons.Pause(scene, pause.Transform, pauseSize * 0.875f, style.iconColor);
         player.keyCaps[(int)PlayerAction.Pause] = KeyBadge(scene, pause, "ESC", style, beside: true);
         menu.pauseButton = pause;
 
         // The fire button's own image is its reload ring; the dark disc behind shows while it refills.
-        var fireCenter = new Vector2(-200f, 200f);
-        var fireBase = Shapes.Circle(scene, "FireBase", panel.Transform, Vector2.Zero, FireDiameter, style.buttonBaseColor);
+        var fireCenter = layout.fireCenter;
+        var fireBase = Shapes.Circle(scene, "FireBase", panel.Transform, Vector2.Zero, layout.fireDiameter, style.buttonBaseColor);
         PinToCorner(fireBase, fireCenter);
-        var fire = RoundButton(scene, "FireButton", panel, BottomRight, fireCenter, FireDiameter, style.fireColor);
+        var fire = RoundButton(scene, "FireButton", panel, BottomRight, fireCenter, layout.fireDiameter, style.fireColor);
         fire.FillMethod = FillMethod.Radial360;
         fire.DisabledColor = Color.White;
-        var fireFace = Face(scene, fire, FireDiameter, style);
-        HudIcons.CrossHair(scene, fireFace, FireDiameter * 0.5f, style.iconColor);
-        Veil(scene, fire, FireDiameter);
+        var fireFace = Face(scene, fire, layout.fireDiameter, style);
+        HudIcons.CrossHair(scene, fireFace, layout.fireDiameter * 0.5f, style.iconColor);
+        Veil(scene, fire, layout.fireDiameter);
         player.keyCaps[(int)PlayerAction.Fire] = KeyBadge(scene, fire, "LMB", style);
         fire.OnPointerDown += menu.OnFirePointerDown;
         fire.OnPointerUp += menu.OnFirePointerUp;
         menu.fireButton = fire;
 
         // The abilities stand round the fire button, a gap away from its rim.
-        var reach = (FireDiameter + AbilityDiameter) * 0.5f + 26f;
+        var reach = (layout.fireDiameter + layout.abilityDiameter) * 0.5f + layout.abilityGap;
         var scopeCenter = fireCenter + new Vector2(-reach, 0f);
-        var frame = Shapes.Circle(scene, "ScopeButtonFrame", panel.Transform, Vector2.Zero, AbilityDiameter, style.scopeColor);
+        var frame = Shapes.Circle(scene, "ScopeButtonFrame", panel.Transform, Vector2.Zero, layout.abilityDiameter, style.scopeColor);
         PinToCorner(frame, scopeCenter);
         menu.scopeButtonFrame = frame;
-        var scope = RoundButton(scene, "ScopeButton", panel, BottomRight, scopeCenter, AbilityDiameter * 0.84f, style.buttonFaceColor);
-        HudIcons.ScopeLens(scene, scope.Transform, AbilityDiameter * 0.62f, style.scopeColor, style.buttonFaceColor, style.iconColor);
+        var scope = RoundButton(scene, "ScopeButton", panel, BottomRight, scopeCenter, layout.abilityDiameter * 0.84f, style.buttonFaceColor);
+        HudIcons.ScopeLens(scene, scope.Transform, layout.abilityDiameter * 0.62f, style.scopeColor, style.buttonFaceColor, style.iconColor);
         player.keyCaps[(int)PlayerAction.Scope] = KeyBadge(scene, scope, "RMB", style);
         menu.scopeButton = scope;
 
         var diagonal = reach * MathF.Sqrt(0.5f);
         (menu.projectileButton, menu.projectileImage, player.keyCaps[(int)PlayerAction.Grenade]) = AbilityButton(scene, "ProjectileButton", panel, fireCenter + new Vector2(-diagonal, diagonal), style.grenadeColor, "G", style,
-            face => HudIcons.Grenade(scene, face, AbilityDiameter * 0.56f, style.grenadeColor, style.iconColor, style.buttonFaceColor));
+            face => HudIcons.Grenade(scene, face, layout.abilityDiameter * 0.56f, style.grenadeColor, style.iconColor, style.buttonFaceColor));
         (menu.ultimateButton, menu.ultimateImage, player.keyCaps[(int)PlayerAction.Ultimate]) = AbilityButton(scene, "UltimateButton", panel, fireCenter + new Vector2(0f, reach), style.ultimateColor, "Q", style,
-            face => HudIcons.MachineGun(scene, face, AbilityDiameter * 0.74f, style.iconColor, style.buttonFaceColor));
+            face => HudIcons.MachineGun(scene, face, layout.abilityDiameter * 0.74f, style.iconColor, style.buttonFaceColor));
 
-        var hint = Shapes.Pinned(scene, "ControlsHint", panel.Transform, Vector2.Zero, new Vector2(Margin, Margin), new Vector2(900f, 44f));
+        var hint = Shapes.Pinned(scene, "ControlsHint", panel.Transform, Vector2.Zero, new Vector2(layout.margin, layout.margin), new Vector2(900f, 44f));
         player.hint = Shapes.ShadowedLabel(scene, "Hint", hint.Transform, Vector2.Zero, new Vector2(900f, 44f), "", 30f, style.textColor.WithAlpha(0.85f), style.shadowColor, TextAlignment.Left);
     }
 
@@ -199,7 +195,7 @@ public static class MatchHud
     {
         var root = scene.CreateObject(MenuCanvasName);
         var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1920f, 1080f);
+        Fit(canvas, style.layout);
         canvas.SortOrder = MenuSortOrder;
 
         menu.resumeCountDown = BuildCountDown(scene, root, style);
@@ -222,7 +218,7 @@ public static class MatchHud
             TitleSize = 72f,
             ButtonColor = style.accentColor,
             ButtonTextColor = style.buttonFaceColor,
-            PanelSize = new Vector2(1200f, 780f),
+            PanelSize = style.layout.gameOverPanel,
         };
         var gameOver = PopupBuilder.Build(scene, root.Transform, MenuManager.GameOverPopup, popupStyle, "Home", "Play again");
         BuildMatchFigures(scene, gameOver, style);
@@ -279,7 +275,7 @@ public static class MatchHud
         var backdrop = pauseMenu.AddComponent<Image>();
         backdrop.Stretch();
         backdrop.Color = style.shadowColor;
-        var panel = Shapes.Box(scene, "Panel", pauseMenu.Transform, Vector2.Zero, new Vector2(1440f, 820f), style.panelColor, 36f).Transform;
+        var panel = Shapes.Box(scene, "Panel", pauseMenu.Transform, Vector2.Zero, style.layout.pausePanel, style.panelColor, 36f).Transform;
         panel.SceneObject.GetComponent<Image>()!.RaycastTarget = true;
 
         const float Left = -360f;
@@ -319,7 +315,7 @@ public static class MatchHud
         backdrop.Color = style.shadowColor;
         var popup = popupObject.AddComponent<Popup>();
         popup.Backdrop = backdrop;
-        var panel = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, new Vector2(1300f, 900f), style.panelColor, 36f);
+        var panel = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, style.layout.howToPlayPanel, style.panelColor, 36f);
         panel.RaycastTarget = true;
         popup.Panel = panel.Transform;
 
@@ -347,7 +343,7 @@ public static class MatchHud
         backdrop.Color = style.shadowColor;
         var popup = popupObject.AddComponent<Popup>();
         popup.Backdrop = backdrop;
-        var panelImage = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, new Vector2(1500f, 900f), style.panelColor, 36f);
+        var panelImage = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, style.layout.controlsPanel, style.panelColor, 36f);
         panelImage.RaycastTarget = true;
         popup.Panel = panelImage.Transform;
         var panel = panelImage.Transform;
@@ -416,11 +412,12 @@ public static class MatchHud
 
     private static (Button Button, Image Fill, SceneObject KeyCap) AbilityButton(Scene scene, string name, SceneObject panel, Vector2 center, Color ring, string key, HudStyle style, Action<Transform> icon)
     {
-        var button = RoundButton(scene, name, panel, BottomRight, center, AbilityDiameter, style.buttonBaseColor);
-        var fill = Shapes.Circle(scene, "Fill", button.Transform, Vector2.Zero, AbilityDiameter, ring);
+        var layout = style.layout;
+        var button = RoundButton(scene, name, panel, BottomRight, center, layout.abilityDiameter, style.buttonBaseColor);
+        var fill = Shapes.Circle(scene, "Fill", button.Transform, Vector2.Zero, layout.abilityDiameter, ring);
         fill.FillMethod = FillMethod.Radial360;
-        icon(Face(scene, button, AbilityDiameter, style));
-        Veil(scene, button, AbilityDiameter);
+        icon(Face(scene, button, layout.abilityDiameter, style));
+        Veil(scene, button, layout.abilityDiameter);
         return (button, fill, KeyBadge(scene, button, key, style));
     }
 
@@ -475,6 +472,12 @@ public static class MatchHud
         var along = new Vector2(direction, 0f);
         Shapes.ArrowHead(scene, "Arrow", button.Transform, along * 22f, along, 40f, style.textColor);
         return button;
+    }
+
+    private static void Fit(Canvas canvas, HudLayout layout)
+    {
+        canvas.ReferenceResolution = layout.referenceResolution;
+        canvas.FitReference = layout.fitReference;
     }
 
     private static void PinToCorner(UIElement element, Vector2 center)

@@ -162,9 +162,9 @@ public sealed class GameContentTests
     [InlineData("tuning.json", "MachineGunDuration", "20000", "$.MachineGunDuration: 20000 is out of range (a finite number from -10000 to 10000)")]
     [InlineData("hud.json", "volume", "{ \"min\": 80, \"max\": 20, \"step\": 5, \"defaultValue\": 50 }", "$.volume.max: must be greater than min")]
     [InlineData("hud.json", "volume.max", "150", "$.volume.max: a volume cannot exceed 100 percent")]
-    [InlineData("hud.json", "aimSensitivity.step", "0", "$.aimSensitivity.step: must be at least 1 and at most max - min")]
-    [InlineData("hud.json", "aimSensitivity.min", "0", "$.aimSensitivity.min: must be 1 or more")]
-    [InlineData("hud.json", "aimSensitivity.defaultValue", "400", "$.aimSensitivity.defaultValue: must lie between min and max")]
+    [InlineData("controls.json", "aimSensitivity.step", "0", "$.aimSensitivity.step: must be at least 1 and at most max - min")]
+    [InlineData("controls.json", "aimSensitivity.min", "0", "$.aimSensitivity.min: must be 1 or more")]
+    [InlineData("controls.json", "aimSensitivity.defaultValue", "400", "$.aimSensitivity.defaultValue: must lie between min and max")]
     [InlineData("waves.json", "[1].waves[0].lanes[2].enemies[0].hp", "0", "$[1].waves[0].lanes[2].enemies[0].hp: must be greater than 0")]
     [InlineData("waves.json", "[1].waves[0].lanes[2].enemies[0].speed", "-2", "$[1].waves[0].lanes[2].enemies[0].speed: must be greater than 0")]
     [InlineData("waves.json", "[1].waves[0].lanes[2].enemies[0].damage", "0", "$[1].waves[0].lanes[2].enemies[0].damage: must be greater than 0")]
@@ -221,6 +221,7 @@ public sealed class GameContentTests
         "paths.json" => GameContent.ParsePaths(json),
         "tuning.json" => GameContent.ParseTuning(json),
         "hud.json" => GameContent.ParseHud(json),
+        "controls.json" => GameContent.ParseControls(json),
         "battlefield.json" => GameContent.ParseBattlefield(json),
         _ => GameContent.ParseWeapon(json),
     };
