@@ -283,7 +283,8 @@ public static class MatchHud
         menu.resumeButton = TextButton(scene, "ResumeButton", panel, new Vector2(Left, 200f), new Vector2(600f, 112f), "RESUME", 50f, style.accentColor, style.buttonFaceColor);
         menu.howToPlayButton = TextButton(scene, "HowToPlayButton", panel, new Vector2(Left, 88f), new Vector2(600f, 84f), "HOW TO PLAY", 38f, style.buttonFaceColor, style.textColor);
         menu.controlsButton = TextButton(scene, "ControlsButton", panel, new Vector2(Left, -6f), new Vector2(600f, 84f), "CONTROLS", 38f, style.buttonFaceColor, style.textColor);
-        menu.homeButton = TextButton(scene, "HomeButton", panel, new Vector2(Left, -100f), new Vector2(600f, 84f), "HOME", 38f, style.buttonFaceColor, style.textColor);
+        menu.homeButton = TextButton(scene, "HomeButton", panel, new Vector2(Left - 155f, -100f), new Vector2(290f, 84f), "HOME", 38f, style.buttonFaceColor, style.textColor);
+        menu.quitButton = TextButton(scene, "QuitButton", panel, new Vector2(Left + 155f, -100f), new Vector2(290f, 84f), "QUIT", 38f, style.buttonFaceColor, style.textColor);
 
         var settings = panel.SceneObject.AddComponent<SettingsPanel>();
         settings.controls = player.controls;

@@ -66,6 +66,9 @@ public sealed class MenuManager : Component
     /// <summary>Opens the controls (sensitivities, switches and key bindings) from the pause menu.</summary>
     public Button controlsButton = null!;
 
+    /// <summary>Closes the game from the pause menu, as a desktop game is left.</summary>
+    public Button quitButton = null!;
+
     /// <summary>The ring round the scope button; shown and hidden with it.</summary>
     public Image scopeButtonFrame = null!;
 
@@ -146,6 +149,7 @@ public sealed class MenuManager : Component
     private Action home = null!;
     private Action howToPlay = null!;
     private Action showControls = null!;
+    private Action quit = null!;
     private Action resetFireButton = null!;
     private Action crossHairBack = null!;
     private Action gateIconBack = null!;
@@ -352,6 +356,7 @@ public sealed class MenuManager : Component
         home = OnHomeButton;
         howToPlay = OnHowToPlayButton;
         showControls = OnControlsButton;
+        quit = Engine.Quit;
         resetFireButton = ResetFireButton;
         crossHairBack = () => Engine.Tweens.Scale(crossHair.Transform, 1f, CrossHairKickSeconds);
         gateIconBack = () => Engine.Tweens.Scale(gateIcon.Transform, 1f, GatePulseSeconds);
@@ -382,6 +387,7 @@ public sealed class MenuManager : Component
         homeButton.OnClick += home;
         howToPlayButton.OnClick += howToPlay;
         controlsButton.OnClick += showControls;
+        quitButton.OnClick += quit;
         GameManager.OnGameStateChanged += onGameState;
         GameManager.OnWeaponTypeChanged += onWeaponType;
         Gate.OnGateHealthChange += onGateHealth;
@@ -397,6 +403,7 @@ public sealed class MenuManager : Component
         homeButton.OnClick -= home;
         howToPlayButton.OnClick -= howToPlay;
         controlsButton.OnClick -= showControls;
+        quitButton.OnClick -= quit;
         GameManager.OnGameStateChanged -= onGameState;
         GameManager.OnWeaponTypeChanged -= onWeaponType;
         Gate.OnGateHealthChange -= onGateHealth;

@@ -1,7 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Numerics;
 using MintleSniper.Desktop.Hosting;
+using MintleSniper.Game.Content;
+using MintleSniper.Game.Hud;
+using MintleSniper.Game.Scenes;
+using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Hosting;
+using MintleSniper.Platform.UI;
 using MintleSniper.Desktop.Tests.Rendering;
 using Xunit.Abstractions;
 
@@ -9,14 +16,19 @@ namespace MintleSniper.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// Plays the real game in its own process as a person would, with xdotool on the virtual display:
-/// drags to aim, fires, scopes in and zooms, and reads the effect off the game's own screenshots.
+/// moves the mouse to aim (mouse-look), fires with the left button, scopes in with the right and
+/// zooms with the wheel, reads the effect off the game's own screenshots, and then leaves through
+/// the pause menu's Quit, which the freed pointer clicks. The game ends when the checks are done;
+/// its time limit is only a guard.
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
 {
     private const double ShotEvery = 0.4;
-    private const int RunSeconds = 22;
+    private const int GuardSeconds = 90;
+    private const int Width = 1280;
+    private const int Height = 720;
 
     private readonly string folder = Directory.CreateTempSubdirectory("mintle-drive-").FullName;
 
@@ -25,14 +37,15 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void A_drag_turns_the_view_fire_shoots_the_right_button_scopes_in_and_the_wheel_zooms()
+    public void The_mouse_turns_the_view_the_left_button_fires_the_right_scopes_the_wheel_zooms_and_the_menus_take_clicks()
     {
         Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
+        var quit = QuitButton();
         var report = Path.Combine(folder, "report.json");
         using var game = StartGame(report);
         try
         {
-            Play(game, report);
+            Play(game, report, quit);
         }
         finally
         {
@@ -43,24 +56,25 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private void Play(Process game, string report)
+    private void Play(Process game, string report, Vector2 quit)
     {
         var window = FindWindow(game);
 
-        // The match starts a second after the scene loads; by the fourth second it is in play.
+        // The match starts a second after the scene loads; by the fourth second it is in play and
+        // the pointer captured, so the mouse moves without a button held.
         var resting = ShotAfter(game, TimeSpan.FromSeconds(4));
-        Xdo($"mousemove --window {window} 640 420 mousedown 1 sleep 0.1 {Repeat("mousemove_relative 12 0 sleep 0.05 ", 4)}mouseup 1");
+        Xdo($"mousemove --window {window} 640 360 sleep 0.3 {Repeat("mousemove_relative 12 0 sleep 0.05 ", 4)}");
         var turned = ShotAfter(game, TimeSpan.FromSeconds(0.3));
 
-        // Dragging right turns right: the far field slides left across the picture (near things
+        // Moving right turns right: the far field slides left across the picture (near things
         // slide unevenly, as the view turns rather than moves).
         var shift = Shot.Load(resting).SidewaysShift(Shot.Load(turned), 0.25f, 0.42f, 400);
         output.WriteLine($"turn: {resting} -> {turned}: shift {shift.Shift} px, difference {shift.Difference:F3} against {shift.Unshifted:F3} unshifted");
         Assert.True(shift.Shift >= 16, $"the view did not turn right: the picture moved {shift.Shift} px");
-        Assert.True(shift.Difference < 0.8f * shift.Unshifted, "the pictures before and after the drag are not the same view turned");
+        Assert.True(shift.Difference < 0.8f * shift.Unshifted, "the pictures before and after the mouse moved are not the same view turned");
 
         // Held for several frames even when a busy machine slows the software renderer down.
-        Xdo("keydown space sleep 0.15 keyup space");
+        Xdo("mousedown 1 sleep 0.15 mouseup 1");
         Xdo("sleep 0.7 mousedown 3 sleep 0.15 mouseup 3");
         var scoped = Shot.Load(ShotAfter(game, TimeSpan.FromSeconds(1.0)));
         var unscoped = Shot.Load(turned);
@@ -80,12 +94,51 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         Assert.True(zoom.Scale > 1.1f, $"the wheel did not zoom in (the lens grew x{zoom.Scale:F2})");
         Assert.True(Corners(Shot.Load(zoomed)) < 0.08f, "zooming took the scope out");
 
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(RunSeconds + 30)), "the game did not end after its run");
+        // Esc frees the pointer for the pause menu, whose Quit the pointer then clicks.
+        Xdo("keydown Escape sleep 0.15 keyup Escape sleep 0.6");
+        var paused = Shot.Load(ShotAfter(game, TimeSpan.FromSeconds(0.3)));
+        Assert.True(paused.Brightness(0.45f, 0.4f, 0.55f, 0.6f) < scoped.Brightness(0.45f, 0.4f, 0.55f, 0.6f) - 0.1f, "Esc brought up no pause menu over the view");
+        Xdo($"mousemove --window {window} {quit.X:0} {quit.Y:0} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1");
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the pause menu's Quit did not end the game");
         Assert.Equal(0, game.ExitCode);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
-        Assert.True(root.GetProperty("shots").GetInt32() >= 1, "Space fired no shot");
+        Assert.True(root.GetProperty("shots").GetInt32() >= 1, "the left button fired no shot");
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+    }
+
+    // Where the pause menu's Quit button is in the window, laid out here by the game's own code for the window's size.
+    private static Vector2 QuitButton()
+    {
+        var engine = new InMemoryServices().CreateEngine(seed: 5);
+        GameSetup.Register(engine, GameContent.LoadEmbedded());
+        engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+        var host = new HeadlessHost(engine);
+        try
+        {
+            host.RunSeconds(2);
+            MenuManager._instance.OnPauseButton();
+            host.RunFrames(2);
+            return LaidOut(engine).Single(button => button.SceneObject.Name == "QuitButton").ScreenRect.Center;
+        }
+        finally
+        {
+            engine.Scenes.LoadSceneNow(GameSetup.EmptyScene);
+        }
+    }
+
+    private static List<Button> LaidOut(Engine engine)
+    {
+        var buttons = new List<Button>();
+        foreach (var canvas in Canvas.EnabledIn(engine))
+        {
+            canvas.ScreenSize = new Vector2(Width, Height);
+            canvas.UpdateLayout();
+            buttons.AddRange(canvas.Elements.OfType<Button>());
+        }
+
+        return buttons;
     }
 
     private static float Corners(Shot shot) =>
@@ -102,7 +155,7 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         };
         foreach (var argument in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "MintleSniper.dll"), "--seed", "5", "--seconds", RunSeconds.ToString(CultureInfo.InvariantCulture),
+            Path.Combine(AppContext.BaseDirectory, "MintleSniper.dll"), "--seed", "5", "--seconds", GuardSeconds.ToString(CultureInfo.InvariantCulture),
             "--screenshot", ShotPath, "--screenshot-every", ShotEvery.ToString(CultureInfo.InvariantCulture), "--report", report,
         })
         {

@@ -128,6 +128,21 @@ public sealed class PlayerControlsTests
         Assert.Equal(dial.scopeAngle, dial.Angle, 3);
     }
 
+    [Fact]
+    public void esc_frees_the_pointer_and_the_pause_menus_quit_button_closes_the_game()
+    {
+        using var hud = new HudFixture(mouseLook: true);
+        hud.StartMatch();
+        Assert.True(hud.Input.PointerCaptured);
+
+        hud.Tap(Key.Escape);
+        hud.Seconds(0.3);
+        Assert.False(hud.Input.PointerCaptured);
+        hud.Click(hud.Menu.quitButton);
+
+        Assert.True(hud.Match.Engine.IsQuitRequested);
+    }
+
     private static void Click(HudFixture hud)
     {
         hud.Frame(state => state.SetButton(PointerButton.Left, true));
