@@ -29,7 +29,7 @@ public sealed class Barrel : ExplosiveProp, IPoolable
 
     public SceneObject GetSceneObject() => SceneObject;
 
-    protected override float BlastDamageAt(float distance) => (1f - distance / damageRange) * BlastDamage;
+    protected override float BlastDamageAt(float distance) => (1f - distance / damageRange) * blastDamage;
 
     protected override void OnExploding() => Engine.Sound.Play("Metal");
 

@@ -11,7 +11,10 @@ public sealed class Cylinder : ExplosiveProp
         onDead = false;
     }
 
-    protected override float BlastDamageAt(float distance) => BlastDamage;
+    protected override float BlastDamageAt(float distance) => blastDamage;
+
+    // A bullet rings on the metal.
+    protected override void OnShot() => Engine.Sound.Play("Metal");
 
     protected override void Remove() => SceneObject.Destroy();
 }

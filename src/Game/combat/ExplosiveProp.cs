@@ -12,12 +12,6 @@ namespace MintleSniper.Game.Combat;
 /// </summary>
 public abstract class ExplosiveProp : Component
 {
-    /// <summary>Damage at the centre of a blast.</summary>
-    protected const float BlastDamage = 50f;
-
-    // The fuse sphere stays this much inside the blast.
-    private const float SphereInset = 0.6f;
-
     /// <summary>Fuse length in seconds of game time.</summary>
     public float maxReactionTime;
 
@@ -39,14 +33,23 @@ public abstract class ExplosiveProp : Component
     /// <summary>Blast radius in metres.</summary>
     public float damageRange;
 
+    /// <summary>Damage at the centre of the blast.</summary>
+    public float blastDamage;
+
     /// <summary>A sphere a little inside the blast, switched on once half the fuse has burnt.</summary>
     public SphereCollider sphereCollider = null!;
 
     /// <summary>Counts the explosion for the match, when the scene keeps count.</summary>
     public ExplosionTally? tally;
 
-    // Filled by the blast query; kept so that a blast allocates nothing.
-    private readonly List<Collider> caught = [];
+    private readonly Blast blast = new();
+
+    /// <summary>A bullet's hit: the prop's own reaction, then the damage.</summary>
+    public void TakeShot(float amount)
+    {
+        OnShot();
+        TakeDamage(amount);
+    }
 
     public void TakeDamage(float amount)
     {
@@ -60,6 +63,11 @@ public abstract class ExplosiveProp : Component
     /// <summary>The damage a zombie <paramref name="distance"/> metres from the prop takes from the blast.</summary>
     protected abstract float BlastDamageAt(float distance);
 
+    /// <summary>Runs when a bullet hits the prop, before the damage.</summary>
+    protected virtual void OnShot()
+    {
+    }
+
     /// <summary>Runs first in the explosion, before the blast.</summary>
     protected virtual void OnExploding()
     {
@@ -72,22 +80,13 @@ public abstract class ExplosiveProp : Component
     {
         reactionTime = 0f;
         sphereCollider = GetComponentInChildren<SphereCollider>()!;
-        sphereCollider.Radius = damageRange - SphereInset;
+        sphereCollider.Radius = damageRange - Blast.SphereInset;
         sphereCollider.Enabled = false;
     }
 
     protected override void Update()
     {
-        if (onDead)
-        {
-            reactionTime += Engine.Time.DeltaTime;
-            if (reactionTime > 0.5f * maxReactionTime)
-            {
-                sphereCollider.Enabled = true;
-            }
-        }
-
-        if (reactionTime > maxReactionTime && onDead)
+        if (Blast.BurnFuse(onDead, ref reactionTime, maxReactionTime, Engine.Time.DeltaTime, sphereCollider))
         {
             Explode();
         }
@@ -97,23 +96,17 @@ public abstract class ExplosiveProp : Component
     {
         OnExploding();
         var centre = Transform.Position;
-        Engine.Physics.OverlapSphere(centre, damageRange, LayerMask.All, caught);
-
         // One hit per collider of the zombie's own object, as many as reach into the blast.
-        foreach (var collider in caught)
+        foreach (var zombie in blast.ZombiesWithin(Engine.Physics, centre, damageRange))
         {
-            if (collider.SceneObject.GetComponent<Zombie>() is { } zombie)
+            // A zombie standing beyond the rim, whose capsule only leans in, gets nothing rather than a heal.
+            var amount = BlastDamageAt(Vector3.Distance(centre, zombie.Transform.Position));
+            if (amount > 0f)
             {
-                // A zombie standing beyond the rim, whose capsule only leans in, gets nothing rather than a heal.
-                var amount = BlastDamageAt(Vector3.Distance(centre, zombie.Transform.Position));
-                if (amount > 0f)
-                {
-                    zombie.TakeDamage(amount, false, true);
-                }
+                zombie.TakeDamage(amount, false, true);
             }
         }
 
-        caught.Clear();
         Scene.Instantiate(explosion, particleSpawnPoint.Position, particleSpawnPoint.Rotation);
         tally?.Count(this);
         Remove();

@@ -100,6 +100,7 @@ public static class FieldProps
         var component = prop.AddComponent<T>();
         component.maxReactionTime = values.maxReactionTime;
         component.damageRange = values.damageRange;
+        component.blastDamage = values.blastDamage;
         component.explosion = explosion;
         component.particleSpawnPoint = spawnPoint.Transform;
         return component;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using MintleSniper.Game.Art;
+using MintleSniper.Game.Combat;
 using MintleSniper.Game.Combat.Weapons;
 using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Hud;
@@ -258,7 +259,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
     private static void CheckExplosive(string file, string place, ExplosiveValues values)
     {
         Require(values.maxReactionTime >= 0f, file, $"{place}.maxReactionTime", "must be a number of seconds, 0 or more");
-        Require(values.damageRange > 0.6f, file, $"{place}.damageRange", "must be greater than 0.6");
+        Require(values.damageRange > Blast.SphereInset, file, $"{place}.damageRange", $"must be greater than {Blast.SphereInset}");
+        Require(values.blastDamage >= 0f, file, $"{place}.blastDamage", "must be 0 or more");
     }
 
     private static SniperWeapon CheckWeapon(SniperWeapon weapon)

@@ -24,6 +24,7 @@ public sealed record PropsContent(
 public sealed record ExplosiveValues(
     float maxReactionTime,
     float damageRange,
+    float blastDamage,
     [property: JsonConverter(typeof(PointConverter))] Vector3 particleSpawnPoint);
 
 /// <summary>The light flash of an explosion: seconds it lasts, its start intensity and reach, and its height above the prop.</summary>

@@ -7,7 +7,7 @@ using MintleSniper.Platform.Rendering;
 namespace MintleSniper.Game.Enemies;
 
 /// <summary>The authored values of the zombie kinds, the gate and the hit feedback (enemies.json).</summary>
-public sealed record EnemiesContent(ZombieValues[] zombies, GateValues gate, HealthBarValues healthBar, FloatingScoreValues floatingScore, BloodStrainValues bloodStrain)
+public sealed record EnemiesContent(ZombieValues[] zombies, float fallingSpeed, GateValues gate, HealthBarValues healthBar, FloatingScoreValues floatingScore, BloodStrainValues bloodStrain)
 {
     public const string FileName = "enemies.json";
 
@@ -36,7 +36,10 @@ public sealed record EnemiesContent(ZombieValues[] zombies, GateValues gate, Hea
             Require(zombie.headShotScore >= 0 && zombie.bodyShotScore >= 0 && zombie.barrelDamageScore >= 0, place, "scores cannot be negative");
         }
 
+        Require(content.fallingSpeed > 0f, "$.fallingSpeed", "must be greater than 0");
         var gate = content.gate;
+        Require(gate.stageDivisors.Length == GateStages - 1 && gate.stageDivisors[0] > 1f && gate.stageDivisors[1] > gate.stageDivisors[0], "$.gate.stageDivisors",
+            "needs two divisors of the full health, 1 < second stage < third stage");
         Require(gate.maxHealth > gate.minHealth, "$.gate.maxHealth", "the starting health must be above the minimum");
         Require(gate.gateHealthColor.Length == GateStages, "$.gate.gateHealthColor", $"needs {GateStages} stage colours, found {gate.gateHealthColor.Length}");
         Require(gate.destructionPoints.Length == GateStages, "$.gate.destructionPoints", $"needs {GateStages} effect places, found {gate.destructionPoints.Length}");
@@ -75,13 +78,15 @@ public sealed record ZombieValues(
     float capsuleRadius);
 
 /// <summary>
-/// The gate: starting and minimum health, stage colours, where its splinters and stage effects
+/// The gate: starting and minimum health, the divisors of the full health below which the second
+/// and third damage stages begin, stage colours, where its splinters and stage effects
 /// appear (local to the gate's foot, +z towards the field), the trigger zombies touch to attack,
 /// reaching out over the last waypoints, and the point that must be on screen for it to be in view.
 /// </summary>
 public sealed record GateValues(
     float maxHealth,
     float minHealth,
+    float[] stageDivisors,
     Color[] gateHealthColor,
     [property: JsonConverter(typeof(PointListConverter))] Vector3[] splinterPoints,
     [property: JsonConverter(typeof(PointListConverter))] Vector3[] destructionPoints,

@@ -44,7 +44,7 @@ public static class EnemyScene
         {
             var look = content.Looks.Zombies.For(kind);
             var template = new ZombieTemplate(
-                enemies.For(kind), look, ZombieAnimations.CreateController(kind, look), bloodSplat, enemies.healthBar, enemies.floatingScore);
+                enemies.For(kind), look, ZombieAnimations.CreateController(kind, look), bloodSplat, enemies.healthBar, enemies.floatingScore, enemies.fallingSpeed);
             zombies[(int)kind] = EnemyTemplates.ZombiePrefab("Zombie " + kind, template, (builtIn, root) => ZombieModel.Build(builtIn, root, look));
         }
 
@@ -83,6 +83,7 @@ public static class EnemyScene
         gate.maxHealth = values.maxHealth;
         gate.minHealth = values.minHealth;
         gate.gateHealthColor = values.gateHealthColor;
+        gate.stageDivisors = values.stageDivisors;
         gate.healthImage = threat.GateHealth;
         gate.healthImage.Color = values.gateHealthColor[0];
         gate.woodImpact = ParticleEffect.Prefab(EffectsContent.WoodSplinters, content.Effects.Get(EffectsContent.WoodSplinters));

@@ -44,6 +44,7 @@ internal static class EnemyTemplates
 
         var zombie = root.AddComponent<Zombie>();
         zombie.maxReactionTime = values.maxReactionTime;
+        zombie.fallingSpeed = template.FallingSpeed;
         zombie.range = values.range;
         zombie.mutantType = values.mutantType;
         zombie.headShotScore = values.headShotScore;
@@ -134,5 +135,6 @@ internal sealed record ZombieTemplate(
     AnimatorController Controller,
     Prefab BloodSplat,
     HealthBarValues Bar,
-    FloatingScoreValues Score);
+    FloatingScoreValues Score,
+    float FallingSpeed);
 

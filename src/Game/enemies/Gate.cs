@@ -22,8 +22,6 @@ public sealed class Gate : Component
     private const float FullHealthDelay = 1f;
     private const long BlowVibration = 250;
     private const float DamageTweenSeconds = 1f;
-    private const float SecondStage = 1.5f;
-    private const float ThirdStage = 2.5f;
 
     /// <summary>The current health; the authored value is the starting health.</summary>
     public float maxHealth;
@@ -47,6 +45,9 @@ public sealed class Gate : Component
 
     /// <summary>HUD image whose colour shows the damage stage and whose width scale the damage (0 unhurt, 1 fallen).</summary>
     public Image healthImage = null!;
+
+    /// <summary>The full health divided by these gives where the second and the third damage stage begin.</summary>
+    public float[] stageDivisors = [];
 
     /// <summary>Stage colours, light damage (0) to heavy damage (2).</summary>
     public Color[] gateHealthColor = [];
@@ -157,16 +158,18 @@ public sealed class Gate : Component
     {
         var full = totalHealth;
         var health = maxHealth;
-        if (full / SecondStage < health && health < full)
+        var secondStage = stageDivisors[0];
+        var thirdStage = stageDivisors[1];
+        if (full / secondStage < health && health < full)
         {
             healthImage.Color = gateHealthColor[0];
         }
-        else if (full / ThirdStage < health && health < full / SecondStage)
+        else if (full / thirdStage < health && health < full / secondStage)
         {
             healthImage.Color = gateHealthColor[1];
             destructionParticles[0].SetActive(true);
         }
-        else if (health < full / ThirdStage)
+        else if (health < full / thirdStage)
         {
             healthImage.Color = gateHealthColor[2];
             destructionParticles[1].SetActive(true);

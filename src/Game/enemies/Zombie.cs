@@ -17,9 +17,6 @@ namespace MintleSniper.Game.Enemies;
 /// </summary>
 public sealed class Zombie : Component, ITriggerListener
 {
-    /// <summary>Speed while crossing an off-mesh link (the drop from the ledge), whatever the kind.</summary>
-    public const float FallingSpeed = 3.5f;
-
     private const float FeedbackDelay = 0.2f;
     private const float FeedbackSeconds = 0.1f;
 
@@ -32,6 +29,9 @@ public sealed class Zombie : Component, ITriggerListener
 
     /// <summary>Seconds between the lethal hit and the death sequence.</summary>
     public float maxReactionTime;
+
+    /// <summary>Speed while crossing an off-mesh link (the drop from the ledge), whatever the kind.</summary>
+    public float fallingSpeed;
 
     /// <summary>Remaining hit points; weapons only shoot a zombie whose hit points are above 0.</summary>
     public float hitPoint = 10f;
@@ -292,7 +292,7 @@ public sealed class Zombie : Component, ITriggerListener
         if (navMeshAgent.IsOnOffMeshLink)
         {
             isFalling = true;
-            navMeshAgent.Speed = FallingSpeed;
+            navMeshAgent.Speed = fallingSpeed;
         }
         else
         {

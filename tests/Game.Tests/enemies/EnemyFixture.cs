@@ -71,7 +71,7 @@ internal sealed class EnemyFixture : IDisposable
             BloodBursts++;
             return scene.CreateObject("Blood");
         });
-        var template = new ZombieTemplate(Values(kind), content.Looks.Zombies.For(kind), Controller, blood, content.Enemies.healthBar, content.Enemies.floatingScore);
+        var template = new ZombieTemplate(Values(kind), content.Looks.Zombies.For(kind), Controller, blood, content.Enemies.healthBar, content.Enemies.floatingScore, content.Enemies.fallingSpeed);
         var prefab = EnemyTemplates.ZombiePrefab("Test " + kind, template, static (_, _) => { });
         var zombie = Match.Engine.Scenes.Current.Instantiate(prefab, at, Quaternion.Identity).GetComponent<Zombie>()!;
         zombie.pathPositionIndex = fromWaypoint;

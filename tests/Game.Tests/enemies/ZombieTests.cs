@@ -213,7 +213,7 @@ public sealed class ZombieTests
 
         Assert.True(enemies.Host.RunUntil(() => zombie.isFalling, 10 * 60));
         Assert.True(zombie.navMeshAgent.IsOnOffMeshLink);
-        Assert.Equal(Zombie.FallingSpeed, zombie.navMeshAgent.Speed);
+        Assert.Equal(MatchFixture.Embedded.Enemies.fallingSpeed, zombie.navMeshAgent.Speed);
         Assert.True(zombie.animator.GetBool("Falling"));
 
         Assert.True(enemies.Host.RunUntil(() => !zombie.navMeshAgent.IsOnOffMeshLink, 5 * 60));

@@ -17,8 +17,6 @@ public sealed class FlashBang : Component, IPoolable, ICollisionListener
 {
     public const string ForcingObjectName = "Container_00";
 
-    // The fuse sphere stays this much inside the stun.
-    private const float SphereInset = 0.6f;
     private const float SmallestSphere = 0.01f;
     private const int ForcedFuseFrames = 10;
 
@@ -59,8 +57,7 @@ public sealed class FlashBang : Component, IPoolable, ICollisionListener
 
     public float forceExplotionCountDown;
 
-    // Filled by the stun query; kept so that a blast allocates nothing.
-    private readonly List<Collider> caught = [];
+    private readonly Blast blast = new();
 
     /// <summary>Sends the grenade along the thrower's forward axis and lets it fall.</summary>
     public void ApplyForce(SceneObject thrower, float force)
@@ -121,22 +118,13 @@ public sealed class FlashBang : Component, IPoolable, ICollisionListener
     {
         reactionTime = 0f;
         rigidbody = GetComponent<RigidBody>()!;
-        sphereCollider.Radius = MathF.Max(DataManager.GrenadeStunRadius - SphereInset, SmallestSphere);
+        sphereCollider.Radius = MathF.Max(DataManager.GrenadeStunRadius - Blast.SphereInset, SmallestSphere);
         Settle();
     }
 
     protected override void Update()
     {
-        if (onDead)
-        {
-            reactionTime += Engine.Time.DeltaTime;
-            if (reactionTime > 0.5f * maxReactionTime)
-            {
-                sphereCollider.Enabled = true;
-            }
-        }
-
-        if (reactionTime > maxReactionTime && onDead)
+        if (Blast.BurnFuse(onDead, ref reactionTime, maxReactionTime, Engine.Time.DeltaTime, sphereCollider))
         {
             Explode();
         }
@@ -162,15 +150,12 @@ public sealed class FlashBang : Component, IPoolable, ICollisionListener
     {
         Engine.Sound.Play("FlashbangExplotion");
         GameManager.ShakeCamera();
-        Engine.Physics.OverlapSphere(particleSpawnPoint, damageRange, LayerMask.All, caught);
-
         // Once per collider of a zombie's own object, as many as reach into the stun.
-        foreach (var collider in caught)
+        foreach (var zombie in blast.ZombiesWithin(Engine.Physics, particleSpawnPoint, damageRange))
         {
-            collider.SceneObject.GetComponent<Zombie>()?.TakeStun();
+            zombie.TakeStun();
         }
 
-        caught.Clear();
         var position = Transform.Position;
         var at = new Vector3(position.X, particleSpawnPoint.Y, position.Z);
         Scene.Instantiate(explosion, at, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));

@@ -383,8 +383,7 @@ public sealed class Weapon : Component
 
         var struck = hit.BodyObject;
         var zombie = struck.GetComponent<Zombie>();
-        var barrel = struck.GetComponent<Barrel>();
-        var cylinder = struck.GetComponent<Cylinder>();
+        var prop = struck.GetComponent<ExplosiveProp>();
         var layer = hit.Collider.Layer;
         if (layer == (int)LayerID.Head && zombie is { hitPoint: > 0f })
         {
@@ -400,28 +399,14 @@ public sealed class Weapon : Component
             CountLethal(zombie);
         }
 
-        if (barrel is not null)
+        if (prop is not null)
         {
-            if (machineGun)
+            if (machineGun && prop is Barrel)
             {
                 Engine.Log.LogDebug("Taking Damage");
             }
 
-            barrel.hitPoint -= damage;
-            if (barrel.hitPoint <= 0f)
-            {
-                barrel.onDead = true;
-            }
-        }
-
-        if (cylinder is not null)
-        {
-            Engine.Sound.Play("Metal");
-            cylinder.hitPoint -= damage;
-            if (cylinder.hitPoint <= 0f)
-            {
-                cylinder.onDead = true;
-            }
+            prop.TakeShot(damage);
         }
     }
 
