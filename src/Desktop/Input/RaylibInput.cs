@@ -19,6 +19,10 @@ internal sealed class RaylibInput
 
     private const int Pad = 0;
 
+    // Capturing or freeing moves the pointer to the window's centre; the movement that reports
+    // arrives with the next polls and is no player's.
+    private const int SettleFrames = 3;
+
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly KeyboardKey[] RaylibKeys = [.. Keys.Select(ToRaylib)];
 
@@ -41,13 +45,15 @@ internal sealed class RaylibInput
     ];
 
     private bool captured;
+    private int settling;
 
     public void Read(InputState state)
     {
         state.BeginFrame();
         state.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         state.PointerPosition = Raylib.GetMousePosition();
-        state.PointerDelta = Raylib.GetMouseDelta();
+        state.PointerDelta = settling > 0 ? Vector2.Zero : Raylib.GetMouseDelta();
+        settling = Math.Max(settling - 1, 0);
         state.SetButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
         state.SetButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
         state.SetButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -77,6 +83,7 @@ internal sealed class RaylibInput
         }
 
         captured = wanted;
+        settling = SettleFrames;
         if (wanted)
         {
             Raylib.DisableCursor();
