@@ -41,13 +41,15 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+
+        // Nothing to close then: raylib has no graphics context to tear down.
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("no display: the window did not open (the display server refused it, or offers no OpenGL 3.3)");
+        }
+
         try
         {
-            if (!Raylib.IsWindowReady())
-            {
-                throw new InvalidOperationException("no display: the window did not open (the display server refused it, or offers no OpenGL 3.3)");
-            }
-
             // Esc belongs to the game (pause), not to raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);

@@ -115,7 +115,7 @@ internal static class HudIcons
         return icon;
     }
 
-    /// <summary>A computer mouse; <paramref name="highlight"/> lights the left button (0), the right button (1) or the wheel (2).</summary>
+    /// <summary>A computer mouse; <paramref name="highlight"/> lights the left button (0), the right button (1), the wheel (2) or nothing (−1).</summary>
     public static SceneObject Mouse(Scene scene, Transform parent, Vector2 center, float height, Color body, Color line, Color light, int highlight)
     {
         var icon = Shapes.Group(scene, "MouseIcon", parent, center, new Vector2(height * 0.62f, height));

@@ -27,7 +27,7 @@ internal static class TutorialPictures
         var pictures = new SceneObject[6];
         var area = IllustrationArea(size);
 
-        pictures[0] = Picture(scene, frame, "Aim", size, style, "AIM", "Hold the left mouse button (or a finger) and drag to turn the view.");
+        pictures[0] = Picture(scene, frame, "Aim", size, style, "AIM", "Move the mouse to turn the view, or drag a finger; a gamepad's right stick aims too.");
         var aim = Illustration(scene, pictures[0], area, style);
         Zombie(scene, aim, new Vector2(150f, -20f), 1f);
         Zombie(scene, aim, new Vector2(330f, -40f), 0.8f);
@@ -37,7 +37,7 @@ internal static class TutorialPictures
         }
 
         HudIcons.CrossHair(scene, Shapes.Group(scene, "Aim", aim, new Vector2(150f, 92f), new Vector2(90f)).Transform, 90f, style.crossHairColor, style.shadowColor);
-        HudIcons.Mouse(scene, aim, new Vector2(-300f, -10f), 170f, style.iconColor, style.buttonFaceColor, style.accentColor, highlight: 0);
+        HudIcons.Mouse(scene, aim, new Vector2(-300f, -10f), 170f, style.iconColor, style.buttonFaceColor, style.accentColor, highlight: -1);
         Arrow(scene, aim, new Vector2(-300f, 120f), Vector2.UnitX, 120f, style.accentColor);
         Arrow(scene, aim, new Vector2(-300f, 120f), -Vector2.UnitX, 120f, style.accentColor);
 
@@ -55,10 +55,10 @@ internal static class TutorialPictures
         Arrow(scene, zoom, new Vector2(370f, 0f), Vector2.UnitY, 100f, style.accentColor);
         Arrow(scene, zoom, new Vector2(370f, 0f), -Vector2.UnitY, 100f, style.accentColor);
 
-        pictures[3] = Picture(scene, frame, "Fire", size, style, "FIRE", "Press Space or the fire button to shoot. The rifle takes half a second to chamber the next round.");
+        pictures[3] = Picture(scene, frame, "Fire", size, style, "FIRE", "Click the left mouse button or the fire button to shoot. The rifle takes half a second to chamber the next round.");
         var fire = Illustration(scene, pictures[3], area, style);
         RoundButton(scene, fire, new Vector2(-200f, 0f), 200f, style.fireColor, style, (parent, s) => HudIcons.CrossHair(scene, parent, s * 0.85f, style.iconColor));
-        HudIcons.Key(scene, fire, new Vector2(120f, -10f), new Vector2(300f, 90f), "SPACE", style.iconColor, style.buttonFaceColor);
+        HudIcons.Mouse(scene, fire, new Vector2(120f, -10f), 170f, style.iconColor, style.buttonFaceColor, style.accentColor, highlight: 0);
         var reload = Shapes.Circle(scene, "Reloading", fire, new Vector2(360f, 0f), 110f, style.fireColor);
         reload.FillMethod = FillMethod.Radial360;
         reload.FillAmount = 0.6f;
