@@ -179,11 +179,12 @@ public sealed class PlayerControls : Component
         var fieldOfView = weapon.mainCamera.FieldOfView;
         if (input.PointerCaptured)
         {
-            // The frame that captures the pointer may carry the jump to the window's centre.
-            if (wasCaptured)
+            // The frame that captures the pointer may carry the jump to the window's centre; a
+            // still mouse leaves the view as it is.
+            var delta = state.PointerDelta;
+            if (wasCaptured && (delta.X != 0f || delta.Y != 0f))
             {
                 var perPixel = controls.MouseDegreesPerPixel(weapon.isScoped, fieldOfView, weapon.sniperWeapon.MaxScopeRange);
-                var delta = state.PointerDelta;
                 weapon.Turn(delta.Y * perPixel * controls.PitchSign, delta.X * perPixel);
             }
 

@@ -72,6 +72,20 @@ public sealed class MouseLookTests
         Assert.Equal(before.rotationX - 40f * perPixel, weapon.rotationX, 3);
     }
 
+    [Fact]
+    public void a_still_mouse_leaves_the_view_where_something_else_turned_it()
+    {
+        using var hud = new HudFixture(mouseLook: true);
+        hud.StartMatch();
+        var camera = hud.Find<Weapon>().playerObject.Transform;
+        var turned = Platform.Scenes.EulerAngles.ToQuaternion(0f, -110f);
+        camera.LocalRotation = turned;
+
+        hud.Frames(5);
+
+        Assert.Equal(turned, camera.LocalRotation);
+    }
+
     [Theory]
     [InlineData(false, false, 1f)]
     [InlineData(false, true, -1f)]
