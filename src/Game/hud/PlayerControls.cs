@@ -112,21 +112,8 @@ public sealed class PlayerControls : Component
             return false;
         }
 
-        if (menu.pauseMenu.ActiveInHierarchy || !menu.inGamePanel.ActiveInHierarchy || menu.resumeCountDown is { SceneObject.ActiveInHierarchy: true })
-        {
-            return false;
-        }
-
-        var popups = Popups.For(Engine);
-        foreach (var name in popups.Names)
-        {
-            if (popups.TryGet(name, out var popup) && popup.IsShown)
-            {
-                return false;
-            }
-        }
-
-        return true;
+        return !menu.pauseMenu.ActiveInHierarchy && menu.inGamePanel.ActiveInHierarchy
+            && menu.resumeCountDown is not { SceneObject.ActiveInHierarchy: true } && !Popups.For(Engine).AnyShown;
     }
 
     private void Capture(bool captured)

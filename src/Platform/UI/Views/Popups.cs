@@ -13,6 +13,23 @@ public sealed class Popups
 
     public IReadOnlyCollection<string> Names => byName.Keys;
 
+    /// <summary>Whether any popup is shown now.</summary>
+    public bool AnyShown
+    {
+        get
+        {
+            foreach (var popup in byName.Values)
+            {
+                if (popup.IsShown)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     public static Popups For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

@@ -39,6 +39,24 @@ public class PopupTests
     }
 
     [Fact]
+    public void Whether_any_popup_is_shown_follows_every_show_and_hide()
+    {
+        var ui = new InputFixture();
+        var first = PopupBuilder.Build(ui.Scene, ui.Canvas.Transform, "First", new PopupStyle(), "OK");
+        var second = PopupBuilder.Build(ui.Scene, ui.Canvas.Transform, "Second", new PopupStyle(), "OK");
+        var popups = Popups.For(ui.Engine);
+        Assert.False(popups.AnyShown);
+
+        first.Show(animated: false);
+        second.Show(animated: false);
+        first.Hide(animated: false);
+        Assert.True(popups.AnyShown);
+
+        second.Hide(animated: false);
+        Assert.False(popups.AnyShown);
+    }
+
+    [Fact]
     public void Replacing_callbacks_drops_the_old_ones_and_a_hiding_popup_ignores_clicks()
     {
         var ui = new InputFixture();
