@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using MintleSniper.Services.Storage;
 
 namespace MintleSniper.Services.Backend;
 
@@ -16,6 +17,9 @@ internal sealed class BackendStore
 
     private readonly string connectionString;
     private readonly TimeProvider time;
+
+    // One writer at a time in this process, handed on at each commit rather than retried after SQLITE_BUSY.
+    private readonly Lock writer = new();
 
     public BackendStore(string dataFolder, TimeProvider time)
     {
@@ -41,7 +45,8 @@ internal sealed class BackendStore
     public SignIn SignIn(SignInKind kind, string externalId, bool createAccount)
     {
         var now = time.GetUtcNow();
-        using var connection = Open();
+        using var writing = OpenForWrite();
+        var connection = writing.Connection;
         return InTransaction(connection, () => SignIn(connection, kind, externalId, createAccount, now));
     }
 
@@ -112,7 +117,8 @@ internal sealed class BackendStore
     /// <summary>Keeps each value as written; a changed value ranks after those that reached it earlier.</summary>
     public void WriteStatistics(string playFabId, IReadOnlyList<(string Name, int Value)> updates)
     {
-        using var connection = Open();
+        using var writing = OpenForWrite();
+        var connection = writing.Connection;
         InTransaction(connection, () =>
         {
             foreach (var (name, value) in updates)
@@ -134,7 +140,8 @@ internal sealed class BackendStore
     /// <summary>False when another player has the name already (names compare without case).</summary>
     public bool TrySetDisplayName(string playFabId, string displayName)
     {
-        using var connection = Open();
+        using var writing = OpenForWrite();
+        var connection = writing.Connection;
         try
         {
             Execute(connection, "UPDATE backend_players SET display_name = $name WHERE playfab_id = $id", ("$name", displayName), ("$id", playFabId));
@@ -247,11 +254,25 @@ internal sealed class BackendStore
         }
     }
 
+    private WriteConnection OpenForWrite()
+    {
+        writer.Enter();
+        try
+        {
+            return new WriteConnection(Open(), writer);
+        }
+        catch
+        {
+            writer.Exit();
+            throw;
+        }
+    }
+
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
-        Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
+        Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;");
         return connection;
     }
 

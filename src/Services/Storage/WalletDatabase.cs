@@ -65,6 +65,10 @@ internal sealed class WalletDatabase : IDisposable
 
     private readonly string connectionString;
 
+    // One writer at a time in this process: a writer waits here and starts the moment the last one
+    // commits, instead of meeting SQLITE_BUSY and sleeping in the driver's 150 ms retry steps.
+    private readonly Lock writer = new();
+
     private WalletDatabase(string path)
     {
         Path = path;
@@ -125,9 +129,25 @@ internal sealed class WalletDatabase : IDisposable
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragmas = connection.CreateCommand();
-        pragmas.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
+        // A writer of another process (a second service on the same folder) is waited for inside SQLite, in short steps.
+        pragmas.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;";
         pragmas.ExecuteNonQuery();
         return connection;
+    }
+
+    /// <summary>A connection for statements that write, held alone in this process until it is disposed.</summary>
+    public WriteConnection ConnectForWrite()
+    {
+        writer.Enter();
+        try
+        {
+            return new WriteConnection(Connect(), writer);
+        }
+        catch
+        {
+            writer.Exit();
+            throw;
+        }
     }
 
     /// <summary>Closes the pooled connections, so the file can be moved or deleted once the service has stopped.</summary>
@@ -135,5 +155,17 @@ internal sealed class WalletDatabase : IDisposable
     {
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+}
+
+/// <summary>A connection that holds the process's write turn; disposing it closes the connection and passes the turn on.</summary>
+internal sealed class WriteConnection(SqliteConnection connection, Lock turn) : IDisposable
+{
+    public SqliteConnection Connection { get; } = connection;
+
+    public void Dispose()
+    {
+        Connection.Dispose();
+        turn.Exit();
     }
 }

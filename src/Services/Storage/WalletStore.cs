@@ -79,7 +79,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     {
         var userId = "game-" + clientId;
         var address = gameAddress.ToLowerInvariant();
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         using var transaction = connection.BeginTransaction();
         connection.Execute(transaction,
             "INSERT INTO users (id, display_name, email, password_hash, is_guest, created) VALUES ($id, $name, NULL, NULL, 0, $now) ON CONFLICT(id) DO NOTHING",
@@ -98,7 +99,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
 
     public NewGuest CreateGuest(string clientId)
     {
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         using var transaction = connection.BeginTransaction();
         var userId = Secrets.NewId();
         var displayName = "Guest " + Random.Shared.Next(1000, 10000).ToString(CultureInfo.InvariantCulture);
@@ -115,7 +117,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     /// <summary>A registered user with an account, or null when the email is taken.</summary>
     public string? CreateRegistered(string displayName, string email, string passwordHash)
     {
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         using var transaction = connection.BeginTransaction();
         var userId = Secrets.NewId();
         try
@@ -137,7 +140,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     /// <summary>Turns a guest into a registered user who keeps its account; its guest credentials stop working.</summary>
     public Registration RegisterGuest(string userId, string displayName, string email, string passwordHash)
     {
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         using var transaction = connection.BeginTransaction();
         int changed;
         try
@@ -179,7 +183,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
 
     public string IssueCredential(string kind, string userId, string? clientId, TimeSpan? lifetime)
     {
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         connection.Execute(null, "DELETE FROM credentials WHERE expires IS NOT NULL AND expires <= $now", ("$now", NowMs));
         return Issue(connection, null, kind, userId, clientId, lifetime);
     }
@@ -203,7 +208,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     public string IssueCode(string userId, string clientId, string redirectUri)
     {
         var code = Secrets.NewToken();
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         connection.Execute(null, "DELETE FROM authorization_codes WHERE expires < $now", ("$now", NowMs));
         connection.Execute(null,
             "INSERT INTO authorization_codes (hash, user_id, client_id, redirect_uri, expires) VALUES ($hash, $user, $client, $redirect, $expires)",
@@ -223,7 +229,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
             return null;
         }
 
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         return (string?)connection.Scalar(null,
             """
             UPDATE authorization_codes SET used = 1
@@ -257,7 +264,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     public TransferRequestRecord CreateRequest(string userId, string clientId, int tokens, string description)
     {
         var request = new TransferRequestRecord(Secrets.NewId(), userId, clientId, tokens, description, RequestState.Pending, null, NowText);
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         connection.Execute(null,
             "INSERT INTO transfer_requests (id, user_id, client_id, tokens, description, state, created) VALUES ($id, $user, $client, $tokens, $description, $state, $created)",
             ("$id", request.Id), ("$user", userId), ("$client", clientId), ("$tokens", tokens), ("$description", description),
@@ -274,7 +282,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     /// <summary>Pays a pending request from <paramref name="payerAddress"/> to the game in one transaction; a settled request is reported as it stands.</summary>
     public Settlement Approve(string requestId, string payerAddress, string gameAddress)
     {
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         // BEGIN IMMEDIATE: the write lock is taken first, so concurrent approvals queue instead of deadlocking.
         using var transaction = connection.BeginTransaction();
         var request = ReadRequest(connection, transaction, requestId);
@@ -302,7 +311,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
 
     public Settlement Refuse(string requestId)
     {
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         using var transaction = connection.BeginTransaction();
         var changed = connection.Execute(transaction, "UPDATE transfer_requests SET state = $refused WHERE id = $id AND state = $pending",
             ("$refused", RequestState.Refused), ("$id", requestId), ("$pending", RequestState.Pending));
@@ -314,7 +324,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     /// <summary>Pays <paramref name="amount"/> Florbs from the game's account to the user's first account.</summary>
     public (AwardOutcome Outcome, string? TxId) Award(string gameAddress, string userId, long amount)
     {
-        using var connection = database.Connect();
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
         using var transaction = connection.BeginTransaction();
         var payee = (string?)connection.Scalar(transaction, "SELECT address FROM accounts WHERE user_id = $user ORDER BY rowid LIMIT 1", ("$user", userId));
         if (payee is null)
