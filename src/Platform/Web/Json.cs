@@ -95,8 +95,10 @@ public static class JsonText
 
             return true;
         }
-        catch (JsonException)
+        catch (Exception exception) when (exception is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Half a surrogate pair: raw, the text has no UTF-8 form to parse (ArgumentException);
+            // escaped as "\ud800", its name or value has no text form (InvalidOperationException).
             map.Clear();
             return false;
         }
@@ -122,7 +124,7 @@ public static class JsonText
             value = read;
             return true;
         }
-        catch (Exception exception) when (exception is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception exception) when (exception is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             return false;
         }

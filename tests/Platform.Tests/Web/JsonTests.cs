@@ -22,6 +22,8 @@ public sealed class JsonTests
         { "\"text\"", false, "" },
         { "<html>gateway error</html>", false, "" },
         { """{"cut":""", false, "" },
+        { """{"access_token":"\ud800"}""", false, "" },
+        { """{"\udc00":"name"}""", false, "" },
         { "", false, "" },
         { null, false, "" },
     };
@@ -54,6 +56,16 @@ public sealed class JsonTests
         {
             Assert.Equal(expected, $"{sample.name}/{sample.count}");
         }
+    }
+
+    [Fact]
+    public void a_text_holding_half_a_surrogate_pair_reads_as_nothing()
+    {
+        // Built here, not as theory data: the test runner's names cannot carry half a pair.
+        var text = "{\"name\":\"" + '\uD800' + "\"}";
+
+        Assert.False(JsonText.TryReadStringMap(text, out _));
+        Assert.False(JsonText.TryRead<Sample>(text, out _));
     }
 
     private sealed class Sample
