@@ -149,7 +149,7 @@ public sealed class PlayFabClient
     }
 
     /// <summary>The call's result from the envelope's "data", or its error; never throws.</summary>
-    private static (TResult? Result, PlayFabError? Error) Read<TResult>(string endpoint, WebRequest sent)
+    internal static (TResult? Result, PlayFabError? Error) Read<TResult>(string endpoint, WebRequest sent)
         where TResult : class
     {
         if (sent.ResponseCode == 0)
@@ -178,7 +178,7 @@ public sealed class PlayFabClient
                 }
             }
         }
-        catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException or NotSupportedException)
+        catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
             // Not JSON, or JSON of the wrong shape: reported below like any other answer of no known form.
         }
