@@ -41,6 +41,11 @@ public sealed partial class Browser : IDisposable
         return Post(WebUtility.HtmlDecode(form.Groups["action"].Value), fields);
     }
 
+    /// <summary>The CSRF token of the form posting to <paramref name="actionPath"/>, or null when the page has none.</summary>
+    public static string? CsrfToken(Page page, string actionPath) =>
+        FormPattern().Matches(page.Html).FirstOrDefault(match => WebUtility.HtmlDecode(match.Groups["action"].Value).Split('?')[0] == actionPath)
+            is { } form ? WebUtility.HtmlDecode(form.Groups["token"].Value) : null;
+
     public async Task<Page> Post(string pathAndQuery, Dictionary<string, string> fields)
     {
         using var response = await http.PostAsync(pathAndQuery.TrimStart('/'), new FormUrlEncodedContent(fields));

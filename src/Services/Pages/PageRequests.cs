@@ -61,9 +61,24 @@ internal static class PageRequests
     public static string? SessionUser(HttpContext context, WalletContext wallet) =>
         wallet.Store.FindCredential(context.Request.Cookies[SessionCookie], CredentialKind.Session)?.UserId;
 
-    /// <summary>The posted form, or null when the request carries none.</summary>
-    public static async Task<IFormCollection?> Form(HttpContext context) =>
-        context.Request.HasFormContentType ? await context.Request.ReadFormAsync(context.RequestAborted) : null;
+    /// <summary>The posted form, or null when the request carries none; a body that is no readable form is a bad request.</summary>
+    public static async Task<IFormCollection?> Form(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType)
+        {
+            return null;
+        }
+
+        try
+        {
+            return await context.Request.ReadFormAsync(context.RequestAborted);
+        }
+        catch (Exception exception) when (exception is InvalidDataException or IOException && !context.RequestAborted.IsCancellationRequested)
+        {
+            // A multipart body cut short or a form over the field limits: the sender's fault, not ours.
+            throw new BadHttpRequestException("The form could not be read.", StatusCodes.Status400BadRequest, exception);
+        }
+    }
 
     public static string Value(IFormCollection? form, string name) => Raw(form, name).Trim();
 
