@@ -73,9 +73,11 @@ internal static class PageRequests
         {
             return await context.Request.ReadFormAsync(context.RequestAborted);
         }
-        catch (Exception exception) when (exception is InvalidDataException or IOException && !context.RequestAborted.IsCancellationRequested)
+        catch (Exception exception) when (exception is InvalidDataException or IOException and not BadHttpRequestException
+            && !context.RequestAborted.IsCancellationRequested)
         {
             // A multipart body cut short or a form over the field limits: the sender's fault, not ours.
+            // Kestrel's own refusals (a body over the size limit) keep their status.
             throw new BadHttpRequestException("The form could not be read.", StatusCodes.Status400BadRequest, exception);
         }
     }
