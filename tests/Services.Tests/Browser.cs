@@ -48,6 +48,8 @@ public sealed partial class Browser : IDisposable
 
     public async Task<Page> Post(string pathAndQuery, Dictionary<string, string> fields)
     {
+        SuiteSecrets.Remember(fields.GetValueOrDefault("password"));
+        SuiteSecrets.Remember(fields.GetValueOrDefault("csrf"));
         using var response = await http.PostAsync(pathAndQuery.TrimStart('/'), new FormUrlEncodedContent(fields));
         return await Read(response);
     }
@@ -63,9 +65,18 @@ public sealed partial class Browser : IDisposable
 
     public void Dispose() => http.Dispose();
 
-    private static async Task<Page> Read(HttpResponseMessage response) =>
-        new(response.StatusCode, await response.Content.ReadAsStringAsync(),
+    private static async Task<Page> Read(HttpResponseMessage response)
+    {
+        var page = new Page(response.StatusCode, await response.Content.ReadAsStringAsync(),
             // Unparsed: a parsed Location would add a slash after a custom scheme's "://".
             response.Headers.NonValidated.TryGetValues("Location", out var location) ? location.Single() : null,
             response.Headers.TryGetValues("Set-Cookie", out var cookies) ? cookies.ToList() : []);
+        SuiteSecrets.Remember(page.Location is { } returned ? QueryOf(returned).GetValueOrDefault("code") : null);
+        foreach (var cookie in page.SetCookies)
+        {
+            SuiteSecrets.Remember(cookie.Split(';')[0].Split('=', 2).ElementAtOrDefault(1));
+        }
+
+        return page;
+    }
 }

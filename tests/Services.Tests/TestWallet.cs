@@ -63,6 +63,9 @@ public sealed class TestWallet : IAsyncDisposable
         }
 
         await Host.DisposeAsync();
+        SuiteSecrets.Remember(Secrets.ClientSecret);
+        SuiteSecrets.Remember(Secrets.ServerToken);
+        SuiteSecrets.AssertAbsentFrom(Log);
         Directory.Delete(Folder, recursive: true);
     }
 
@@ -93,6 +96,14 @@ public sealed class TestWallet : IAsyncDisposable
         using var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         var body = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
+        if (body.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var credential in new[] { "access_token", "refresh_token", "firebase_token" })
+            {
+                SuiteSecrets.Remember(body.TryGetProperty(credential, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null);
+            }
+        }
+
         return (response.StatusCode, body);
     }
 
@@ -113,6 +124,7 @@ public sealed class TestWallet : IAsyncDisposable
     /// <summary>Creates a registered player through the sign-up page and the code exchange, as the game does.</summary>
     public async Task<Player> SignUp(string displayName = "Ann", string? email = null, string password = "correct horse battery")
     {
+        SuiteSecrets.Remember(password);
         var browser = NewBrowser();
         var page = await browser.Get("/signup?" + AuthorizeQuery());
         var done = await browser.Submit(page, "/signup", new() { ["displayName"] = displayName, ["email"] = email ?? UniqueEmail(), ["password"] = password });

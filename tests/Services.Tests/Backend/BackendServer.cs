@@ -17,13 +17,16 @@ public sealed class BackendServer : IAsyncLifetime
 
     public ManualClock Clock { get; } = new();
 
+    public System.Collections.Concurrent.ConcurrentQueue<string> Log { get; } = new();
+
     public async Task InitializeAsync() =>
-        Host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = DataFolder, BackendTitleId = TitleId, Clock = Clock });
+        Host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = DataFolder, BackendTitleId = TitleId, Clock = Clock, Log = Log.Enqueue });
 
     public async Task DisposeAsync()
     {
         http.Dispose();
         await Host.DisposeAsync();
+        SuiteSecrets.AssertAbsentFrom(Log);
         Directory.Delete(DataFolder, recursive: true);
     }
 
@@ -44,6 +47,12 @@ public sealed class BackendServer : IAsyncLifetime
         using var response = await http.SendAsync(request);
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
         using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        if (document.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object
+            && data.TryGetProperty("SessionTicket", out var sessionTicket))
+        {
+            SuiteSecrets.Remember(sessionTicket.GetString());
+        }
+
         return new Answer((int)response.StatusCode, document.RootElement.Clone());
     }
 

@@ -1,0 +1,33 @@
+using System.Collections.Concurrent;
+
+namespace MintleSniper.Services.Tests;
+
+/// <summary>
+/// Every credential any test of this suite saw (tokens, codes, cookies, tickets, passwords, the
+/// game's secrets). Each service a test starts has its log scanned against all of them when it stops.
+/// </summary>
+public static class SuiteSecrets
+{
+    private static readonly ConcurrentDictionary<string, byte> Seen = new(StringComparer.Ordinal);
+
+    /// <summary>Remembers a credential; short values are left out, as they would match ordinary words.</summary>
+    public static string? Remember(string? secret)
+    {
+        if (secret is { Length: >= 8 })
+        {
+            Seen.TryAdd(secret, 0);
+        }
+
+        return secret;
+    }
+
+    public static void AssertAbsentFrom(IEnumerable<string> log)
+    {
+        var secrets = Seen.Keys.ToArray();
+        foreach (var line in log)
+        {
+            var leaked = secrets.FirstOrDefault(secret => line.Contains(secret, StringComparison.Ordinal));
+            Assert.True(leaked is null, $"the log line \"{line}\" carries a credential");
+        }
+    }
+}
