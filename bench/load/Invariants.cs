@@ -18,10 +18,13 @@ internal static class Invariants
             Expect(broken, lowest >= 0, $"a negative balance: {lowest}");
 
             var wrongMoves = Row(wallet,
+                // One pass over the transactions: the file has no index on their request ids.
                 """
                 SELECT COUNT(*) FROM transfer_requests r
-                WHERE (r.state = 'approved') <> ((SELECT COUNT(*) FROM transactions t WHERE t.request_id = r.id AND t.id = r.tx_id AND t.amount = r.tokens) = 1)
-                   OR (SELECT COUNT(*) FROM transactions t WHERE t.request_id = r.id) > 1
+                LEFT JOIN (SELECT request_id, COUNT(*) AS moves, MIN(id) AS tx, MIN(amount) AS amount FROM transactions
+                           WHERE request_id IS NOT NULL GROUP BY request_id) t ON t.request_id = r.id
+                WHERE CASE WHEN r.state = 'approved' THEN t.moves IS NULL OR t.moves <> 1 OR t.tx <> r.tx_id OR t.amount <> r.tokens
+                           ELSE t.moves IS NOT NULL END
                 """, reader => reader.GetInt64(0));
             Expect(broken, wrongMoves == 0, $"{wrongMoves} requests moved Florbs other than exactly once when approved");
 
