@@ -25,8 +25,10 @@ namespace MintleSniper.Desktop.Tests.Rendering;
 [Trait("Category", "Window")]
 public sealed class WeaponArtTests(ITestOutputHelper output) : IDisposable
 {
-    // Long enough for the first zombie, which comes after the calm before wave 1.
     private const int MaxFrames = 720;
+
+    // Game time the calm before wave 1 may take at most: it passes off screen, between two pictures.
+    private const int CalmFramesLimit = 60 * 60;
 
     private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
@@ -53,7 +55,15 @@ public sealed class WeaponArtTests(ITestOutputHelper output) : IDisposable
             MenuManager._instance.OnFirePointerUp();
         }, settleFrames: 1);
 
-        // Through the scope at full zoom, on the nearest zombie once one is out.
+        // Through the scope at full zoom, on the nearest zombie: the calm before wave 1 passes
+        // headless first, since how many window frames it would take depends on the machine's speed.
+        engine.Time.TimeScale = 1f;
+        for (var frame = 0; frame < CalmFramesLimit && !AnyZombieOut(); frame++)
+        {
+            engine.Frame(1f / 60f);
+        }
+
+        Assert.True(AnyZombieOut(), "no zombie came out after the calm");
         var scope = Capture("weapon-scope.png", () => Weapon.scopeOverlay.ActiveInHierarchy && engine.Time.Time > scopedAt + 0.5, null, whileWaiting: () =>
         {
             if (!AimAtNearestZombie())
@@ -197,6 +207,9 @@ public sealed class WeaponArtTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{name}: frozen at frame {frozenAt}, {result.DrawCallsP50} draw calls; {shot}");
         return result;
     }
+
+    private bool AnyZombieOut() =>
+        engine.Scenes.Current.Objects.Any(sceneObject => sceneObject.ActiveInHierarchy && sceneObject.GetComponent<Zombie>() is { onDead: false });
 
     private bool AimAtNearestZombie()
     {
