@@ -1,35 +1,130 @@
-using System.Globalization;
+using System.Collections;
+using FlorbsSDK;
+using MintleSniper.Platform.Backend;
 using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Routines;
 using MintleSniper.Platform.Scenes;
 
 namespace MintleSniper.Game.Bridge;
 
 /// <summary>
-/// The long-lived link between the match and the game backend. For now it only keeps the result
-/// offered at game over; the backend high score and leaderboard come with the backend client.
+/// The long-lived link between the game and its two outside services: it signs the player in to
+/// the game backend with the device's identity and then to the Florbs wallet, keeps the wallet
+/// user, the balance and the backend profile, the high score and the leaderboard, and runs the
+/// game-over choice. Its object is kept over scene loads by whoever creates it; a second bridge
+/// removes itself.
 /// </summary>
-public sealed class MintleBridge : Component
+public sealed partial class MintleBridge : Component
 {
+    public const string WalletUnavailableError = "The wallet is not available";
+
+    private const float StartDelay = 0.5f;
+
+    public string playFabTitleId = "";
+
+    /// <summary>The backend's root, such as a local stand-in's; empty for the title's own host.</summary>
+    public string playFabBaseUrl = "";
+
+    public int priceForExtraLife = 100;
+    public string playFabId = "";
+    public bool deauthorizeByDefault;
+    public bool isNeverAuthorized;
+    public bool isGuest;
+    public User? currentUser;
+    public long balance;
+    public PlayerProfileModel? playerProfile;
+    public int savedScore;
+    public int highscore;
+    public bool isContinuedGame;
+    public Action? onHomeCallback;
+    public Action? onContinueWithFlorbs;
+    public Action? onContinueWithAds;
+    public Action? onContinueFailed;
+
+    private PlayFabClient backend = null!;
+
     public static MintleBridge _instance { get; private set; } = null!;
 
-    /// <summary>The value offered by the last <see cref="SetLeaderboardStats"/>.</summary>
-    public int highscore;
+    public static event MessageHandler? OnMessageUpdate;
 
-    /// <summary>A paid continue is under way, so the next match starts from the stored score; set by the continue flow.</summary>
-    public bool isContinuedGame;
+    public static event LoginStatusHandler? OnLoginStatusChanged;
 
-    public static bool IsContinuedGame => _instance.isContinuedGame;
+    public static event LoginHandler? OnLogin;
 
-    /// <summary>Offers a match result as a new high score.</summary>
-    public static void SetLeaderboardStats(int playerHighScore)
+    public static event BalanceHandler? OnBalanceUpdated;
+
+    public static event LeaderboardHandler? OnLeaderboardHandlerStatusChanged;
+
+    public static event GameOverHandler? OnGameOver;
+
+    public static bool IsGuest => _instance.isGuest;
+
+    public static User? CurrentUser => _instance.currentUser;
+
+    public static long Balance => _instance.balance;
+
+    public static PlayerProfileModel? PlayerProfile => _instance.playerProfile;
+
+    /// <summary>True while the backend has a signed-in player for this run.</summary>
+    public static bool IsBackendSignedIn => _instance.backend.IsClientLoggedIn;
+
+    public static void FlorbsLogin(bool loginAsGuest) => _instance.Login(loginAsGuest);
+
+    public static void FlorbsLogout() => Wallet?.Deauthorize();
+
+    public static void RefreshUserBalance()
     {
-        _instance.highscore = playerHighScore;
-        _instance.Engine.Log.LogDebug(string.Create(CultureInfo.InvariantCulture, $"High score offered: {playerHighScore}"));
+        OnBalanceUpdated?.Invoke(-1);
+        _instance.GetUserBalance();
     }
 
-    protected override void Awake() => _instance = this;
+    public void GetUserDetails()
+    {
+        if (Wallet is { } wallet)
+        {
+            wallet.GetUserDetails(GetUserDetailsSuccess, GetUserDetailsFailure);
+        }
+        else
+        {
+            GetUserDetailsFailure(WalletUnavailableError);
+        }
+    }
 
-    // The class-level operations must not reach a match that is gone.
+    /// <summary>Tells the player: every message meant for them passes here.</summary>
+    public void LogMessage(string message, bool isError)
+    {
+        if (isError)
+        {
+            Engine.Log.LogError(message);
+        }
+        else
+        {
+            Engine.Log.Log(message);
+        }
+
+        OnMessageUpdate?.Invoke(message, isError);
+    }
+
+    protected override void Awake()
+    {
+        if (_instance is { IsDestroyed: false } live && live != this)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+
+        _instance = this;
+        backend = new PlayFabClient(this);
+    }
+
+    protected override void Start()
+    {
+        if (_instance == this)
+        {
+            StartRoutine(StartUp());
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (_instance == this)
@@ -37,4 +132,162 @@ public sealed class MintleBridge : Component
             _instance = null!;
         }
     }
+
+    private static Florbs? Wallet => Florbs.Instance is { IsDestroyed: false } wallet ? wallet : null;
+
+    private IEnumerator StartUp()
+    {
+        backend.Settings.TitleId = playFabTitleId;
+        backend.Settings.BaseUrl = playFabBaseUrl;
+        yield return new WaitForSeconds(StartDelay);
+        Authenticate();
+    }
+
+    private void Authenticate()
+    {
+        LogMessage("Starting with Authentication", false);
+        PlayfabSignInWithGoogle();
+    }
+
+    private void PlayfabSignInWithGoogle() =>
+        backend.LoginWithAndroidDeviceID(
+            new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = Engine.DeviceUniqueIdentifier, CreateAccount = true },
+            OnPlayFabSignInSuccess,
+            OnPlayFabError);
+
+    private void OnPlayFabSignInSuccess(LoginResult loginResult)
+    {
+        // The result's text form leaves out its session ticket and entity token.
+        Engine.Log.Log(loginResult.ToString());
+        playFabId = loginResult.PlayFabId;
+        LogMessage("[PlayFab] Successful sign in", false);
+        GetPlayerProfile();
+    }
+
+    private void GetPlayerProfile() =>
+        backend.GetPlayerProfile(new GetPlayerProfileRequest { PlayFabId = playFabId }, GetPlayerProfileSuccess, OnPlayFabError);
+
+    private void GetPlayerProfileSuccess(GetPlayerProfileResult result)
+    {
+        playerProfile = result.PlayerProfile;
+        AuthenticateFlorbs();
+    }
+
+    private void OnPlayFabError(PlayFabError error)
+    {
+        LogMessage("[PlayFab]: " + error, true);
+        Engine.Log.LogError(error.GenerateErrorReport());
+    }
+
+    private void AuthenticateFlorbs()
+    {
+        if (Wallet is not { } wallet)
+        {
+            FlorbsLoginFailure(WalletUnavailableError);
+            return;
+        }
+
+        if (deauthorizeByDefault)
+        {
+            wallet.Deauthorize();
+            return;
+        }
+
+        var session = new FlorbsSession(Engine.Settings);
+        if (session.IsAuthorized && session.IsGuestSession)
+        {
+            Engine.Log.Log("Guest login");
+            isNeverAuthorized = true;
+            isGuest = true;
+            wallet.Authorize(FlorbsLoginSuccess, FlorbsLoginFailure, forceExternalBrowser: false);
+        }
+        else if (session.IsAuthorized)
+        {
+            Engine.Log.Log("Previous logged in as user");
+            isNeverAuthorized = false;
+            isGuest = false;
+            wallet.Authorize(FlorbsLoginSuccess, FlorbsLoginFailure, forceExternalBrowser: false);
+        }
+        else
+        {
+            Engine.Log.Log("First time, unauthorized");
+            isNeverAuthorized = true;
+            isGuest = true;
+            wallet.AuthorizeGuest(FlorbsLoginSuccess, FlorbsLoginFailure);
+        }
+    }
+
+    private void Login(bool loginAsGuest)
+    {
+        isNeverAuthorized = false;
+        SetLoginStatus(LoginStatus.Started);
+        if (Wallet is not { } wallet)
+        {
+            FlorbsLoginFailure(WalletUnavailableError);
+            return;
+        }
+
+        if (loginAsGuest)
+        {
+            if (new FlorbsSession(Engine.Settings).IsAuthorized)
+            {
+                wallet.Authorize(FlorbsLoginSuccess, FlorbsLoginFailure, forceExternalBrowser: false);
+            }
+            else
+            {
+                wallet.AuthorizeGuest(FlorbsLoginSuccess, FlorbsLoginFailure);
+            }
+
+            isGuest = true;
+        }
+        else
+        {
+            wallet.Deauthorize();
+            wallet.Authorize(FlorbsLoginSuccess, FlorbsLoginFailure, forceExternalBrowser: true);
+            isGuest = false;
+        }
+    }
+
+    private void FlorbsLoginSuccess()
+    {
+        SetLoginStatus(LoginStatus.Success);
+        GetUserDetails();
+        RefreshUserBalance();
+    }
+
+    private void FlorbsLoginFailure(string error)
+    {
+        Engine.Log.LogError($"Login Failure: {error}");
+        SetLoginStatus(LoginStatus.Fail);
+    }
+
+    private void GetUserDetailsSuccess(User user)
+    {
+        currentUser = user;
+        OnLogin?.Invoke(isNeverAuthorized, isGuest, user);
+    }
+
+    private void GetUserDetailsFailure(string error) => Engine.Log.LogError($"Florbs User Details: {error}");
+
+    private void GetUserBalance()
+    {
+        if (Wallet is { } wallet)
+        {
+            wallet.GetAccountBalance(OnAccountBalanceSuccess, OnAccountBalanceFailure);
+        }
+        else
+        {
+            OnAccountBalanceFailure(WalletUnavailableError);
+        }
+    }
+
+    private void OnAccountBalanceSuccess(Balance result)
+    {
+        balance = result.florbs;
+        OnBalanceUpdated?.Invoke(balance);
+    }
+
+    private void OnAccountBalanceFailure(string error) => Engine.Log.LogError($"Florbs Account Balance: {error}");
+
+    private static void SetLoginStatus(LoginStatus loginStatus) => OnLoginStatusChanged?.Invoke(loginStatus);
 }

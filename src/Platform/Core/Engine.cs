@@ -72,6 +72,9 @@ public sealed class Engine
     /// <summary>The application's identifier, such as a package name; pages return to it as a URL scheme.</summary>
     public string ApplicationIdentifier { get; }
 
+    /// <summary>This device's unique identifier: made once and kept in the stored settings.</summary>
+    public string DeviceUniqueIdentifier => Device.DeviceIdentifier.Of(Settings);
+
     public GameRandom Random { get; }
 
     /// <summary>The first enabled camera marked as main; the renderer draws through it.</summary>

@@ -36,7 +36,7 @@ public sealed record PopupStyle
 
 /// <summary>
 /// Builds the common popup: a backdrop over the whole parent (catching the pointer, so nothing
-/// behind it is pressed), a centred panel with a title, a message and up to two buttons along the
+/// behind it is pressed), a centred panel with a title, a message and up to three buttons along the
 /// bottom. Labels are "Title" then "Message"; buttons come in the order of their labels. The popup
 /// starts hidden.
 /// </summary>
@@ -44,7 +44,7 @@ public static class PopupBuilder
 {
     public const string TitleLabel = "Title";
     public const string MessageLabel = "Message";
-    public const int MaxButtons = 2;
+    public const int MaxButtons = 3;
 
     /// <param name="parent">Usually the transform of a canvas drawn above the others.</param>
     public static Popup Build(Scene scene, Transform parent, string name, PopupStyle style, params string[] buttonLabels)

@@ -5,7 +5,8 @@ namespace MintleSniper.Platform.UI.Views;
 /// <summary>The popups of one engine by name (their objects' names), from their creation, shown or not, until destroyed.</summary>
 public sealed class Popups
 {
-    private readonly Dictionary<string, Popup> byName = new(StringComparer.Ordinal);
+    // Every live popup of a name, the newest last: it answers to the name.
+    private readonly Dictionary<string, List<Popup>> byName = new(StringComparer.Ordinal);
 
     private Popups()
     {
@@ -18,11 +19,14 @@ public sealed class Popups
     {
         get
         {
-            foreach (var popup in byName.Values)
+            foreach (var named in byName.Values)
             {
-                if (popup.IsShown)
+                foreach (var popup in named)
                 {
-                    return true;
+                    if (popup.IsShown)
+                    {
+                        return true;
+                    }
                 }
             }
 
@@ -41,14 +45,32 @@ public sealed class Popups
             ? popup
             : throw new KeyNotFoundException($"no popup named '{name}' (known: {string.Join(", ", byName.Keys.Order(StringComparer.Ordinal))})");
 
-    public bool TryGet(string name, out Popup popup) => byName.TryGetValue(name, out popup!);
+    public bool TryGet(string name, out Popup popup)
+    {
+        if (byName.TryGetValue(name, out var named))
+        {
+            popup = named[^1];
+            return true;
+        }
 
-    /// <summary>A later popup of the same name takes the name over.</summary>
-    internal void Register(Popup popup) => byName[popup.Name] = popup;
+        popup = null!;
+        return false;
+    }
+
+    /// <summary>A later popup of the same name takes the name over; when it goes, the one before has it back.</summary>
+    internal void Register(Popup popup)
+    {
+        if (!byName.TryGetValue(popup.Name, out var named))
+        {
+            byName[popup.Name] = named = [];
+        }
+
+        named.Add(popup);
+    }
 
     internal void Unregister(Popup popup)
     {
-        if (byName.TryGetValue(popup.Name, out var registered) && registered == popup)
+        if (byName.TryGetValue(popup.Name, out var named) && named.Remove(popup) && named.Count == 0)
         {
             byName.Remove(popup.Name);
         }

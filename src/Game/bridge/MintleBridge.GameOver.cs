@@ -1,0 +1,103 @@
+using FlorbsSDK;
+using MintleSniper.Platform.Logging;
+
+namespace MintleSniper.Game.Bridge;
+
+public sealed partial class MintleBridge
+{
+    public const string ExtraLifeDescription = "Extra Life";
+    public const string InsufficientFlorbsMessage = "Insufficient Florbs";
+    public const string TransactionFailPrefix = "Florbs Transaction fail: ";
+    public const string NoAdvertMessage = "No advert is ready yet. Try again in a moment.";
+
+    public static bool IsContinuedGame => _instance.isContinuedGame;
+
+    /// <summary>The continue is offered for Florbs only with more than its price.</summary>
+    public static bool CanUseFlorbsForLife => _instance.balance > _instance.priceForExtraLife;
+
+    /// <summary>Continues taken since the bridge was made, paid or rewarded.</summary>
+    public static int ContinuesTaken => _instance.continuesTaken;
+
+    private int continuesTaken;
+
+    public static void StartGameOver(string score, Action? onHomeCallback, Action? onContinueWithFlorbs, Action? onContinueWithAds, Action? onContinueFailed) =>
+        _instance.ShowGameOver(score, onHomeCallback, onContinueWithFlorbs, onContinueWithAds, onContinueFailed);
+
+    /// <summary>Hands the choice to the listener with the bridge's own steps, and keeps the match's callbacks for them.</summary>
+    public void ShowGameOver(string score, Action? onHomeCallback, Action? onContinueWithFlorbs, Action? onContinueWithAds, Action? onContinueFailed)
+    {
+        OnGameOver?.Invoke(score, isContinuedGame, HomeCallBackInternal, ContineWithFlorbsInternal, ContineWithAdsInternal);
+        this.onHomeCallback = onHomeCallback;
+        this.onContinueWithFlorbs = onContinueWithFlorbs;
+        this.onContinueWithAds = onContinueWithAds;
+        this.onContinueFailed = onContinueFailed;
+    }
+
+    private void HomeCallBackInternal()
+    {
+        Engine.Log.Log("Home has called back");
+        isContinuedGame = false;
+        onHomeCallback?.Invoke();
+    }
+
+    private void ContineWithFlorbsInternal()
+    {
+        Engine.Log.Log("Continue with Florbs");
+        PayForExtraLife(onContinueWithFlorbs);
+    }
+
+    private void PayForExtraLife(Action? onSuccess)
+    {
+        if (balance < priceForExtraLife)
+        {
+            LogMessage(InsufficientFlorbsMessage, true);
+            onContinueFailed?.Invoke();
+            return;
+        }
+
+        if (Wallet is not { } wallet)
+        {
+            LogMessage(TransactionFailPrefix + WalletUnavailableError, false);
+            onContinueFailed?.Invoke();
+            return;
+        }
+
+        wallet.CreateTransfer(new TransferAPIRequest(
+            priceForExtraLife,
+            ExtraLifeDescription,
+            transactionId =>
+            {
+                Engine.Log.Log("Paid florbs successfully: " + transactionId);
+                isContinuedGame = true;
+                continuesTaken++;
+                onSuccess?.Invoke();
+            },
+            error =>
+            {
+                LogMessage(TransactionFailPrefix + error, false);
+                onContinueFailed?.Invoke();
+            }));
+    }
+
+    private void ContineWithAdsInternal()
+    {
+        Engine.Log.Log("Start watching ad");
+        if (AdManager.IsRewardAdLoaded)
+        {
+            AdManager.DisplayRewardAd(ContineWithAdSuccess, ContinueFailedInternal);
+            return;
+        }
+
+        LogMessage(NoAdvertMessage, false);
+        ContinueFailedInternal();
+    }
+
+    private void ContineWithAdSuccess()
+    {
+        isContinuedGame = true;
+        continuesTaken++;
+        onContinueWithAds?.Invoke();
+    }
+
+    private void ContinueFailedInternal() => onContinueFailed?.Invoke();
+}
