@@ -5,6 +5,7 @@ using FlorbsSDK;
 using MintleSniper.Desktop.Hosting;
 using MintleSniper.Desktop.Online;
 using MintleSniper.Game.Autoplay;
+using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
@@ -48,7 +49,7 @@ public static class GameRunner
             return ExitUsage;
         }
 
-        var firstScene = options.Scene ?? GameSetup.MatchScene;
+        var firstScene = options.Scene ?? GameSetup.EmptyScene;
         if (!GameSetup.OpenableScenes.Contains(firstScene))
         {
             errors.WriteLine($"MintleSniper: unknown scene '{firstScene}' (known: {string.Join(", ", GameSetup.OpenableScenes)})");
@@ -64,11 +65,13 @@ public static class GameRunner
 
         GameContent content;
         WalletDeployment wallet;
+        BridgeDeployment bridge;
         AutoplayTuning? autoplay;
         try
         {
             content = GameContent.LoadEmbedded();
             wallet = WalletDeployment.LoadEmbedded();
+            bridge = BridgeDeployment.LoadEmbedded();
             autoplay = options.Autoplay ? AutoplayTuning.LoadEmbedded() : null;
         }
         catch (ContentException exception)
@@ -84,6 +87,12 @@ public static class GameRunner
             return ExitUsage;
         }
 
+        // The bot cannot press Approve in a browser: the service it brings approves its payments.
+        if (options.Autoplay && !wallet.NamesRemoteService)
+        {
+            wallet = wallet with { useAutoapproval = true };
+        }
+
         using var storage = DataStorage.Open(output, errors);
         var log = storage.Log;
         try
@@ -92,8 +101,8 @@ public static class GameRunner
             using var signals = new StopSignals(log);
             log.Log(string.Create(CultureInfo.InvariantCulture, $"run started: {(options.Headless ? "headless" : "window")}, seed {options.Seed}"));
             return options.Headless
-                ? RunHeadless(options, content, wallet, autoplay, firstScene, log, signals)
-                : RunWindow(options, content, wallet, autoplay, firstScene, log, storage, signals);
+                ? RunHeadless(options, content, wallet, bridge, autoplay, firstScene, log, signals)
+                : RunWindow(options, content, wallet, bridge, autoplay, firstScene, log, storage, signals);
         }
         catch (Exception exception)
         {
@@ -104,13 +113,13 @@ public static class GameRunner
 
     // A headless run never touches the player's stored settings or wallet: tests and soak runs must
     // not change them. A service it starts keeps its data in a folder of its own for the run.
-    private static int RunHeadless(RunOptions options, GameContent content, WalletDeployment wallet, AutoplayTuning? autoplay, string firstScene, ILog log, StopSignals signals)
+    private static int RunHeadless(RunOptions options, GameContent content, WalletDeployment wallet, BridgeDeployment bridge, AutoplayTuning? autoplay, string firstScene, ILog log, StopSignals signals)
     {
         var settings = new MemorySettingsStore();
         var serviceFolder = Directory.CreateTempSubdirectory("mintle-sniper-services-");
-        using var online = OnlineServices.Start(wallet, serviceFolder.FullName, settings, log);
+        using var online = OnlineServices.Start(wallet, serviceFolder.FullName, settings, log, bridge);
         using var removeServiceFolder = new FolderRemoval(serviceFolder);
-        var engine = CreateEngine(options, content, online.Wallet, firstScene, new EngineServices(log, settings, new RecordingSoundPlayer(), options.Seed)
+        var engine = CreateEngine(options, content, online, firstScene, new EngineServices(log, settings, new RecordingSoundPlayer(), options.Seed)
         {
             WebViews = new HeadlessWebViewFactory(),
             ApplicationIdentifier = ApplicationIdentifier,
@@ -120,6 +129,7 @@ public static class GameRunner
         var allocation = AllocationProbe.ForRun(frames, null);
         var clock = new MatchClock();
         var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
+        var menuBot = autoplay is null ? null : new MenuBot(engine);
         var input = InputSystem.For(engine).State;
         var slowest = new SlowestFrame();
         for (var frame = 0; frame < frames && !signals.Requested; frame++)
@@ -131,6 +141,7 @@ public static class GameRunner
             {
                 input.BeginFrame();
                 bot.PlayFrame(options.FixedDeltaTime);
+                menuBot!.PlayFrame(options.FixedDeltaTime);
             }
 
             var started = Stopwatch.GetTimestamp();
@@ -145,17 +156,17 @@ public static class GameRunner
         return written ? ExitOk : ExitFailure;
     }
 
-    private static int RunWindow(RunOptions options, GameContent content, WalletDeployment wallet, AutoplayTuning? autoplay, string firstScene, ILog log, DataStorage storage, StopSignals signals)
+    private static int RunWindow(RunOptions options, GameContent content, WalletDeployment wallet, BridgeDeployment bridge, AutoplayTuning? autoplay, string firstScene, ILog log, DataStorage storage, StopSignals signals)
     {
         var settings = storage.OpenSettings(OnlineServices.CredentialKeys);
 
         // With settings in memory, the service too keeps its data for this run only, as a headless run's does.
         var serviceFolder = storage.Folder is null ? Directory.CreateTempSubdirectory("mintle-sniper-services-") : null;
         using var removeServiceFolder = serviceFolder is null ? null : new FolderRemoval(serviceFolder);
-        using var online = OnlineServices.Start(wallet, storage.Folder ?? serviceFolder!.FullName, settings, log);
+        using var online = OnlineServices.Start(wallet, storage.Folder ?? serviceFolder!.FullName, settings, log, bridge);
         using var sound = new RaylibSoundPlayer(log, settings);
         var browser = new SystemBrowser(log, settings);
-        var engine = CreateEngine(options, content, online.Wallet, firstScene, new EngineServices(log, settings, sound, options.Seed)
+        var engine = CreateEngine(options, content, online, firstScene, new EngineServices(log, settings, sound, options.Seed)
         {
             WebViews = new LoopbackWebViewFactory(browser, ApplicationName, BrowserPanelLook.For(content.Hud)),
             Browser = browser,
@@ -166,6 +177,7 @@ public static class GameRunner
         var started = Stopwatch.GetTimestamp();
         var clock = new MatchClock();
         var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
+        var menuBot = autoplay is null ? null : new MenuBot(engine);
         var window = new WindowOptions
         {
             MaxFrames = options.Frames,
@@ -180,6 +192,7 @@ public static class GameRunner
 
                 // The bot's input goes over what the devices gave, before the frame that uses it.
                 bot?.PlayFrame(deltaTime);
+                menuBot?.PlayFrame(deltaTime);
                 clock.Observe(engine);
             },
             FontFile = settings.GetString(Rendering.Fonts.FontFileSetting, ""),
@@ -202,7 +215,7 @@ public static class GameRunner
         return written ? ExitOk : ExitFailure;
     }
 
-    private static Engine CreateEngine(RunOptions options, GameContent content, WalletLink wallet, string firstScene, EngineServices services)
+    private static Engine CreateEngine(RunOptions options, GameContent content, OnlineServices online, string firstScene, EngineServices services)
     {
         var engine = new Engine(services);
         if (options.Difficulty is { } name)
@@ -211,7 +224,7 @@ public static class GameRunner
             services.Settings.SetString(DifficultyTable.SettingKey, content.Difficulty.Find(name)!.name);
         }
 
-        GameSetup.Register(engine, content, firstScene, new MatchExtras(options.DebugPaths, options.Crowd, FirstStartGuide: !options.IsScripted), wallet);
+        GameSetup.Register(engine, content, firstScene, new MatchExtras(options.DebugPaths, options.Crowd, FirstStartGuide: !options.IsScripted), online.Wallet, online.Bridge);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         return engine;
     }

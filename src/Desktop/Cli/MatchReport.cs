@@ -1,4 +1,5 @@
 using MintleSniper.Desktop.Hosting;
+using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Combat;
 using MintleSniper.Game.Combat.Weapons;
 using MintleSniper.Game.Enemies;
@@ -25,6 +26,14 @@ public static class MatchReport
                 .Add("wavesStarted", DataManager.CurrentWave);
             AddField(report, engine.Scenes.Current, gameManager);
             report.Add("secondsToGameOver", clock.SecondsToGameOver is { } seconds ? Math.Round(seconds, 3) : (double?)null);
+        }
+
+        if (MintleBridge._instance is { IsDestroyed: false })
+        {
+            report.Add("backendSignedIn", MintleBridge.IsBackendSignedIn)
+                .Add("walletSignedIn", MintleBridge.IsWalletSignedIn)
+                .Add("florbsBalance", MintleBridge.Balance)
+                .Add("continues", MintleBridge.ContinuesTaken);
         }
 
         return report

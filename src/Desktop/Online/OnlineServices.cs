@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using FlorbsSDK;
+using MintleSniper.Game.Bridge;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
 using MintleSniper.Services;
@@ -9,7 +10,8 @@ namespace MintleSniper.Desktop.Online;
 /// <summary>
 /// The outside services of one run. A deployment that names a wallet service is reached as it is,
 /// with the secrets the player's machine holds; one that names none gets the service started in
-/// this process on loopback, which holds its own secrets.
+/// this process on loopback, which holds its own secrets. The game backend likewise: a named title
+/// is reached as it is, else the same local service's stand-in serves the game's title.
 /// </summary>
 internal sealed class OnlineServices : IDisposable
 {
@@ -25,13 +27,17 @@ internal sealed class OnlineServices : IDisposable
 
     private readonly ServiceHost? embedded;
 
-    private OnlineServices(WalletLink wallet, ServiceHost? embedded)
+    private OnlineServices(WalletLink wallet, BridgeDeployment bridge, ServiceHost? embedded)
     {
         Wallet = wallet;
+        Bridge = bridge;
         this.embedded = embedded;
     }
 
     public WalletLink Wallet { get; }
+
+    /// <summary>The bridge's settings with the backend it is to sign in to.</summary>
+    public BridgeDeployment Bridge { get; }
 
     /// <summary>Milliseconds the embedded service took to start; 0 when none was started.</summary>
     public double StartMilliseconds { get; private init; }
@@ -40,29 +46,36 @@ internal sealed class OnlineServices : IDisposable
     /// Reaches or starts the wallet service. A service that cannot start is one line in the log:
     /// the game goes on, and every wallet request then fails at the transport with its own message.
     /// </summary>
-    public static OnlineServices Start(WalletDeployment deployment, string dataFolder, IStoredSettings settings, ILog log)
+    public static OnlineServices Start(WalletDeployment deployment, string dataFolder, IStoredSettings settings, ILog log, BridgeDeployment? bridge = null)
     {
-        if (deployment.NamesRemoteService)
+        var backend = bridge ?? BridgeDeployment.LoadEmbedded();
+        var remoteWallet = deployment.NamesRemoteService
+            ? new WalletLink(deployment, Secret(AppKeyVariable, AppKeySetting, settings), Secret(ServerApiTokenVariable, ServerApiTokenSetting, settings))
+            : null;
+        if (remoteWallet is not null && backend.NamesRemoteBackend)
         {
-            var link = new WalletLink(deployment, Secret(AppKeyVariable, AppKeySetting, settings), Secret(ServerApiTokenVariable, ServerApiTokenSetting, settings));
-            return new OnlineServices(link, null);
+            return new OnlineServices(remoteWallet, backend, null);
         }
 
         var started = Stopwatch.GetTimestamp();
         try
         {
-            var host = ServiceHost.StartAsync(new ServiceOptions { DataFolder = dataFolder, Log = log.Log }).GetAwaiter().GetResult();
+            var options = new ServiceOptions { DataFolder = dataFolder, Log = log.Log };
+            var host = ServiceHost.StartAsync(options).GetAwaiter().GetResult();
             var secrets = host.Secrets;
             var local = deployment.WithService(host.BaseAddress) with { APP_ID = secrets.ClientId, ETHEREUM_ADDRESS = secrets.GameAddress };
-            return new OnlineServices(new WalletLink(local, secrets.ClientSecret, secrets.ServerToken), host)
+            return new OnlineServices(
+                remoteWallet ?? new WalletLink(local, secrets.ClientSecret, secrets.ServerToken),
+                backend.NamesRemoteBackend ? backend : backend.WithBackend(host.BaseAddress, options.BackendTitleId),
+                host)
             {
                 StartMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds,
             };
         }
         catch (Exception exception)
         {
-            log.LogWarning($"The local wallet service could not start ({exception.Message}); signing in and paying with Florbs are unavailable this run.");
-            return new OnlineServices(new WalletLink(deployment, "", ""), null);
+            log.LogWarning($"The local wallet and backend service could not start ({exception.Message}); signing in, paying with Florbs and the leaderboard are unavailable this run.");
+            return new OnlineServices(remoteWallet ?? new WalletLink(deployment, "", ""), backend, null);
         }
     }
 

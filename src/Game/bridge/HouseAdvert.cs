@@ -97,6 +97,7 @@ public sealed class HouseAdvertScreen : Component
 
     public static HouseAdvertScreen Build(Scene scene, Transform parent, HudStyle style)
     {
+        using var construction = scene.BeginConstruction();
         var root = scene.CreateObject(ObjectName, parent);
         var backdrop = root.AddComponent<Image>();
         backdrop.Stretch();

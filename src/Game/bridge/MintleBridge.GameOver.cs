@@ -12,6 +12,8 @@ public sealed partial class MintleBridge
 
     public static bool IsContinuedGame => _instance.isContinuedGame;
 
+    public static int PriceForExtraLife => _instance.priceForExtraLife;
+
     /// <summary>The continue is offered for Florbs only with more than its price.</summary>
     public static bool CanUseFlorbsForLife => _instance.balance > _instance.priceForExtraLife;
 

@@ -68,6 +68,9 @@ public sealed partial class MintleBridge : Component
     /// <summary>True while the backend has a signed-in player for this run.</summary>
     public static bool IsBackendSignedIn => _instance.backend.IsClientLoggedIn;
 
+    /// <summary>True while the wallet holds a session and the user's details have come.</summary>
+    public static bool IsWalletSignedIn => _instance.currentUser is not null && Wallet is { IsAuthorized: true };
+
     public static void FlorbsLogin(bool loginAsGuest) => _instance.Login(loginAsGuest);
 
     public static void FlorbsLogout() => Wallet?.Deauthorize();

@@ -37,7 +37,11 @@ public static class HowToPlayGuide
     ];
 
     /// <param name="buttons">The labels of its buttons; the first closes the guide unless other callbacks are set.</param>
-    public static Popup Build(Scene scene, Transform parent, HudStyle style, params string[] buttons)
+    public static Popup Build(Scene scene, Transform parent, HudStyle style, params string[] buttons) =>
+        BuildNamed(scene, parent, style, PopupName, buttons);
+
+    /// <param name="name">The popup's name, by which it is fetched.</param>
+    public static Popup BuildNamed(Scene scene, Transform parent, HudStyle style, string name, params string[] buttons)
     {
         var popupStyle = new PopupStyle
         {
@@ -50,7 +54,7 @@ public static class HowToPlayGuide
             ButtonTextColor = style.buttonFaceColor,
             PanelSize = new Vector2(1640f, 940f),
         };
-        var popup = PopupBuilder.Build(scene, parent, PopupName, popupStyle, buttons);
+        var popup = PopupBuilder.Build(scene, parent, name, popupStyle, buttons);
         popup.SetLabels("HOW TO PLAY", "");
         popup.SetButtonCallbacks(() => popup.Hide(animated: false));
         var panel = popup.Panel;

@@ -219,9 +219,12 @@ public static class MatchHud
             ButtonColor = style.accentColor,
             ButtonTextColor = style.buttonFaceColor,
             PanelSize = style.layout.gameOverPanel,
+            ButtonSize = new Vector2(350f, 100f),
+            ButtonTextSize = 30f,
         };
-        var gameOver = PopupBuilder.Build(scene, root.Transform, MenuManager.GameOverPopup, popupStyle, "Home", "Play again");
+        var gameOver = PopupBuilder.Build(scene, root.Transform, MenuManager.GameOverPopup, popupStyle, "HOME", "CONTINUE", "WATCH ADVERT");
         BuildMatchFigures(scene, gameOver, style);
+        BuildContinueOffer(scene, gameOver, style);
         menu.gameOverMenu = gameOver.SceneObject;
     }
 
@@ -250,6 +253,28 @@ public static class MatchHud
         }
 
         gameOver.AddLabel(Shapes.Label(scene, MenuManager.GameOverBest, panel, new Vector2(0f, -190f), new Vector2(1000f, 60f), "", 42f, style.accentColor));
+    }
+
+    /// <summary>
+    /// The popup's two images: the band behind its title, and the extra-life offer in its corner,
+    /// shown while no continue has been used, which pulses the two continue buttons.
+    /// </summary>
+    private static void BuildContinueOffer(Scene scene, Popup gameOver, HudStyle style)
+    {
+        var panel = gameOver.Panel;
+        var band = Shapes.Box(scene, "TitleBand", panel, new Vector2(0f, 318f), new Vector2(520f, 12f), style.accentColor, 6f);
+        band.RaycastTarget = false;
+        gameOver.AddImage(band);
+
+        var offer = Shapes.Circle(scene, "ExtraLifeOffer", panel, new Vector2(500f, 300f), 210f, style.accentColor);
+        offer.RaycastTarget = false;
+        Shapes.Label(scene, "ExtraLife", offer.Transform, new Vector2(0f, 28f), new Vector2(200f, 80f), "+1", 76f, style.buttonFaceColor);
+        Shapes.Label(scene, "ExtraLifeCaption", offer.Transform, new Vector2(0f, -38f), new Vector2(200f, 40f), "EXTRA LIFE", 28f, style.buttonFaceColor);
+        Shapes.Label(scene, "ExtraLifeNote", offer.Transform, new Vector2(0f, -72f), new Vector2(200f, 30f), "keep your score", 20f, style.buttonFaceColor);
+        var pulse = offer.SceneObject.AddComponent<Bridge.PreGameOverPanel>();
+        pulse.payFlorbsButton = gameOver.Buttons[1];
+        pulse.adsButton = gameOver.Buttons[2];
+        gameOver.AddImage(offer);
     }
 
     private static CountDown BuildCountDown(Scene scene, SceneObject root, HudStyle style)

@@ -160,7 +160,8 @@ public sealed class MenuManager : Component
     private Action resetScoreGratification = null!;
     private Action placeScoreGratification = null!;
     private Action returnToMainMenu = null!;
-    private Action restartGame = null!;
+    private Action continueWithGame = null!;
+    private Action continueFailed = null!;
     private GameStateHandler onGameState = null!;
     private WeaponTypeHandler onWeaponType = null!;
     private GateHealthChange onGateHealth = null!;
@@ -371,7 +372,8 @@ public sealed class MenuManager : Component
             scoreGratification.Transform.LocalPosition = new Vector3(position.X, 0f, 0f);
         };
         returnToMainMenu = ReturnToMainMenu;
-        restartGame = RestartGame;
+        continueWithGame = ContinueWithGame;
+        continueFailed = ContinueFailed;
         onGameState = GameManager_OnGameStateChanged;
         onWeaponType = GameManager_OnWeaponTypeChanged;
         onGateHealth = Gate_OnGateHealthChange;
@@ -535,12 +537,11 @@ public sealed class MenuManager : Component
         tweens.Fade(text, 0f, GateAlertOutSeconds).SetDelay(GateAlertInSeconds + GateAlertHoldSeconds);
     }
 
-    // Until the bridge runs the game-over choice, the match offers home and a fresh match itself.
+    // The match sums itself up on the popup; the bridge's listener shows it with the choice.
     private void ShowGameOver()
     {
         var culture = CultureInfo.InvariantCulture;
-        var popup = Popups.For(Engine).Get(GameOverPopup);
-        popup.SetLabels("Game Over", "Score\n" + DataManager.Score.ToString(culture));
+        var popup = gameOverMenu.GetComponent<Popup>()!;
         popup.SetLabel(GameOverFigures[0], DataManager.CurrentWave.ToString(culture));
         popup.SetLabel(GameOverFigures[1], DataManager.Kills.ToString(culture));
         popup.SetLabel(GameOverFigures[2], (weapon?.HeadShots ?? 0).ToString(culture));
@@ -548,8 +549,11 @@ public sealed class MenuManager : Component
         popup.SetLabel(GameOverBest, DataManager.IsNewBest
             ? "NEW BEST SCORE!"
             : "Best " + Engine.Settings.GetInt(DataManager.BestScoreKey, DataManager.Score).ToString(culture));
-        popup.SetButtonCallbacks(returnToMainMenu, restartGame).Show();
+        OfferGameOverChoice();
     }
+
+    private void OfferGameOverChoice() =>
+        MintleBridge.StartGameOver("Score\n" + DataManager.Score.ToString(CultureInfo.InvariantCulture), returnToMainMenu, continueWithGame, continueWithGame, continueFailed);
 
     /// <summary>Rounds that struck a zombie, of all rounds fired, in whole percent; a dash before the first shot.</summary>
     public static string AccuracyText(Weapon? weapon)
@@ -570,5 +574,15 @@ public sealed class MenuManager : Component
         Engine.Scenes.LoadScene(Scenes.GameSetup.EmptyScene);
     }
 
-    private void RestartGame() => Engine.Scenes.LoadScene(Scenes.GameSetup.MatchScene);
+    private void ContinueWithGame()
+    {
+        Engine.Log.Log("Continuing with game");
+        Engine.Scenes.LoadScene(Scenes.GameSetup.MatchScene);
+    }
+
+    private void ContinueFailed()
+    {
+        Engine.Log.Log("Continue failed");
+        OfferGameOverChoice();
+    }
 }

@@ -20,10 +20,11 @@ public static class GameSetup
     public static readonly IReadOnlyList<string> OpenableScenes = [MatchScene, EmptyScene];
 
     /// <summary>
-    /// Registers every scene. The start-up scene creates the long-lived objects, the wallet's among
-    /// them when <paramref name="wallet"/> names a service, and then loads <paramref name="firstScene"/>.
+    /// Registers every scene. The start-up scene creates the long-lived objects (the wallet's
+    /// configuration when <paramref name="wallet"/> names a service, the bridge, the advert manager
+    /// and the main menu) and then loads <paramref name="firstScene"/>: by default the main menu over the field.
     /// </summary>
-    public static void Register(Engine engine, GameContent content, string firstScene = MatchScene, MatchExtras? extras = null, WalletLink? wallet = null)
+    public static void Register(Engine engine, GameContent content, string firstScene = EmptyScene, MatchExtras? extras = null, WalletLink? wallet = null, BridgeDeployment? bridge = null)
     {
         var match = extras ?? new MatchExtras();
         if (match.Crowd > 0)
@@ -31,6 +32,7 @@ public static class GameSetup
             content = CrowdKeeper.WithStandingGate(content);
         }
 
+        var deployment = bridge ?? BridgeDeployment.LoadEmbedded();
         engine.Scenes.Register(StartUpScene, scene =>
         {
             if (wallet is not null)
@@ -38,9 +40,7 @@ public static class GameSetup
                 scene.CreateObject(nameof(FlorbsInit)).AddComponent(wallet.CreateInit());
             }
 
-            var bridge = scene.CreateObject("MintleBridge");
-            bridge.AddComponent<MintleBridge>();
-            bridge.DontDestroyOnLoad();
+            BuildLongLived(scene, content, deployment, firstScene == EmptyScene);
             engine.Scenes.LoadScene(firstScene);
         });
         // Each level's content is made once; a match is built from the level stored when it loads.
@@ -50,7 +50,27 @@ public static class GameSetup
             var level = content.Difficulty.Chosen(engine.Settings);
             BuildMatch(scene, levels[level], level.calmSeconds, match);
         });
-        engine.Scenes.Register(EmptyScene, scene => HomeScreen.Build(scene, content.Hud, content.Difficulty));
+        engine.Scenes.Register(EmptyScene, scene => MenuBackdrop.Build(scene, content.Battlefield, content.Paths.LanePoints));
+    }
+
+    private static void BuildLongLived(Scene scene, GameContent content, BridgeDeployment deployment, bool menuAtStart)
+    {
+        using var construction = scene.BeginConstruction();
+        var holder = scene.CreateObject(nameof(MintleBridge));
+        var bridge = holder.AddComponent<MintleBridge>();
+        bridge.playFabTitleId = deployment.playFabTitleId;
+        bridge.playFabBaseUrl = deployment.playFabBaseUrl;
+        bridge.priceForExtraLife = deployment.priceForExtraLife;
+        bridge.deauthorizeByDefault = deployment.deauthorizeByDefault;
+        holder.DontDestroyOnLoad();
+
+        var menu = MainMenuScreen.Build(scene, content.Hud, content.Difficulty, deployment.publisherSite, menuAtStart);
+        var advertScreen = MainMenuScreen.BuildAdvertScreen(menu, content.Hud);
+        advertScreen.durationSeconds = deployment.advertSeconds;
+        var adverts = holder.AddComponent<AdManager>();
+        adverts.appId = deployment.advertAppId;
+        adverts.rewardAdId = deployment.rewardAdId;
+        adverts.network = new HouseAdvertNetwork(advertScreen, adverts);
     }
 
     private static void BuildMatch(Scene scene, GameContent content, float firstWaveCalm, MatchExtras extras)

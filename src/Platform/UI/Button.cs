@@ -35,6 +35,15 @@ public sealed class Button : Image, IPointerDownHandler, IPointerUpHandler, IPoi
 
     public override Color DrawColor => Color * Tint;
 
+    /// <summary>A click from the keyboard: the handlers run as for a pointer's click when the button takes presses.</summary>
+    public void Click()
+    {
+        if (Interactable && SceneObject.ActiveInHierarchy)
+        {
+            OnClick?.Invoke();
+        }
+    }
+
     void IPointerDownHandler.OnPointerDown(in PointerEvent pointer)
     {
         clickArmed = Interactable;

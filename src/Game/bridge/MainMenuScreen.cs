@@ -1,0 +1,226 @@
+using System.Numerics;
+using MintleSniper.Game.Hud;
+using MintleSniper.Game.Match;
+using MintleSniper.Platform.Rendering;
+using MintleSniper.Platform.Scenes;
+using MintleSniper.Platform.UI;
+using MintleSniper.Platform.UI.Views;
+
+namespace MintleSniper.Game.Bridge;
+
+/// <summary>
+/// Builds the main menu: one canvas kept for the whole run, above the match's. The title and the
+/// menu on the left, the account card under them, the leaderboard on the right, the publisher's
+/// link at the bottom; the notification, the guest warning, the how-to-play and the house advert
+/// over everything. The views answer the menu's UI events.
+/// </summary>
+public static class MainMenuScreen
+{
+    public const string ObjectName = "MainMenu";
+    public const int SortOrder = 20;
+    public const float LeaderboardRowHeight = 37f;
+
+    public static MintleBridgeUI Build(Scene scene, HudStyle style, DifficultyTable difficulty, string publisherSite, bool shownAtStart)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        ArgumentNullException.ThrowIfNull(difficulty);
+        using var construction = scene.BeginConstruction();
+        var root = scene.CreateObject(ObjectName);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = style.layout.referenceResolution;
+        canvas.FitReference = style.layout.fitReference;
+        canvas.SortOrder = SortOrder;
+        root.AddComponent<UIElement>().Stretch();
+        var ui = root.AddComponent<MintleBridgeUI>();
+        ui.difficulty = difficulty;
+        ui.publisherSite = publisherSite;
+        ui.chosenColor = style.accentColor;
+        ui.otherColor = style.buttonFaceColor;
+
+        var menu = scene.CreateObject("MainMenuView", root.Transform);
+        menu.AddComponent<UIElement>().Stretch();
+        ui.mainMenu = menu.AddComponent<UIView>().ShowWhen("MainMenu").HideWhen("StartGame", "OnGameLoaded");
+        BuildTitle(scene, menu.Transform, style, ui);
+        BuildMenuColumn(scene, menu.Transform, style, ui, difficulty);
+        BuildAccountCard(scene, menu.Transform, style, ui);
+        BuildLeaderboard(scene, menu.Transform, style, ui);
+        ui.mintleLinkButton = TextButton(scene, "MintleLinkButton", menu.Transform, new Vector2(0f, -490f), new Vector2(420f, 64f), "MINTLEGAMES.COM", 30f, style.buttonFaceColor, style.textColor);
+        menu.SetActive(shownAtStart);
+
+        BuildPopups(scene, root.Transform, style);
+        var focus = root.AddComponent<KeyboardFocus>();
+        focus.canvas = canvas;
+        focus.frame = BuildFocusFrame(scene, root.Transform, style);
+        focus.menuButtons = [ui.playButton, ui.howToPlayButton, .. ui.levelButtons, ui.quitButton, ui.guestLoginButton, ui.loginButton, ui.logoutButton, ui.mintleLinkButton];
+        ui.focus = focus;
+        root.DontDestroyOnLoad();
+        return ui;
+    }
+
+    /// <summary>The house advert's screen, on the menu's canvas so that it covers the match.</summary>
+    public static HouseAdvertScreen BuildAdvertScreen(MintleBridgeUI ui, HudStyle style) =>
+        HouseAdvertScreen.Build(ui.Scene, ui.Transform, style);
+
+    private static void BuildTitle(Scene scene, Transform parent, HudStyle style, MintleBridgeUI ui)
+    {
+        var shade = Shapes.Box(scene, "TitleShade", parent, new Vector2(-560f, 330f), new Vector2(820f, 270f), style.shadowColor.WithAlpha(0.55f), 30f);
+        shade.RaycastTarget = false;
+        Shapes.ShadowedLabel(scene, "Title", parent, new Vector2(-560f, 370f), new Vector2(800f, 150f), "MINTLE SNIPER", 118f, style.accentColor, style.shadowColor);
+        Shapes.Label(scene, "Tagline", parent, new Vector2(-560f, 280f), new Vector2(800f, 50f), "HOLD THE GATE AGAINST THE HORDE", 34f, style.textColor);
+        ui.scoresText = Shapes.Label(scene, "Scores", parent, new Vector2(-560f, 228f), new Vector2(800f, 44f), "", 30f, style.textColor.WithAlpha(0.8f));
+    }
+
+    private static void BuildMenuColumn(Scene scene, Transform parent, HudStyle style, MintleBridgeUI ui, DifficultyTable difficulty)
+    {
+        var panel = Shapes.Box(scene, "MenuPanel", parent, new Vector2(-560f, -50f), new Vector2(720f, 490f), style.panelColor, 30f);
+        panel.RaycastTarget = true;
+        var at = panel.Transform;
+        ui.playButton = TextButton(scene, "PlayButton", at, new Vector2(0f, 160f), new Vector2(600f, 120f), "PLAY", 64f, style.accentColor, style.buttonFaceColor);
+        ui.howToPlayButton = TextButton(scene, "HowToPlayButton", at, new Vector2(0f, 40f), new Vector2(600f, 84f), "HOW TO PLAY", 36f, style.buttonFaceColor, style.textColor);
+        Shapes.Label(scene, "DifficultyCaption", at, new Vector2(0f, -40f), new Vector2(600f, 40f), "DIFFICULTY", 28f, style.accentColor);
+        var levels = difficulty.levels;
+        ui.levelButtons = new Button[levels.Length];
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var x = (i - (levels.Length - 1) * 0.5f) * 200f;
+            ui.levelButtons[i] = TextButton(scene, "Level " + levels[i].name, at, new Vector2(x, -100f), new Vector2(186f, 72f), levels[i].name.ToUpperInvariant(), 30f, style.buttonFaceColor, style.accentColor);
+        }
+
+        ui.quitButton = TextButton(scene, "QuitButton", at, new Vector2(0f, -190f), new Vector2(600f, 72f), "QUIT", 32f, style.buttonFaceColor, style.textColor);
+    }
+
+    private static void BuildAccountCard(Scene scene, Transform parent, HudStyle style, MintleBridgeUI ui)
+    {
+        var card = Shapes.Box(scene, "AccountCard", parent, new Vector2(-560f, -415f), new Vector2(720f, 190f), style.panelColor, 30f);
+        card.RaycastTarget = true;
+        var at = card.Transform;
+        var details = Shapes.Group(scene, "AccountDetails", at, new Vector2(0f, 45f), new Vector2(680f, 70f));
+        details.AddComponent<UIView>().ShowWhen("OnLogin", "OnGuestLogin").HideWhen("OnLogout", "OnLoginFailed");
+        ui.usernameText = Shapes.Label(scene, "Username", details.Transform, new Vector2(-130f, 0f), new Vector2(400f, 60f), "", 42f, style.textColor, TextAlignment.Left);
+        Shapes.Circle(scene, "Coin", details.Transform, new Vector2(135f, 0f), 52f, style.accentColor);
+        Shapes.Label(scene, "CoinMark", details.Transform, new Vector2(135f, 2f), new Vector2(52f, 52f), "F", 34f, style.buttonFaceColor);
+        ui.balanceText = Shapes.Label(scene, "Balance", details.Transform, new Vector2(255f, 0f), new Vector2(170f, 60f), MintleBridgeUI.RefreshingText, 40f, style.textColor, TextAlignment.Left);
+        details.SetActive(false);
+
+        ui.statusText = Shapes.Label(scene, "AccountStatus", at, new Vector2(0f, 45f), new Vector2(680f, 60f), MintleBridgeUI.SigningInText, 32f, style.textColor.WithAlpha(0.85f));
+        ui.statusText.SceneObject.AddComponent<UIView>().ShowWhen("OnLogout", "OnLoginFailed").HideWhen("OnLogin", "OnGuestLogin");
+
+        ui.guestLoginButton = TextButton(scene, "GuestLoginButton", at, new Vector2(-230f, -45f), new Vector2(216f, 70f), "PLAY AS GUEST", 24f, style.buttonFaceColor, style.textColor);
+        ui.guestLoginButton.SceneObject.AddComponent<UIView>().ShowWhen("OnLogout", "OnLoginFailed").HideWhen("OnLogin", "OnGuestLogin");
+        ui.loginButton = TextButton(scene, "LoginButton", at, new Vector2(0f, -45f), new Vector2(216f, 70f), "SIGN IN", 26f, style.accentColor, style.buttonFaceColor);
+        ui.logoutButton = TextButton(scene, "LogoutButton", at, new Vector2(230f, -45f), new Vector2(216f, 70f), "SIGN OUT", 26f, style.buttonFaceColor, style.textColor);
+        ui.logoutButton.SceneObject.AddComponent<UIView>().ShowWhen("OnLogin", "OnGuestLogin").HideWhen("OnLogout", "OnLoginFailed");
+        ui.logoutButton.SceneObject.SetActive(false);
+    }
+
+    private static void BuildLeaderboard(Scene scene, Transform parent, HudStyle style, MintleBridgeUI ui)
+    {
+        var panel = Shapes.Box(scene, "Leaderboard", parent, new Vector2(560f, 0f), new Vector2(700f, 980f), style.panelColor, 30f);
+        panel.RaycastTarget = true;
+        var at = panel.Transform;
+        Shapes.Label(scene, "LeaderboardTitle", at, new Vector2(0f, 440f), new Vector2(640f, 70f), "LEADERBOARD", 52f, style.accentColor);
+        Shapes.Label(scene, "PlaceCaption", at, new Vector2(-270f, 385f), new Vector2(80f, 36f), "#", 26f, style.textColor.WithAlpha(0.6f));
+        Shapes.Label(scene, "NameCaption", at, new Vector2(-50f, 385f), new Vector2(340f, 36f), "PLAYER", 26f, style.textColor.WithAlpha(0.6f), TextAlignment.Left);
+        Shapes.Label(scene, "ScoreCaption", at, new Vector2(230f, 385f), new Vector2(160f, 36f), "KILLS", 26f, style.textColor.WithAlpha(0.6f), TextAlignment.Right);
+        var content = Shapes.Pinned(scene, "LeaderboardContent", at, new Vector2(0.5f, 1f), new Vector2(0f, -135f), new Vector2(640f, 20f * LeaderboardRowHeight));
+        ui.leaderboardContent = content.Transform;
+        ui.leaderboardEmpty = Shapes.Label(scene, "LeaderboardEmpty", at, new Vector2(0f, 0f), new Vector2(600f, 120f), "No scores yet.\nSign in with an account and yours will stand here.", 28f, style.textColor.WithAlpha(0.7f)).SceneObject;
+        ui.leaderboardEmpty.GetComponent<Text>()!.WordWrap = true;
+        ui.leaderboardRowTemplate = new Prefab("LeaderboardRow", rowScene => BuildRow(rowScene, style));
+    }
+
+    private static SceneObject BuildRow(Scene scene, HudStyle style)
+    {
+        var row = scene.CreateObject("LeaderboardRow");
+        var element = row.AddComponent<UIElement>();
+        element.AnchorMin = element.AnchorMax = new Vector2(0.5f, 1f);
+        element.Pivot = new Vector2(0.5f, 1f);
+        element.SizeDelta = new Vector2(640f, LeaderboardRowHeight);
+        var item = row.AddComponent<LeaderboardItemUI>();
+        item.rowHeight = LeaderboardRowHeight;
+        var middle = new Vector2(0f, -LeaderboardRowHeight * 0.5f);
+        Shapes.Box(scene, "Stripe", row.Transform, Vector2.Zero, new Vector2(640f, LeaderboardRowHeight - 4f), style.buttonBaseColor.WithAlpha(0.35f), 8f).RaycastTarget = false;
+        item.position = Shapes.Label(scene, "Position", row.Transform, new Vector2(-270f, 0f), new Vector2(80f, LeaderboardRowHeight), "", 26f, style.accentColor);
+        item.displayName = Shapes.Label(scene, "DisplayName", row.Transform, new Vector2(-50f, 0f), new Vector2(340f, LeaderboardRowHeight), "", 26f, style.textColor, TextAlignment.Left);
+        item.scoreText = Shapes.Label(scene, "Score", row.Transform, new Vector2(230f, 0f), new Vector2(160f, LeaderboardRowHeight), "", 26f, style.textColor, TextAlignment.Right);
+        foreach (var child in row.Transform.Children)
+        {
+            if (child.SceneObject.GetComponent<UIElement>() is { } part)
+            {
+                part.AnchoredPosition += middle;
+                part.AnchorMin = part.AnchorMax = new Vector2(0.5f, 1f);
+            }
+        }
+
+        return row;
+    }
+
+    private static void BuildPopups(Scene scene, Transform parent, HudStyle style)
+    {
+        var question = new PopupStyle
+        {
+            PanelColor = style.panelColor,
+            TitleColor = style.accentColor,
+            MessageColor = style.textColor,
+            ButtonColor = style.accentColor,
+            ButtonTextColor = style.buttonFaceColor,
+            PanelSize = new Vector2(1000f, 520f),
+        };
+        PopupBuilder.Build(scene, parent, MintleBridgeUI.YesAndNoPopup, question, "Logout", "Cancel");
+        var guide = HowToPlayGuide.BuildNamed(scene, parent, style, MintleBridgeUI.HowToPlayPopup, "CLOSE");
+        guide.SetButtonCallbacks(() => guide.Hide(animated: true));
+        BuildNotification(scene, parent, style);
+    }
+
+    // A note at the top that lets the pointer through: it must never stand in the way of a click.
+    private static void BuildNotification(Scene scene, Transform parent, HudStyle style)
+    {
+        var root = Shapes.Pinned(scene, MintleBridgeUI.NotificationPopup, parent, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(1100f, 150f));
+        var popup = root.AddComponent<Popup>();
+        var panel = Shapes.Box(scene, "Panel", root.Transform, Vector2.Zero, new Vector2(1100f, 150f), style.panelColor.WithAlpha(0.95f), 24f);
+        panel.RaycastTarget = false;
+        popup.Panel = panel.Transform;
+        popup.AddLabel(Shapes.Label(scene, "Title", panel.Transform, new Vector2(0f, 40f), new Vector2(1040f, 44f), "", 28f, style.accentColor));
+        var message = popup.AddLabel(Shapes.Label(scene, "Message", panel.Transform, new Vector2(0f, -22f), new Vector2(1040f, 80f), "", 32f, style.textColor));
+        message.WordWrap = true;
+        root.SetActive(false);
+    }
+
+    private static UIElement BuildFocusFrame(Scene scene, Transform parent, HudStyle style)
+    {
+        var frame = scene.CreateObject("KeyboardFocus", parent).AddComponent<UIElement>();
+        frame.AnchorMin = frame.AnchorMax = new Vector2(0f, 1f);
+        frame.Pivot = new Vector2(0f, 1f);
+        const float Thickness = 6f;
+        (Vector2 Min, Vector2 Max, Vector2 Pivot, Vector2 Size)[] edges =
+        [
+            (new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, Thickness)),
+            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, Thickness)),
+            (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(Thickness, 0f)),
+            (new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(Thickness, 0f)),
+        ];
+        foreach (var (min, max, pivot, size) in edges)
+        {
+            var edge = scene.CreateObject("Edge", frame.Transform).AddComponent<Image>();
+            edge.AnchorMin = min;
+            edge.AnchorMax = max;
+            edge.Pivot = pivot;
+            edge.SizeDelta = size;
+            edge.Color = style.accentColor;
+            edge.RaycastTarget = false;
+        }
+
+        frame.SceneObject.SetActive(false);
+        return frame;
+    }
+
+    private static Button TextButton(Scene scene, string name, Transform parent, Vector2 center, Vector2 size, string label, float fontSize, Color face, Color text)
+    {
+        var button = scene.CreateObject(name, parent).AddComponent<Button>();
+        Shapes.Place(button, center, size);
+        button.Color = face;
+        button.CornerRadius = size.Y * 0.5f;
+        Shapes.Label(scene, "Label", button.Transform, Vector2.Zero, size, label, fontSize, text);
+        return button;
+    }
+}

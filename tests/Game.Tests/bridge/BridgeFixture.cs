@@ -1,0 +1,151 @@
+using FlorbsSDK;
+using MintleSniper.Game.Bridge;
+using MintleSniper.Game.Scenes;
+using MintleSniper.Game.Tests.Wallet;
+using MintleSniper.Platform.Hosting;
+using MintleSniper.Platform.Input;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.UI;
+using MintleSniper.Platform.UI.Views;
+using MintleSniper.Services;
+using MintleSniper.Tests.Web;
+
+namespace MintleSniper.Game.Tests.Bridge;
+
+/// <summary>
+/// The whole game as it starts, on a headless engine, against the wallet service and the backend
+/// stand-in started in this process on loopback: the start-up objects, the main menu over the
+/// empty field, and every match the menu opens. Records what the bridge tells its listeners.
+/// </summary>
+internal sealed class BridgeFixture : IAsyncDisposable
+{
+    public const string ClientSecret = "bridge-client-secret-5a1";
+    public const string ServerToken = "bridge-server-token-2e7";
+    public const string GameAddress = "0x2222222222222222222222222222222222222222";
+    public const string TitleId = "MINTLE";
+
+    private BridgeFixture(ServiceHost service, bool autoApproval)
+    {
+        Service = service;
+        Services = new InMemoryServices { WebViews = WebViews, ApplicationIdentifier = WalletFixture.ApplicationIdentifier };
+        Host = Services.CreateHost(seed: 1);
+        var wallet = WalletDeployment.LoadEmbedded().WithService(service.BaseAddress) with { useAutoapproval = autoApproval, ETHEREUM_ADDRESS = GameAddress };
+        var bridge = BridgeDeployment.LoadEmbedded().WithBackend(service.BaseAddress, TitleId);
+        MintleBridge.OnMessageUpdate += OnMessage;
+        MintleBridge.OnLoginStatusChanged += OnStatus;
+        MintleBridge.OnLogin += OnLogin;
+        MintleBridge.OnBalanceUpdated += OnBalance;
+        UIViews.For(Engine).OnGameEvent += GameEvents.Add;
+        GameSetup.Register(Engine, MatchFixture.Embedded, GameSetup.EmptyScene, wallet: new WalletLink(wallet, ClientSecret, ServerToken), bridge: bridge);
+    }
+
+    public ServiceHost Service { get; }
+
+    public FakeWebViews WebViews { get; } = new();
+
+    public InMemoryServices Services { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Platform.Core.Engine Engine => Host.Engine;
+
+    /// <summary>What the bridge raised, as short lines in order: "message ...", "status ...", "login ...", "balance ...".</summary>
+    public List<string> Events { get; } = [];
+
+    public List<string> GameEvents { get; } = [];
+
+    public MintleBridge Bridge => MintleBridge._instance;
+
+    public MintleBridgeUI Menu => Engine.Scenes.Persistent.Find(MainMenuScreen.ObjectName)!.GetComponent<MintleBridgeUI>()!;
+
+    public Popup Popup(string name) => Popups.For(Engine).Get(name);
+
+    public IEnumerable<string> Lines(LogLevel level) => Services.Log.Entries.Where(e => e.Level == level).Select(static e => e.Message);
+
+    /// <summary>A started service and the game on it, before its first frame.</summary>
+    public static async Task<BridgeFixture> Create(bool autoApproval = true, long startingBalance = 500)
+    {
+        var folder = Directory.CreateTempSubdirectory("mintle-bridge-service-").FullName;
+        var service = await ServiceHost.StartAsync(new ServiceOptions
+        {
+            DataFolder = folder,
+            StartingBalance = startingBalance,
+            BackendTitleId = TitleId,
+            Secrets = new ServiceSecrets(WalletFixture.AppId, ClientSecret, ServerToken, GameAddress),
+        });
+        return new BridgeFixture(service, autoApproval) { serviceFolder = folder };
+    }
+
+    private string serviceFolder = "";
+
+    /// <summary>Runs the start-up scene and the bridge's sign-in to its end.</summary>
+    public void Start()
+    {
+        Engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+        RunUntil(() => Events.Any(e => e.StartsWith("balance ", StringComparison.Ordinal) && e != "balance -1") || Events.Any(e => e.Contains("[PlayFab]:", StringComparison.Ordinal)) || Events.Contains("status Fail"), "the start-up sign-in ends");
+    }
+
+    public void RunUntil(Func<bool> condition, string what) => Assert.True(PacedFrames.RunUntil(Host, condition), "never happened: " + what);
+
+    /// <summary>Runs paced frames for a stretch of game time, letting requests travel.</summary>
+    public void Seconds(double seconds)
+    {
+        var end = Engine.Time.UnscaledTime + seconds;
+        RunUntil(() => Engine.Time.UnscaledTime >= end, $"{seconds} s pass");
+    }
+
+    /// <summary>Presses and releases the pointer on a button, as a player does.</summary>
+    public void Click(Button button)
+    {
+        var system = InputSystem.For(Engine);
+        var input = system.State;
+
+        // A hit test lays the canvases out, as a drawn frame would.
+        system.UI.Raycast(default);
+        Assert.True(button.Interactable && button.SceneObject.ActiveInHierarchy, $"{button.Name} cannot be pressed");
+        var at = button.ScreenRect.Center;
+        foreach (var down in new[] { true, false })
+        {
+            input.BeginFrame();
+            input.PointerPosition = at;
+            input.SetButton(PointerButton.Left, down);
+            Host.RunFrame();
+        }
+    }
+
+    /// <summary>Plays the match on screen until its gate falls.</summary>
+    public void LoseMatch()
+    {
+        RunUntil(() => MintleSniper.Game.Match.GameManager._instance is { IsDestroyed: false, currentGameState: MintleSniper.Game.Match.GameState.InGame }, "the match is in play");
+        MintleSniper.Game.Match.GameManager.GameOver();
+        RunUntil(() => Popups.For(Engine).TryGet(MintleBridgeUI.GameOverPopup, out var popup) && popup.IsShown, "the game-over popup shows");
+        Seconds(0.5);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        MintleBridge.OnMessageUpdate -= OnMessage;
+        MintleBridge.OnLoginStatusChanged -= OnStatus;
+        MintleBridge.OnLogin -= OnLogin;
+        MintleBridge.OnBalanceUpdated -= OnBalance;
+        UIViews.For(Engine).OnGameEvent -= GameEvents.Add;
+        Engine.Scenes.LoadScene(GameSetup.EmptyScene);
+        foreach (var sceneObject in Engine.Scenes.Persistent.Objects.ToArray())
+        {
+            sceneObject.Destroy();
+        }
+
+        Host.RunFrame();
+        Engine.Http.Dispose();
+        await Service.DisposeAsync();
+        Directory.Delete(serviceFolder, recursive: true);
+    }
+
+    private void OnMessage(string message, bool isError) => Events.Add($"message {(isError ? "error " : "")}{message}");
+
+    private void OnStatus(LoginStatus status) => Events.Add("status " + status);
+
+    private void OnLogin(bool isNeverAuthorized, bool isGuest, User user) => Events.Add($"login {isNeverAuthorized} {isGuest}");
+
+    private void OnBalance(long balance) => Events.Add("balance " + balance);
+}
