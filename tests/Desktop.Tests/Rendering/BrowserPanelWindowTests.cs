@@ -1,4 +1,5 @@
 using MintleSniper.Desktop.Hosting;
+using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Scenes;
@@ -12,7 +13,7 @@ using Xunit.Abstractions;
 
 namespace MintleSniper.Desktop.Tests.Rendering;
 
-/// <summary>The "Continue in your browser" panel over the home screen in a real window, left as a screenshot.</summary>
+/// <summary>The "Continue in your browser" panel over the main menu in a real window, left as a screenshot.</summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposable
@@ -42,11 +43,11 @@ public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposa
         var shown = Shot("browser-panel", frames: 40);
         Assert.Single(opened);
 
-        // The panel sits in the middle with its Cancel button; the home screen's own buttons lie dimmed behind it.
+        // The panel sits in the middle with its Cancel button; the main menu's own buttons lie dimmed behind it.
         var panel = view.Panel;
         AssertCancelButton(shown, panel, content.Hud);
-        var homePlay = Popups.For(engine).Get(HomeScreen.PopupName).Buttons[0].ScreenRect.Center;
-        Assert.True(shown.Brightness((int)homePlay.X, (int)homePlay.Y, 6) < home.Brightness((int)homePlay.X, (int)homePlay.Y, 6) - 0.15f, "the home screen is not dimmed behind the panel");
+        var homePlay = engine.Scenes.Persistent.Find(MainMenuScreen.ObjectName)!.GetComponent<MintleBridgeUI>()!.playButton.ScreenRect.Center;
+        Assert.True(shown.Brightness((int)homePlay.X, (int)homePlay.Y, 6) < home.Brightness((int)homePlay.X, (int)homePlay.Y, 6) - 0.15f, "the main menu is not dimmed behind the panel");
         Assert.Equal(LoopbackWebViewFactory.PanelTitle, panel.Label(PopupBuilder.TitleLabel).Value);
 
         view.Close();
