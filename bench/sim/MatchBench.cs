@@ -36,7 +36,7 @@ internal static class MatchBench
     public static Engine StartMatch()
     {
         var engine = new Engine(new EngineServices(new ProblemsToConsole(), new MemorySettingsStore(), new SilentSoundPlayer(), Seed: 1, ThrowOnException: true));
-        GameSetup.Register(engine, Content);
+        GameSetup.Register(engine, Content, GameSetup.MatchScene);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
 
         // The start-up scene loads "Game" at the end of its first frame; the match starts a second later.

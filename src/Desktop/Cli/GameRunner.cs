@@ -233,8 +233,7 @@ public static class GameRunner
     // same process (a test suite) would find them still listening.
     private static void Unload(Engine engine)
     {
-        engine.Scenes.LoadScene(GameSetup.EmptyScene);
-        engine.EndFrame();
+        GameSetup.Unload(engine);
         engine.Http.Dispose();
     }
 

@@ -110,7 +110,8 @@ public sealed partial class MintleBridge : Component
 
     protected override void Awake()
     {
-        if (_instance is { IsDestroyed: false } live && live != this)
+        // A bridge left behind by another engine in this process (a tool, a test) is not this game's.
+        if (_instance is { IsDestroyed: false } live && live != this && live.SceneObject.Scene.Engine == Engine)
         {
             SceneObject.Destroy();
             return;

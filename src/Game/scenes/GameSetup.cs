@@ -53,6 +53,22 @@ public static class GameSetup
         engine.Scenes.Register(EmptyScene, scene => MenuBackdrop.Build(scene, content.Battlefield, content.Paths.LanePoints));
     }
 
+    /// <summary>
+    /// Ends a game on this engine: the long-lived objects go and the empty scene replaces the
+    /// current one, so that nothing of it stays on the class-level events for a later engine.
+    /// </summary>
+    public static void Unload(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        foreach (var sceneObject in engine.Scenes.Persistent.Objects.ToArray())
+        {
+            sceneObject.Destroy();
+        }
+
+        engine.Scenes.LoadSceneNow(EmptyScene);
+        engine.EndFrame();
+    }
+
     private static void BuildLongLived(Scene scene, GameContent content, BridgeDeployment deployment, bool menuAtStart)
     {
         using var construction = scene.BeginConstruction();

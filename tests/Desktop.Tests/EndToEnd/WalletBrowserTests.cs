@@ -51,8 +51,7 @@ public sealed class WalletBrowserTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        engine.Scenes.LoadScene(GameSetup.EmptyScene);
-        engine.EndFrame();
+        GameSetup.Unload(engine);
         engine.Http.Dispose();
         await browser.DisposeAsync();
         online.Dispose();

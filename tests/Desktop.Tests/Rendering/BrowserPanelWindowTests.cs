@@ -81,8 +81,7 @@ public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposa
     {
         if (engine is not null)
         {
-            engine.Scenes.LoadScene(GameSetup.EmptyScene);
-            engine.EndFrame();
+            GameSetup.Unload(engine);
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
     public void The_match_hud_its_menus_and_the_slideshow_show_in_a_real_window()
     {
         Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
-        GameSetup.Register(engine, GameContent.LoadEmbedded());
+        GameSetup.Register(engine, GameContent.LoadEmbedded(), GameSetup.MatchScene);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
 
         // Into play, with zombies on their way and the abilities still cooling down.
@@ -122,8 +122,7 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        engine.Scenes.LoadScene(GameSetup.EmptyScene);
-        engine.EndFrame();
+        GameSetup.Unload(engine);
     }
 
     private static void AssertHudCorners(Image picture)

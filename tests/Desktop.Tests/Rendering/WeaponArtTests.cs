@@ -40,7 +40,7 @@ public sealed class WeaponArtTests(ITestOutputHelper output) : IDisposable
     public void Rifle_scope_machine_gun_and_grenade_show_in_the_match()
     {
         Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
-        GameSetup.Register(engine, GameContent.LoadEmbedded());
+        GameSetup.Register(engine, GameContent.LoadEmbedded(), GameSetup.MatchScene);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
 
         // At rest once play has begun and the rifle has its damage.
@@ -150,8 +150,7 @@ public sealed class WeaponArtTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         engine.Time.TimeScale = 1f;
-        engine.Scenes.LoadScene(GameSetup.EmptyScene);
-        engine.EndFrame();
+        GameSetup.Unload(engine);
     }
 
     /// <summary>

@@ -120,7 +120,7 @@ public sealed class AutoPlayerTests
         public BotMatch(int seed)
         {
             Engine = Services.CreateEngine(seed, throwOnException: false);
-            GameSetup.Register(Engine, MatchFixture.Embedded);
+            GameSetup.Register(Engine, MatchFixture.Embedded, GameSetup.MatchScene);
             Engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
             Bot = new AutoPlayer(Engine, MatchFixture.Embedded, AutoplayTuning.LoadEmbedded(), seed);
             Host = new HeadlessHost(Engine, FrameTime);
@@ -167,8 +167,7 @@ public sealed class AutoPlayerTests
 
         public void Dispose()
         {
-            Engine.Scenes.LoadScene(GameSetup.EmptyScene);
-            Engine.EndFrame();
+            GameSetup.Unload(Engine);
         }
     }
 

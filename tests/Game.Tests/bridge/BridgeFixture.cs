@@ -129,13 +129,7 @@ internal sealed class BridgeFixture : IAsyncDisposable
         MintleBridge.OnLogin -= OnLogin;
         MintleBridge.OnBalanceUpdated -= OnBalance;
         UIViews.For(Engine).OnGameEvent -= GameEvents.Add;
-        Engine.Scenes.LoadScene(GameSetup.EmptyScene);
-        foreach (var sceneObject in Engine.Scenes.Persistent.Objects.ToArray())
-        {
-            sceneObject.Destroy();
-        }
-
-        Host.RunFrame();
+        GameSetup.Unload(Engine);
         Engine.Http.Dispose();
         await Service.DisposeAsync();
         Directory.Delete(serviceFolder, recursive: true);

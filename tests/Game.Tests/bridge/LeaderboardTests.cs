@@ -43,6 +43,7 @@ public sealed class LeaderboardTests
         try
         {
             Offer(game, offered);
+            game.RunUntil(() => CountWrites(game) - writes == (offered > stored ? 1 : 0), "the write's answer");
             Assert.Equal((stored, offered > stored ? 1 : 0, 1), (game.Bridge.savedScore, CountWrites(game) - writes, answers));
 
             // The answer at the game over may predate the writes; the menu's next look shows them.

@@ -131,7 +131,7 @@ public sealed class MainMenuTests : IDisposable
         var services = new InMemoryServices();
         prepare?.Invoke(services.Settings);
         var host = services.CreateHost();
-        GameSetup.Register(host.Engine, MatchFixture.Embedded);
+        GameSetup.Register(host.Engine, MatchFixture.Embedded, GameSetup.EmptyScene);
         host.Engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         host.RunFrames(30);
         started = host;
@@ -149,12 +149,7 @@ public sealed class MainMenuTests : IDisposable
 
     private static void Finish(HeadlessHost host)
     {
-        foreach (var sceneObject in host.Engine.Scenes.Persistent.Objects.ToArray())
-        {
-            sceneObject.Destroy();
-        }
-
-        host.RunFrame();
+        GameSetup.Unload(host.Engine);
         host.Engine.Http.Dispose();
     }
 

@@ -1,6 +1,7 @@
 using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
+using MintleSniper.Game.Scenes;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.UI.Views;
 
@@ -299,31 +300,64 @@ public sealed class MenuManagerTests
     }
 
     [Theory]
-    [InlineData(0, "Empty")]
-    [InlineData(1, "Game")]
-    public void GameOverOffersHomeOrAFreshMatchWithTheScoreAndKills(int choice, string scene)
+    [InlineData("home", "Empty")]
+    [InlineData("florbs", "Game")]
+    [InlineData("advert", "Game")]
+    public void game_over_sums_up_the_match_and_hands_the_bridge_home_and_both_continues(string choice, string scene)
     {
         using var hud = new HudFixture();
         hud.StartMatch();
         DataManager.Score = 1234;
         DataManager.Kills = 17;
-
-        GameManager.GameOver();
+        var offers = new List<string>();
+        GameOverHandler record = (score, used, _, _, _) => offers.Add($"{score} {used}");
+        MintleBridge.OnGameOver += record;
+        try
+        {
+            GameManager.GameOver();
+        }
+        finally
+        {
+            MintleBridge.OnGameOver -= record;
+        }
 
         var menu = hud.Menu;
         Assert.Equal((false, false, false), (menu.crossHair.ActiveSelf, menu.inGamePanel.ActiveSelf, menu.pauseMenu.ActiveSelf));
+        Assert.Equal(["Score\n1234 False"], offers);
         var popup = Popups.For(hud.Match.Engine).Get(MenuManager.GameOverPopup);
         Assert.Same(menu.GameOverMenu, popup.SceneObject);
-        Assert.True(popup.IsShown);
-        Assert.Equal(["Game Over", "Score\n1234"], popup.Labels.Take(2).Select(label => label.Value));
         Assert.Equal("17", popup.Label(MenuManager.GameOverFigures[1]).Value);
 
+        var bridge = MintleBridge._instance;
         var oldScene = hud.Match.Engine.Scenes.Current;
-        hud.Seconds(popup.ShowDuration);
-        hud.Click(popup.Buttons[choice]);
+        (choice switch { "home" => bridge.onHomeCallback, "florbs" => bridge.onContinueWithFlorbs, _ => bridge.onContinueWithAds })!();
+        hud.Match.Engine.EndFrame();
 
         Assert.NotSame(oldScene, hud.Match.Engine.Scenes.Current);
         Assert.Equal(scene, hud.Match.Engine.Scenes.Current.Name);
+    }
+
+    [Fact]
+    public void a_failed_continue_offers_the_choice_again_with_the_same_score()
+    {
+        using var hud = new HudFixture();
+        hud.StartMatch();
+        DataManager.Score = 640;
+        GameManager.GameOver();
+        var offers = new List<string>();
+        GameOverHandler record = (score, _, _, _, _) => offers.Add(score);
+        MintleBridge.OnGameOver += record;
+        try
+        {
+            MintleBridge._instance.onContinueFailed!();
+        }
+        finally
+        {
+            MintleBridge.OnGameOver -= record;
+        }
+
+        Assert.Equal(["Score\n640"], offers);
+        Assert.Equal(GameSetup.MatchScene, hud.Match.Engine.Scenes.Current.Name);
     }
 
     [Fact]

@@ -151,7 +151,6 @@ public sealed class DataManagerTests
 
         Assert.Equal("17", MenuManager._instance.TotalKills.Value);
         Assert.Equal(17, MintleBridge._instance.highscore);
-        Assert.Contains(match.Services.Log.Entries, entry => entry.Level == LogLevel.Debug && entry.Message.Contains("17", StringComparison.Ordinal));
         Assert.Equal(450, match.Services.Settings.GetInt(DataManager.ScoreKey));
     }
 

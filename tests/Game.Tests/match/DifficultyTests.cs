@@ -98,8 +98,7 @@ public sealed class DifficultyTests
         Assert.Equal(MatchFixture.Embedded.Tuning.HPTrashMob * hard.hitPointScale, DataManager.HPTrashMob, 1e-3f);
         Assert.Equal(MatchFixture.Embedded.Enemies.gate.maxHealth * hard.gateHealthScale, GameManager._instance.gate!.totalHealth, 1e-2f);
         Assert.Equal(hard.calmSeconds, MintleSniper.Game.Waves.SpawnManager._instance.firstWaveCalm);
-        host.Engine.Scenes.LoadSceneNow(GameSetup.EmptyScene);
-        host.RunFrame();
+        GameSetup.Unload(host.Engine);
     }
 
     private static string Embedded()

@@ -17,7 +17,7 @@ public sealed class MatchRunTests
     {
         var services = new InMemoryServices();
         var engine = services.CreateEngine(seed: 3);
-        GameSetup.Register(engine, MatchFixture.Embedded);
+        GameSetup.Register(engine, MatchFixture.Embedded, GameSetup.MatchScene);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         var host = new HeadlessHost(engine, FrameTime);
         var navigation = NavigationWorld.For(engine);
@@ -55,6 +55,6 @@ public sealed class MatchRunTests
         Assert.Equal(0, engine.UnhandledExceptions);
 
         // The match's listeners sit on class-level events; unloading takes them off for later tests.
-        engine.Scenes.LoadSceneNow(GameSetup.EmptyScene);
+        GameSetup.Unload(engine);
     }
 }

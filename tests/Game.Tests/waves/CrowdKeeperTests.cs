@@ -15,7 +15,7 @@ public sealed class CrowdKeeperTests
     public void A_crowded_match_keeps_its_crowd_through_kills_and_its_gate_standing()
     {
         var engine = new InMemoryServices().CreateEngine(seed: 5);
-        GameSetup.Register(engine, MatchFixture.Embedded, extras: new MatchExtras(Crowd: Crowd));
+        GameSetup.Register(engine, MatchFixture.Embedded, GameSetup.MatchScene, extras: new MatchExtras(Crowd: Crowd));
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         var host = new HeadlessHost(engine, FrameTime);
 
@@ -40,6 +40,6 @@ public sealed class CrowdKeeperTests
         Assert.Equal(GameState.InGame, GameManager._instance.currentGameState);
         Assert.Equal(0, engine.UnhandledExceptions);
 
-        engine.Scenes.LoadSceneNow(GameSetup.EmptyScene);
+        GameSetup.Unload(engine);
     }
 }
