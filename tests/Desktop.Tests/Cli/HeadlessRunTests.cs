@@ -16,7 +16,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var report = Path.Combine(folder, "nested", "report.json");
 
-        var code = GameRunner.Run(["--headless", "--seed", "7", "--seconds", "3", "--report", report], TextWriter.Null, TextWriter.Null);
+        var code = GameRunner.Run(["--headless", "--scene", "Game", "--seed", "7", "--seconds", "3", "--report", report], TextWriter.Null, TextWriter.Null);
 
         Assert.Equal(GameRunner.ExitOk, code);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -25,7 +25,7 @@ public sealed class HeadlessRunTests : IDisposable
         [
             "frames", "simulatedSeconds", "gameState", "score", "kills", "wavesStarted",
             "zombiesSpawned", "zombiesAlive", "gateHealth", "shots", "headShots", "bodyShots", "grenades", "ultimates",
-            "barrelsExploded", "cylindersExploded", "secondsToGameOver", "exceptions", "gcCollections", "allocatedBytesPerFrame",
+            "barrelsExploded", "cylindersExploded", "secondsToGameOver", "backendSignedIn", "walletSignedIn", "florbsBalance", "continues", "exceptions", "gcCollections", "allocatedBytesPerFrame",
             "gcGen1Collections", "gcGen2Collections", "simMsMax", "simMsMaxFrame",
         ];
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
@@ -37,11 +37,26 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void by_default_a_run_opens_the_main_menu_signed_in_to_the_embedded_backend_and_wallet()
+    {
+        var report = Path.Combine(folder, "menu.json");
+
+        var code = GameRunner.Run(["--headless", "--seconds", "120", "--report", report], TextWriter.Null, TextWriter.Null);
+
+        Assert.Equal(GameRunner.ExitOk, code);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.False(root.TryGetProperty("gameState", out _), "no match was opened");
+        Assert.Equal((true, true, 500L, 0), (root.GetProperty("backendSignedIn").GetBoolean(), root.GetProperty("walletSignedIn").GetBoolean(),
+            root.GetProperty("florbsBalance").GetInt64(), root.GetProperty("continues").GetInt32()));
+    }
+
+    [Fact]
     public void Left_alone_the_match_sends_its_zombies_and_the_report_shows_the_gate_fallen()
     {
         var report = Path.Combine(folder, "report.json");
 
-        var code = GameRunner.Run(["--headless", "--seed", "3", "--seconds", "240", "--fixed-dt", "0.0333333", "--report", report], TextWriter.Null, TextWriter.Null);
+        var code = GameRunner.Run(["--headless", "--scene", "Game", "--seed", "3", "--seconds", "240", "--fixed-dt", "0.0333333", "--report", report], TextWriter.Null, TextWriter.Null);
 
         Assert.Equal(GameRunner.ExitOk, code);
         using var json = JsonDocument.Parse(File.ReadAllText(report));

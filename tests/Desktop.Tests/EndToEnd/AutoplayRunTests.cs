@@ -12,6 +12,26 @@ public sealed class AutoplayRunTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
+    public void an_unattended_run_goes_from_the_menu_through_a_lost_match_a_paid_continue_and_home_into_a_new_match()
+    {
+        var report = Path.Combine(folder, "road.json");
+        var log = new StringWriter();
+
+        var code = GameRunner.Run(["--headless", "--autoplay", "--seed", "1", "--bot-skill", "0", "--seconds", "900", "--report", report], log, log);
+
+        Assert.True(code == GameRunner.ExitOk, $"exit code {code}: {log}");
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        var lines = log.ToString();
+        Assert.True(root.GetProperty("continues").GetInt32() >= 1, "no continue was taken");
+        Assert.True(root.GetProperty("backendSignedIn").GetBoolean() && root.GetProperty("walletSignedIn").GetBoolean());
+        Assert.Equal(400, root.GetProperty("florbsBalance").GetInt64());
+        Assert.Contains("Paid florbs successfully", lines, StringComparison.Ordinal);
+        Assert.True(lines.IndexOf("Home has called back", StringComparison.Ordinal) > lines.IndexOf("Continuing with game", StringComparison.Ordinal), "the bot never went home after its continue");
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+    }
+
+    [Fact]
     public void Ten_minutes_of_headless_autoplay_shoot_heads_and_bodies_blow_props_use_both_abilities_and_see_three_waves()
     {
         var report = Path.Combine(folder, "report.json");

@@ -1,5 +1,6 @@
 using FlorbsSDK;
 using MintleSniper.Desktop.Online;
+using MintleSniper.Game.Bridge;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
 
@@ -28,6 +29,12 @@ public sealed class OnlineServicesTests : IDisposable
         var balance = await http.GetAsync($"{selected.api}/accounts/{online.Wallet.Deployment.ETHEREUM_ADDRESS}/balance");
         Assert.True(balance.IsSuccessStatusCode);
         Assert.DoesNotContain(log.Entries, entry => entry.Message.Contains(online.Wallet.AppKey, StringComparison.Ordinal));
+
+        // The same service stands in for the backend, for the game's title.
+        Assert.Equal((selected.site, "MINTLE"), (online.Bridge.playFabBaseUrl, online.Bridge.playFabTitleId));
+        var signIn = await http.PostAsync(online.Bridge.playFabBaseUrl + "/Client/LoginWithAndroidDeviceID",
+            new StringContent("""{"TitleId":"MINTLE","AndroidDeviceId":"d1","CreateAccount":true}""", System.Text.Encoding.UTF8, "application/json"));
+        Assert.True(signIn.IsSuccessStatusCode);
     }
 
     [Fact]
@@ -44,9 +51,15 @@ public sealed class OnlineServicesTests : IDisposable
         settings.SetString(OnlineServices.AppKeySetting, "client-secret");
         settings.SetString(OnlineServices.ServerApiTokenSetting, "server-token");
 
-        using var online = OnlineServices.Start(remote, folder, settings, log);
+        var backend = BridgeDeployment.Parse("""
+            { "playFabTitleId": "A1B2", "playFabBaseUrl": "", "priceForExtraLife": 100, "deauthorizeByDefault": false,
+              "publisherSite": "https://mintlegames.com", "advertAppId": "a", "rewardAdId": "r", "advertSeconds": 5 }
+            """);
+
+        using var online = OnlineServices.Start(remote, folder, settings, log, backend);
 
         Assert.Same(remote, online.Wallet.Deployment);
+        Assert.Same(backend, online.Bridge);
         Assert.Equal(("client-secret", "server-token"), (online.Wallet.AppKey, online.Wallet.ServerApiToken));
         Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
     }
@@ -61,6 +74,6 @@ public sealed class OnlineServicesTests : IDisposable
 
         Assert.False(online.Wallet.Deployment.NamesRemoteService);
         var warning = Assert.Single(log.Entries, entry => entry.Level == LogLevel.Warning);
-        Assert.Contains("wallet service could not start", warning.Message, StringComparison.Ordinal);
+        Assert.Contains("service could not start", warning.Message, StringComparison.Ordinal);
     }
 }
