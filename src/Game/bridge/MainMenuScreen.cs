@@ -20,6 +20,9 @@ public static class MainMenuScreen
     public const int SortOrder = 20;
     public const float LeaderboardRowHeight = 37f;
 
+    // The centre of the title, the menu and the account card, in reference pixels from the middle.
+    private const float LeftColumn = -530f;
+
     public static MintleBridgeUI Build(Scene scene, HudStyle style, DifficultyTable difficulty, string publisherSite, bool shownAtStart)
     {
         ArgumentNullException.ThrowIfNull(style);
@@ -44,7 +47,7 @@ public static class MainMenuScreen
         BuildMenuColumn(scene, menu.Transform, style, ui, difficulty);
         BuildAccountCard(scene, menu.Transform, style, ui);
         BuildLeaderboard(scene, menu.Transform, style, ui);
-        ui.mintleLinkButton = TextButton(scene, "MintleLinkButton", menu.Transform, new Vector2(0f, -490f), new Vector2(420f, 64f), "MINTLEGAMES.COM", 30f, style.buttonFaceColor, style.textColor);
+        ui.mintleLinkButton = TextButton(scene, "MintleLinkButton", menu.Transform, new Vector2(10f, 480f), new Vector2(340f, 64f), "MINTLEGAMES.COM", 28f, style.buttonFaceColor, style.textColor);
         menu.SetActive(shownAtStart);
 
         BuildPopups(scene, root.Transform, style);
@@ -63,16 +66,16 @@ public static class MainMenuScreen
 
     private static void BuildTitle(Scene scene, Transform parent, HudStyle style, MintleBridgeUI ui)
     {
-        var shade = Shapes.Box(scene, "TitleShade", parent, new Vector2(-560f, 330f), new Vector2(820f, 270f), style.shadowColor.WithAlpha(0.55f), 30f);
+        var shade = Shapes.Box(scene, "TitleShade", parent, new Vector2(LeftColumn, 330f), new Vector2(780f, 270f), style.shadowColor.WithAlpha(0.55f), 30f);
         shade.RaycastTarget = false;
-        Shapes.ShadowedLabel(scene, "Title", parent, new Vector2(-560f, 370f), new Vector2(800f, 150f), "MINTLE SNIPER", 118f, style.accentColor, style.shadowColor);
-        Shapes.Label(scene, "Tagline", parent, new Vector2(-560f, 280f), new Vector2(800f, 50f), "HOLD THE GATE AGAINST THE HORDE", 34f, style.textColor);
-        ui.scoresText = Shapes.Label(scene, "Scores", parent, new Vector2(-560f, 228f), new Vector2(800f, 44f), "", 30f, style.textColor.WithAlpha(0.8f));
+        Shapes.ShadowedLabel(scene, "Title", parent, new Vector2(LeftColumn, 370f), new Vector2(800f, 150f), "MINTLE SNIPER", 100f, style.accentColor, style.shadowColor);
+        Shapes.Label(scene, "Tagline", parent, new Vector2(LeftColumn, 280f), new Vector2(800f, 50f), "DEFEND THE GATE. AIM FOR THE HEAD.", 34f, style.textColor);
+        ui.scoresText = Shapes.Label(scene, "Scores", parent, new Vector2(LeftColumn, 228f), new Vector2(800f, 44f), "", 30f, style.textColor.WithAlpha(0.8f));
     }
 
     private static void BuildMenuColumn(Scene scene, Transform parent, HudStyle style, MintleBridgeUI ui, DifficultyTable difficulty)
     {
-        var panel = Shapes.Box(scene, "MenuPanel", parent, new Vector2(-560f, -50f), new Vector2(720f, 490f), style.panelColor, 30f);
+        var panel = Shapes.Box(scene, "MenuPanel", parent, new Vector2(LeftColumn, -50f), new Vector2(720f, 490f), style.panelColor, 30f);
         panel.RaycastTarget = true;
         var at = panel.Transform;
         ui.playButton = TextButton(scene, "PlayButton", at, new Vector2(0f, 160f), new Vector2(600f, 120f), "PLAY", 64f, style.accentColor, style.buttonFaceColor);
@@ -91,7 +94,7 @@ public static class MainMenuScreen
 
     private static void BuildAccountCard(Scene scene, Transform parent, HudStyle style, MintleBridgeUI ui)
     {
-        var card = Shapes.Box(scene, "AccountCard", parent, new Vector2(-560f, -415f), new Vector2(720f, 190f), style.panelColor, 30f);
+        var card = Shapes.Box(scene, "AccountCard", parent, new Vector2(LeftColumn, -415f), new Vector2(720f, 190f), style.panelColor, 30f);
         card.RaycastTarget = true;
         var at = card.Transform;
         var details = Shapes.Group(scene, "AccountDetails", at, new Vector2(0f, 45f), new Vector2(680f, 70f));

@@ -262,15 +262,15 @@ public static class MatchHud
     private static void BuildContinueOffer(Scene scene, Popup gameOver, HudStyle style)
     {
         var panel = gameOver.Panel;
-        var band = Shapes.Box(scene, "TitleBand", panel, new Vector2(0f, 318f), new Vector2(520f, 12f), style.accentColor, 6f);
+        var band = Shapes.Box(scene, "TitleBand", panel, new Vector2(0f, 245f), new Vector2(360f, 8f), style.accentColor, 4f);
         band.RaycastTarget = false;
         gameOver.AddImage(band);
 
-        var offer = Shapes.Circle(scene, "ExtraLifeOffer", panel, new Vector2(500f, 300f), 210f, style.accentColor);
+        var offer = Shapes.Circle(scene, "ExtraLifeOffer", panel, new Vector2(465f, 245f), 200f, style.accentColor);
         offer.RaycastTarget = false;
-        Shapes.Label(scene, "ExtraLife", offer.Transform, new Vector2(0f, 28f), new Vector2(200f, 80f), "+1", 76f, style.buttonFaceColor);
-        Shapes.Label(scene, "ExtraLifeCaption", offer.Transform, new Vector2(0f, -38f), new Vector2(200f, 40f), "EXTRA LIFE", 28f, style.buttonFaceColor);
-        Shapes.Label(scene, "ExtraLifeNote", offer.Transform, new Vector2(0f, -72f), new Vector2(200f, 30f), "keep your score", 20f, style.buttonFaceColor);
+        Shapes.Label(scene, "ExtraLife", offer.Transform, new Vector2(0f, 30f), new Vector2(180f, 80f), "+1", 72f, style.buttonFaceColor);
+        Shapes.Label(scene, "ExtraLifeCaption", offer.Transform, new Vector2(0f, -30f), new Vector2(180f, 36f), "EXTRA LIFE", 26f, style.buttonFaceColor);
+        Shapes.Label(scene, "ExtraLifeNote", offer.Transform, new Vector2(0f, -62f), new Vector2(160f, 28f), "KEEP THE SCORE", 17f, style.buttonFaceColor);
         var pulse = offer.SceneObject.AddComponent<Bridge.PreGameOverPanel>();
         pulse.payFlorbsButton = gameOver.Buttons[1];
         pulse.adsButton = gameOver.Buttons[2];
