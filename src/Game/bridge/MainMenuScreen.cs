@@ -180,6 +180,7 @@ public static class MainMenuScreen
     {
         var root = Shapes.Pinned(scene, MintleBridgeUI.NotificationPopup, parent, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(1100f, 150f));
         var popup = root.AddComponent<Popup>();
+        popup.Modal = false;
         var panel = Shapes.Box(scene, "Panel", root.Transform, Vector2.Zero, new Vector2(1100f, 150f), style.panelColor.WithAlpha(0.95f), 24f);
         panel.RaycastTarget = false;
         popup.Panel = panel.Transform;

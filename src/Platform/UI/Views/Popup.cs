@@ -56,6 +56,9 @@ public sealed class Popup : Component
         }
     }
 
+    /// <summary>False for a note that leaves play alone (the pointer stays captured under it); true for a dialog.</summary>
+    public bool Modal { get; set; } = true;
+
     public float ShowDuration { get; set; } = 0.25f;
 
     public float HideDuration { get; set; } = 0.2f;

@@ -14,7 +14,7 @@ public sealed class Popups
 
     public IReadOnlyCollection<string> Names => byName.Keys;
 
-    /// <summary>Whether any popup is shown now.</summary>
+    /// <summary>Whether any modal popup is shown now.</summary>
     public bool AnyShown
     {
         get
@@ -23,7 +23,7 @@ public sealed class Popups
             {
                 foreach (var popup in named)
                 {
-                    if (popup.IsShown)
+                    if (popup.IsShown && popup.Modal)
                     {
                         return true;
                     }

@@ -54,6 +54,30 @@ public class PopupTests
 
         second.Hide(animated: false);
         Assert.False(popups.AnyShown);
+
+        // A note that leaves play alone does not count.
+        second.Modal = false;
+        second.Show(animated: false);
+        Assert.False(popups.AnyShown);
+    }
+
+    [Fact]
+    public void a_later_popup_takes_a_name_over_and_hands_it_back_when_it_goes()
+    {
+        var ui = new InputFixture();
+        var lasting = PopupBuilder.Build(ui.Scene, ui.Canvas.Transform, "Shared", new PopupStyle(), "A", "B", "C");
+        var passing = PopupBuilder.Build(ui.Scene, ui.Canvas.Transform, "Shared", new PopupStyle(), "OK");
+        var popups = Popups.For(ui.Engine);
+        Assert.Same(passing, popups.Get("Shared"));
+
+        passing.SceneObject.Destroy();
+        ui.Engine.EndFrame();
+
+        Assert.Same(lasting, popups.Get("Shared"));
+        Assert.Equal(3, lasting.Buttons.Count);
+        lasting.SceneObject.Destroy();
+        ui.Engine.EndFrame();
+        Assert.False(popups.TryGet("Shared", out _));
     }
 
     [Fact]
@@ -120,7 +144,7 @@ public class PopupTests
         Assert.Throws<KeyNotFoundException>(() => popup.Label("Subtitle"));
         Assert.Throws<ArgumentException>(() => popup.SetLabels("a", "b", "c"));
         Assert.Throws<ArgumentException>(() => popup.SetButtonCallbacks(() => { }));
-        Assert.Throws<ArgumentException>(() => PopupBuilder.Build(ui.Scene, ui.Canvas.Transform, "Big", new PopupStyle(), "a", "b", "c"));
+        Assert.Throws<ArgumentException>(() => PopupBuilder.Build(ui.Scene, ui.Canvas.Transform, "Big", new PopupStyle(), "a", "b", "c", "d"));
     }
 
     [Theory]
