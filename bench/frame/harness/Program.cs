@@ -50,7 +50,7 @@ public static class Program
         var dataFolder = Path.Combine(options.OutputFolder, "data");
         Console.Error.WriteLine($"frame harness: load average before the game {LoadAverage()}");
         Run(options.Game, dataFolder,
-            "--autoplay", "--seed", Text(options.Seed), "--uncapped", "--frames", Text(options.Frames),
+            "--scene", "Game", "--autoplay", "--seed", Text(options.Seed), "--uncapped", "--frames", Text(options.Frames),
             "--frame-log", frameLog, "--scene-dump", dumpFolder + Path.DirectorySeparatorChar, "--report", report);
 
         var dumps = MeasuredDumps(dumpFolder, options.Warmup);
@@ -68,7 +68,7 @@ public static class Program
             var crowdLog = Path.Combine(options.OutputFolder, "frames-crowd.csv");
             Console.Error.WriteLine($"frame harness: load average before the crowded game {LoadAverage()}");
             Run(options.Game, dataFolder,
-                "--autoplay", "--seed", Text(options.Seed), "--uncapped", "--frames", Text(options.Frames), "--crowd", Text(zombies),
+                "--scene", "Game", "--autoplay", "--seed", Text(options.Seed), "--uncapped", "--frames", Text(options.Frames), "--crowd", Text(zombies),
                 "--frame-log", crowdLog, "--report", Path.Combine(options.OutputFolder, "report-crowd.json"));
             crowd = SummariseCrowd(FrameTable.Read(crowdLog), options);
         }
