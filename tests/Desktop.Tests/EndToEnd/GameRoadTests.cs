@@ -1,19 +1,10 @@
-using FlorbsSDK;
-using MintleSniper.Desktop.Cli;
 using MintleSniper.Desktop.Hosting;
-using MintleSniper.Desktop.Online;
 using MintleSniper.Desktop.Tests.Rendering;
 using MintleSniper.Game.Bridge;
-using MintleSniper.Game.Content;
-using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Scenes;
-using MintleSniper.Platform.Audio;
 using MintleSniper.Platform.Core;
-using MintleSniper.Platform.Logging;
-using MintleSniper.Platform.Settings;
 using MintleSniper.Platform.UI.Views;
-using MintleSniper.Platform.Web;
 using Xunit.Abstractions;
 
 namespace MintleSniper.Desktop.Tests.EndToEnd;
@@ -32,40 +23,18 @@ public sealed class GameRoadTests(ITestOutputHelper output) : IAsyncLifetime
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
     private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    private readonly string folder = Directory.CreateTempSubdirectory("mintle-road-").FullName;
-    private readonly MemoryLog log = new();
-    private readonly MemorySettingsStore settings = new();
-    private readonly TestBrowser browser = new();
-    private OnlineServices online = null!;
+    private BrowserGame game = null!;
     private Engine engine = null!;
 
     public Task InitializeAsync()
     {
         Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
-        Assert.True(TestBrowser.IsInstalled, "no chromium to drive: scripts/test.sh installs it");
-        online = OnlineServices.Start(WalletDeployment.LoadEmbedded(), folder, settings, log);
-        settings.SetString(SystemBrowser.CommandSetting, browser.Command);
-        var opener = new SystemBrowser(log, settings, static _ => null);
-        var content = GameContent.LoadEmbedded();
-        engine = new Engine(new EngineServices(log, settings, new RecordingSoundPlayer(), ThrowOnException: true)
-        {
-            WebViews = new LoopbackWebViewFactory(opener, GameRunner.ApplicationName, BrowserPanelLook.For(content.Hud)),
-            Browser = opener,
-            ApplicationIdentifier = GameRunner.ApplicationIdentifier,
-        });
-        GameSetup.Register(engine, content, GameSetup.EmptyScene, wallet: online.Wallet, bridge: online.Bridge);
-        engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+        game = new BrowserGame();
+        engine = game.Engine;
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync()
-    {
-        GameSetup.Unload(engine);
-        engine.Http.Dispose();
-        await browser.DisposeAsync();
-        online.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
+    public async Task DisposeAsync() => await game.DisposeAsync();
 
     [Fact]
     public async Task the_menu_a_lost_match_a_continue_approved_in_the_browser_and_the_match_again_from_its_score()
@@ -88,7 +57,7 @@ public sealed class GameRoadTests(ITestOutputHelper output) : IAsyncLifetime
 
         var match = engine.Scenes.Current;
         popup.Buttons[1].Click();
-        var approval = browser.PageStartingWith(online.Wallet.Deployment.Selected.site + "/requests/", Limit);
+        var approval = game.Browser.PageStartingWith(game.Online.Wallet.Deployment.Selected.site + "/requests/", Limit);
         await WindowUntil(() => approval.IsCompleted, "the approval page");
         var page = await approval;
         Assert.Equal("Extra Life", await page.EvaluateExpressionAsync<string>("document.querySelector('#description').textContent"));
@@ -98,7 +67,7 @@ public sealed class GameRoadTests(ITestOutputHelper output) : IAsyncLifetime
 
         Window(30, "road-continued");
         Assert.Equal((true, 1, 777), (MintleBridge.IsContinuedGame, MintleBridge.ContinuesTaken, DataManager.Score));
-        Assert.DoesNotContain(log.Entries, entry => entry.Message.Contains(online.Wallet.ServerApiToken, StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Entries, entry => entry.Message.Contains(game.Online.Wallet.ServerApiToken, StringComparison.Ordinal));
     }
 
     private void Window(int frames, string? shot)

@@ -112,7 +112,7 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
     private static Vector2 QuitButton()
     {
         var engine = new InMemoryServices().CreateEngine(seed: 5);
-        GameSetup.Register(engine, GameContent.LoadEmbedded());
+        GameSetup.Register(engine, GameContent.LoadEmbedded(), GameSetup.MatchScene);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         var host = new HeadlessHost(engine);
         try
@@ -124,7 +124,7 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
-            engine.Scenes.LoadSceneNow(GameSetup.EmptyScene);
+            GameSetup.Unload(engine);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class ApplicationPauseWatchTests
     public void minimising_or_losing_the_focus_pauses_the_match_and_coming_back_leaves_it_to_the_player(bool minimised, bool focused)
     {
         var engine = new InMemoryServices().CreateEngine(seed: 4);
-        GameSetup.Register(engine, GameContent.LoadEmbedded());
+        GameSetup.Register(engine, GameContent.LoadEmbedded(), GameSetup.MatchScene);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         var host = new HeadlessHost(engine);
         var watch = new ApplicationPauseWatch(engine);
@@ -37,7 +37,7 @@ public sealed class ApplicationPauseWatchTests
         }
         finally
         {
-            engine.Scenes.LoadSceneNow(GameSetup.EmptyScene);
+            GameSetup.Unload(engine);
         }
     }
 }

@@ -32,7 +32,7 @@ public sealed class SmallWindowTests(ITestOutputHelper output) : IDisposable
     public void every_control_of_the_hud_and_its_menus_fits_a_small_or_portrait_window(int width, int height)
     {
         Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
-        GameSetup.Register(engine, GameContent.LoadEmbedded());
+        GameSetup.Register(engine, GameContent.LoadEmbedded(), GameSetup.MatchScene);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
 
         Step(width, height, "match", frames: 200);
@@ -54,8 +54,7 @@ public sealed class SmallWindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        engine.Scenes.LoadScene(GameSetup.EmptyScene);
-        engine.EndFrame();
+        GameSetup.Unload(engine);
     }
 
     private void Step(int width, int height, string step, int frames)
