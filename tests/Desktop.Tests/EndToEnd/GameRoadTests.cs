@@ -67,6 +67,20 @@ public sealed class GameRoadTests(ITestOutputHelper output) : IAsyncLifetime
 
         Window(30, "road-continued");
         Assert.Equal((true, 1, 777), (MintleBridge.IsContinuedGame, MintleBridge.ContinuesTaken, DataManager.Score));
+
+        // The next fall offers no extra life; the house advert plays over everything and can be closed.
+        GameManager.GameOver();
+        popup = Popups.For(engine).Get(MintleBridgeUI.GameOverPopup);
+        await WindowUntil(() => popup.IsShown, "the second game-over popup");
+        Window(30, "road-gameover-used");
+        Assert.False(popup.Images[1].SceneObject.ActiveSelf);
+        popup.Buttons[2].Click();
+        var advert = engine.Scenes.Persistent.Find(HouseAdvertScreen.ObjectName)!.GetComponent<HouseAdvertScreen>()!;
+        Window(90, "road-advert");
+        Assert.True(advert.IsPlaying);
+        advert.closeButton.Click();
+        await WindowUntil(() => popup.IsShown, "the choice again after a closed advert");
+        Assert.Equal(1, MintleBridge.ContinuesTaken);
         Assert.DoesNotContain(game.Log.Entries, entry => entry.Message.Contains(game.Online.Wallet.ServerApiToken, StringComparison.Ordinal));
     }
 

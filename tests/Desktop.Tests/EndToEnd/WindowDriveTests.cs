@@ -155,7 +155,7 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         };
         foreach (var argument in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "MintleSniper.dll"), "--seed", "5", "--seconds", GuardSeconds.ToString(CultureInfo.InvariantCulture),
+            Path.Combine(AppContext.BaseDirectory, "MintleSniper.dll"), "--scene", "Game", "--seed", "5", "--seconds", GuardSeconds.ToString(CultureInfo.InvariantCulture),
             "--screenshot", ShotPath, "--screenshot-every", ShotEvery.ToString(CultureInfo.InvariantCulture), "--report", report,
         })
         {
