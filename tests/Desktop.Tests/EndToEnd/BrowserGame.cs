@@ -17,7 +17,8 @@ internal sealed class BrowserGame : IAsyncDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("mintle-browser-game-").FullName;
 
-    public BrowserGame()
+    /// <param name="bridgeSignsIn">False leaves the bridge without a backend, so its start-up stops before the wallet.</param>
+    public BrowserGame(bool bridgeSignsIn = true)
     {
         Assert.True(TestBrowser.IsInstalled, "no chromium to drive: scripts/test.sh installs it");
         Online = OnlineServices.Start(WalletDeployment.LoadEmbedded(), folder, Settings, Log);
@@ -30,7 +31,7 @@ internal sealed class BrowserGame : IAsyncDisposable
             Browser = opener,
             ApplicationIdentifier = GameRunner.ApplicationIdentifier,
         });
-        GameSetup.Register(Engine, content, GameSetup.EmptyScene, wallet: Online.Wallet, bridge: Online.Bridge);
+        GameSetup.Register(Engine, content, GameSetup.EmptyScene, wallet: Online.Wallet, bridge: bridgeSignsIn ? Online.Bridge : null);
         Engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
     }
 

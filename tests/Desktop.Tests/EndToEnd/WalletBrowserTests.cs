@@ -1,14 +1,7 @@
 using FlorbsSDK;
-using MintleSniper.Desktop.Cli;
 using MintleSniper.Desktop.Online;
-using MintleSniper.Game.Content;
-using MintleSniper.Game.Hud;
-using MintleSniper.Game.Scenes;
-using MintleSniper.Platform.Audio;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Logging;
-using MintleSniper.Platform.Settings;
-using MintleSniper.Platform.Web;
 using PuppeteerSharp;
 
 namespace MintleSniper.Desktop.Tests.EndToEnd;
@@ -24,39 +17,24 @@ public sealed class WalletBrowserTests : IAsyncLifetime
     // Deadlines for a slow, loaded machine; not a measure of speed.
     private static readonly TimeSpan PageLimit = TimeSpan.FromSeconds(60);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("mintle-wallet-e2e-").FullName;
-    private readonly MemoryLog log = new();
-    private readonly MemorySettingsStore settings = new();
-    private readonly TestBrowser browser = new();
-    private OnlineServices online = null!;
-    private Engine engine = null!;
+    private BrowserGame game = null!;
 
+    private OnlineServices online => game.Online;
+
+    private Engine engine => game.Engine;
+
+    private MemoryLog log => game.Log;
+
+    private TestBrowser browser => game.Browser;
+
+    // Without the bridge's own sign-in, which would race the test's.
     public Task InitializeAsync()
     {
-        Assert.True(TestBrowser.IsInstalled, "no chromium to drive: scripts/test.sh installs it");
-        online = OnlineServices.Start(WalletDeployment.LoadEmbedded(), folder, settings, log);
-        settings.SetString(SystemBrowser.CommandSetting, browser.Command);
-        var opener = new SystemBrowser(log, settings, static _ => null);
-        var content = GameContent.LoadEmbedded();
-        engine = new Engine(new EngineServices(log, settings, new RecordingSoundPlayer(), ThrowOnException: true)
-        {
-            WebViews = new LoopbackWebViewFactory(opener, GameRunner.ApplicationName, BrowserPanelLook.For(content.Hud)),
-            Browser = opener,
-            ApplicationIdentifier = GameRunner.ApplicationIdentifier,
-        });
-        GameSetup.Register(engine, content, GameSetup.EmptyScene, wallet: online.Wallet);
-        engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+        game = new BrowserGame(bridgeSignsIn: false);
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync()
-    {
-        GameSetup.Unload(engine);
-        engine.Http.Dispose();
-        await browser.DisposeAsync();
-        online.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
+    public async Task DisposeAsync() => await game.DisposeAsync();
 
     [Fact]
     public async Task a_guest_signs_up_in_the_browser_then_pays_on_the_approval_page()
