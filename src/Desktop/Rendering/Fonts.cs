@@ -127,7 +127,8 @@ internal sealed class Fonts : IDisposable
         return null;
     }
 
-    // Printable ASCII and Latin-1, plus the black square that lends shapes its white texels.
+    // Printable ASCII and Latin-1, the dashes, bullet and ellipsis the texts use, and the black
+    // square that lends shapes its white texels.
     private static int[] Codepoints()
     {
         var codepoints = new List<int>();
@@ -141,6 +142,8 @@ internal sealed class Fonts : IDisposable
             codepoints.Add(c);
         }
 
+        codepoints.Add(0x2013);
+        codepoints.Add(0x2014);
         codepoints.Add(0x2022);
         codepoints.Add(0x2026);
         codepoints.Add(SolidSquare);

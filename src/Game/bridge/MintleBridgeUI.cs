@@ -304,7 +304,7 @@ public sealed class MintleBridgeUI : Component
         var offer = popup.Images[1].GetComponent<PreGameOverPanel>();
         popup.SetImageShown(1, !hasUsedSavedLife);
         popup.SetLabels("Game Over", scoreText);
-        popup.SetButtonLabels("HOME", "CONTINUE  " + MintleBridge.PriceForExtraLife.ToString(CultureInfo.InvariantCulture) + " FLORBS", "WATCH ADVERT");
+        popup.SetButtonLabels("HOME", "PAY " + MintleBridge.PriceForExtraLife.ToString(CultureInfo.InvariantCulture) + " FLORBS", "WATCH ADVERT");
 
         // One choice at a time: the popup goes while the choice runs and is offered again if it fails.
         Action Choose(Action choice) => () =>
