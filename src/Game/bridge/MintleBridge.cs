@@ -261,7 +261,8 @@ public sealed partial class MintleBridge : Component
 
     private void FlorbsLoginFailure(string error)
     {
-        Engine.Log.LogError($"Login Failure: {error}");
+        // Told to the player too: a wallet that cannot be reached otherwise goes unexplained.
+        LogMessage($"Login Failure: {error}", true);
         SetLoginStatus(LoginStatus.Fail);
     }
 

@@ -24,13 +24,13 @@ internal sealed class BridgeFixture : IAsyncDisposable
     public const string GameAddress = "0x2222222222222222222222222222222222222222";
     public const string TitleId = "MINTLE";
 
-    private BridgeFixture(ServiceHost service, bool autoApproval)
+    private BridgeFixture(ServiceHost service, bool autoApproval, Uri? walletAddress, Uri? backendAddress)
     {
         Service = service;
         Services = new InMemoryServices { WebViews = WebViews, ApplicationIdentifier = WalletFixture.ApplicationIdentifier };
         Host = Services.CreateHost(seed: 1);
-        var wallet = WalletDeployment.LoadEmbedded().WithService(service.BaseAddress) with { useAutoapproval = autoApproval, ETHEREUM_ADDRESS = GameAddress };
-        var bridge = BridgeDeployment.LoadEmbedded().WithBackend(service.BaseAddress, TitleId);
+        var wallet = WalletDeployment.LoadEmbedded().WithService(walletAddress ?? service.BaseAddress) with { useAutoapproval = autoApproval, ETHEREUM_ADDRESS = GameAddress };
+        var bridge = BridgeDeployment.LoadEmbedded().WithBackend(backendAddress ?? service.BaseAddress, TitleId);
         MintleBridge.OnMessageUpdate += OnMessage;
         MintleBridge.OnLoginStatusChanged += OnStatus;
         MintleBridge.OnLogin += OnLogin;
@@ -62,8 +62,8 @@ internal sealed class BridgeFixture : IAsyncDisposable
 
     public IEnumerable<string> Lines(LogLevel level) => Services.Log.Entries.Where(e => e.Level == level).Select(static e => e.Message);
 
-    /// <summary>A started service and the game on it, before its first frame.</summary>
-    public static async Task<BridgeFixture> Create(bool autoApproval = true, long startingBalance = 500)
+    /// <summary>A started service and the game on it, before its first frame; an address given sends the wallet or the backend elsewhere.</summary>
+    public static async Task<BridgeFixture> Create(bool autoApproval = true, long startingBalance = 500, Uri? walletAddress = null, Uri? backendAddress = null)
     {
         var folder = Directory.CreateTempSubdirectory("mintle-bridge-service-").FullName;
         var service = await ServiceHost.StartAsync(new ServiceOptions
@@ -73,7 +73,7 @@ internal sealed class BridgeFixture : IAsyncDisposable
             BackendTitleId = TitleId,
             Secrets = new ServiceSecrets(WalletFixture.AppId, ClientSecret, ServerToken, GameAddress),
         });
-        return new BridgeFixture(service, autoApproval) { serviceFolder = folder };
+        return new BridgeFixture(service, autoApproval, walletAddress, backendAddress) { serviceFolder = folder };
     }
 
     private string serviceFolder = "";
