@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 namespace MintleSniper.Services;
 
 /// <summary>
-/// Makes the next requests under a path prefix fail, so that a client's tests can meet every failure
+/// Makes the next requests under a path prefix fail or wait, so that a client's tests can meet every failure
 /// against the real service. Reached only through the embedding API, never over HTTP.
 /// </summary>
 public sealed class FaultSwitch
@@ -24,6 +24,13 @@ public sealed class FaultSwitch
 
     /// <summary>The next <paramref name="times"/> requests whose path starts with <paramref name="pathPrefix"/> lose their connection unanswered.</summary>
     public void Drop(string pathPrefix, int times = 1) => Arm(new Fault(pathPrefix, null, "", times));
+
+    /// <summary>The next <paramref name="times"/> requests whose path starts with <paramref name="pathPrefix"/> wait for <paramref name="release"/>, then are answered as usual.</summary>
+    public void Hold(string pathPrefix, Task release, int times = 1)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        Arm(new Fault(pathPrefix, null, "", times) { Release = release });
+    }
 
     /// <summary>Disarms every fault.</summary>
     public void Clear()
@@ -68,6 +75,12 @@ public sealed class FaultSwitch
             return false;
         }
 
+        if (hit.Release is { } release)
+        {
+            await release.WaitAsync(context.RequestAborted);
+            return false;
+        }
+
         if (hit.StatusCode is not { } status)
         {
             context.Abort();
@@ -86,5 +99,6 @@ public sealed class FaultSwitch
         public int? StatusCode { get; } = statusCode;
         public string Body { get; } = body;
         public int Remaining { get; set; } = remaining;
+        public Task? Release { get; init; }
     }
 }

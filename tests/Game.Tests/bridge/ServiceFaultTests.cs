@@ -7,7 +7,7 @@ using MintleSniper.Services;
 
 namespace MintleSniper.Game.Tests.Bridge;
 
-/// <summary>The game against services that are down or answer badly: it stays playable, says so once, and pays only for what happened.</summary>
+/// <summary>The game against services that are down, slow or answer badly: it stays playable, says so once, and pays only for what happened.</summary>
 public sealed class ServiceFaultTests
 {
     private const string WalletPrefix = "/v1/";
@@ -82,6 +82,66 @@ public sealed class ServiceFaultTests
         game.RunUntil(() => game.Engine.Scenes.Current != match && GameManager._instance is { IsDestroyed: false, currentGameState: GameState.InGame }, "the retried continue");
         Assert.Equal((true, 1), (MintleBridge.IsContinuedGame, MintleBridge.ContinuesTaken));
         Assert.Equal(400L, BalanceAtService(game));
+    }
+
+    [Theory]
+    [InlineData("balance", 0.05)]
+    [InlineData("balance", 61)]
+    [InlineData("transfer", 0.05)]
+    [InlineData("transfer", 61)]
+    public async Task a_slow_answer_lets_the_frames_and_the_menus_go_on_and_is_handled_once_when_it_comes(string answer, double heldSeconds)
+    {
+        await using var game = await BridgeFixture.Create();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Platform.UI.Views.Popup? popup = null;
+        if (answer == "balance")
+        {
+            game.Service.Faults.Hold("/v1/accounts/", release.Task);
+            game.Engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+            game.RunUntil(() => game.Events.Contains("balance -1"), "the balance is asked for");
+        }
+        else
+        {
+            game.Start();
+            game.RunUntil(() => game.Events.Contains("balance 500") && AdManager.IsRewardAdLoaded, "signed in");
+            game.Seconds(1.2);
+            game.Click(game.Menu.playButton);
+            popup = LoseMatch(game);
+            game.Service.Faults.Hold("/v1/requests/", release.Task);
+            game.Click(popup.Buttons[1]);
+        }
+
+        var match = game.Engine.Scenes.Current;
+        var frame = game.Engine.Time.FrameCount;
+        game.Seconds(heldSeconds);
+
+        Assert.True(game.Engine.Time.FrameCount > frame + 1, "the frames stopped");
+        Assert.Equal(0, MintleBridge.ContinuesTaken);
+        if (answer == "balance")
+        {
+            Assert.Equal(MintleBridgeUI.RefreshingText, game.Menu.balanceText.Value);
+            game.Click(game.Menu.playButton);
+            game.RunUntil(() => GameManager._instance is { IsDestroyed: false, currentGameState: GameState.InGame }, "a match from the menu");
+        }
+        else
+        {
+            Assert.Same(match, game.Engine.Scenes.Current);
+        }
+
+        release.SetResult();
+        if (answer == "balance")
+        {
+            game.RunUntil(() => game.Events.Contains("balance 500"), "the late balance");
+            game.Seconds(0.5);
+            Assert.Single(game.Events, e => e == "balance 500");
+        }
+        else
+        {
+            game.RunUntil(() => game.Engine.Scenes.Current != match && GameManager._instance is { IsDestroyed: false, currentGameState: GameState.InGame }, "the late continue");
+            game.Seconds(0.5);
+            Assert.Equal((true, 1), (MintleBridge.IsContinuedGame, MintleBridge.ContinuesTaken));
+            Assert.Equal(400L, BalanceAtService(game));
+        }
     }
 
     private static Platform.UI.Views.Popup LoseMatch(BridgeFixture game)
