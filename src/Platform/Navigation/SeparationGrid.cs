@@ -371,7 +371,19 @@ internal sealed class SeparationGrid
 
         // Heeded in the order they are stored, cell by cell, as a scan of the cells would meet them:
         // a move trimmed against one and then another slides differently in another order.
-        neighbours.AsSpan(first, kept).Sort();
+        for (var k = first + 1; k < first + kept; k++)
+        {
+            var p = neighbours[k];
+            var at = k;
+            while (at > first && neighbours[at - 1] > p)
+            {
+                neighbours[at] = neighbours[at - 1];
+                at--;
+            }
+
+            neighbours[at] = p;
+        }
+
         neighbourCounts[i] = kept;
     }
 
