@@ -9,7 +9,8 @@ namespace MintleSniper.Desktop.Rendering;
 /// a layer, drawn once into a window-sized texture (colours premultiplied by their coverage) and
 /// then laid over the frame each frame, only where its elements are. Live elements are drawn
 /// directly in between, so that the order of drawing, and so the picture, stays the same. A layer
-/// is drawn again when an element joins or leaves it or the window's size changes.
+/// is drawn again when an element joins or leaves it or the window's size changes. Elements
+/// spread thinly over much of the screen are always drawn directly.
 /// </summary>
 internal sealed class UiLayerCache : IDisposable
 {
@@ -17,6 +18,10 @@ internal sealed class UiLayerCache : IDisposable
     public const int SettleFrames = 10;
 
     private const int MaxLayers = 8;
+
+    // An element spread over more of the screen than this (the scope's mask, the lens's shadow) is
+    // drawn directly: its shapes cover little of their box, and a layer pays for the whole box.
+    private const float WidestShare = 0.25f;
 
     // A layer not laid over the frame this long gives its texture back.
     private const int IdleFramesBeforeRelease = 120;
@@ -117,6 +122,23 @@ internal sealed class UiLayerCache : IDisposable
         state.SeenFrame = frame;
         state.PreviousStart = run.Start;
         state.PreviousCount = run.Count;
+        state.Wide = Area(shapes, run) > (float)width * height * WidestShare;
+    }
+
+    // The box round the run's shapes: what laying it over from a layer would cost in pixels.
+    private static float Area(List<UiShape> shapes, Run run)
+    {
+        var (left, top, right, bottom) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (var i = run.Start; i < run.Start + run.Count; i++)
+        {
+            var bounds = shapes[i].Bounds();
+            if (bounds.Right > bounds.Left)
+            {
+                (left, top, right, bottom) = (MathF.Min(left, bounds.Left), MathF.Min(top, bounds.Top), MathF.Max(right, bounds.Right), MathF.Max(bottom, bounds.Bottom));
+            }
+        }
+
+        return right > left ? (right - left) * (bottom - top) : 0f;
     }
 
     private bool Same(List<UiShape> shapes, Run run, ElementState state)
@@ -170,7 +192,7 @@ internal sealed class UiLayerCache : IDisposable
     }
 
     private bool IsSettled(Run run) =>
-        run.Element is { } element && states.TryGetValue(element, out var state) && frame - state.ChangedFrame >= SettleFrames;
+        run.Element is { } element && states.TryGetValue(element, out var state) && !state.Wide && frame - state.ChangedFrame >= SettleFrames;
 
     // Forgets elements that are no longer drawn and gives back the textures of idle layers.
     private void Sweep()
@@ -210,6 +232,9 @@ internal sealed class UiLayerCache : IDisposable
         public int SeenFrame;
         public int PreviousStart;
         public int PreviousCount;
+
+        /// <summary>Spread over too much of the screen to be worth a layer.</summary>
+        public bool Wide;
     }
 
     private sealed class Layer

@@ -19,8 +19,8 @@ namespace MintleSniper.Desktop.Tests.Rendering;
 [Trait("Category", "Window")]
 public sealed class UiLayerCacheWindowTests
 {
-    private const int Width = 320;
-    private const int Height = 200;
+    private const int Width = 640;
+    private const int Height = 400;
 
     // Premultiplying in eight bits may round a translucent colour by one step.
     private const int Tolerance = 2;
