@@ -9,7 +9,8 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet's switcher, then the summary as the last line. "crowd ZOMBIES FRAMES" instead
     /// runs the crowd frame in a plain loop, for a profiler to watch (perf, dotnet-trace);
-    /// "allocations ZOMBIES FRAMES" runs it too and counts the types that allocate.
+    /// "allocations ZOMBIES FRAMES" runs it too and counts the types that allocate; "look ZOMBIES
+    /// FRAMES" runs it and prints how the crowd stands and walks (<see cref="CrowdLook"/>).
     /// </summary>
     public static void Main(string[] args)
     {
@@ -24,6 +25,14 @@ public static class Program
             using var sampler = new AllocationSampler();
             RunCrowd(int.Parse(crowd, CultureInfo.InvariantCulture), int.Parse(count, CultureInfo.InvariantCulture), sampler);
             sampler.Print(Console.Out);
+            return;
+        }
+
+        if (args is ["look", var walkers, var steps])
+        {
+            var engine = MatchBench.StartMatch();
+            MatchBench.AddCrowd(engine, int.Parse(walkers, CultureInfo.InvariantCulture));
+            Console.WriteLine(CrowdLook.Measure(engine, int.Parse(steps, CultureInfo.InvariantCulture)));
             return;
         }
 

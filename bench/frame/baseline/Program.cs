@@ -9,7 +9,8 @@ namespace MintleSniper.Bench.Baseline;
 /// <summary>
 /// Draws the world of scene dumps frame after frame with nothing else running: the same meshes,
 /// the same shader and uniforms, the same instances from the same camera, in the same order,
-/// through the same scissor and with the same blending as the game's renderer. Given several
+/// through the same scissor and with the same blending as the game's renderer; then the
+/// interface over it, every shape the game drew, one raylib call after another. Given several
 /// dumps it draws each for an equal share of the frames, in the order given. Writes one CSV line
 /// per frame: the dump's index and the game frame it holds, the wall time, the draw calls.
 /// </summary>
@@ -93,6 +94,7 @@ public static class Program
 internal sealed class BaselineScene : IDisposable
 {
     private readonly SceneDump dump;
+    private readonly BaselineUi? ui;
     private readonly Mesh[] meshes;
     private readonly Matrix4x4[][] transforms;
     private readonly Camera3D camera;
@@ -134,6 +136,8 @@ internal sealed class BaselineScene : IDisposable
         {
             Instances += batch.Instances;
         }
+
+        ui = dump.Ui is null ? null : new BaselineUi(dump.Ui);
     }
 
     public int Instances { get; }
@@ -144,7 +148,7 @@ internal sealed class BaselineScene : IDisposable
     public void DrawFrame(string? screenshot = null)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(dump.Ui is { Clear: [var r, var g, var b, var a] } ? new Color(r, g, b, a) : Color.Black);
         if (dump.Scissor is [var x, var y, var width, var height])
         {
             Raylib.BeginScissorMode(x, y, width, height);
@@ -165,6 +169,9 @@ internal sealed class BaselineScene : IDisposable
         DrawBatches(transparent: true);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+
+        // The interface ends the scissor itself where the game's did, at the scope's mask.
+        ui?.Draw();
         if (dump.Scissor is not null)
         {
             Raylib.EndScissorMode();
@@ -190,6 +197,7 @@ internal sealed class BaselineScene : IDisposable
 
         Raylib.UnloadMaterial(single);
         Raylib.UnloadMaterial(instanced);
+        ui?.Dispose();
     }
 
     private void DrawBatches(bool transparent)
@@ -290,4 +298,57 @@ internal sealed class BaselineScene : IDisposable
     }
 
     private static Vector3 ToVector(float[] v) => new(v[0], v[1], v[2]);
+}
+
+/// <summary>The dumped interface: its font loaded as the game loaded it, and its shapes drawn one by one.</summary>
+internal sealed class BaselineUi : IDisposable
+{
+    private readonly UiShape[] shapes;
+    private readonly Font font;
+    private readonly bool ownsFont;
+    private readonly Texture2D previousShapesTexture;
+    private readonly Rectangle previousShapesRectangle;
+
+    public BaselineUi(DumpedUi dumped)
+    {
+        font = Raylib.GetFontDefault();
+        if (dumped.FontFile is { } file)
+        {
+            font = Raylib.LoadFontEx(file, dumped.FontSize, dumped.Codepoints, dumped.Codepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            ownsFont = true;
+        }
+
+        previousShapesTexture = Raylib.GetShapesTexture();
+        previousShapesRectangle = Raylib.GetShapesTextureRectangle();
+        if (dumped.ShapesRectangle is [var x, var y, var width, var height])
+        {
+            Raylib.SetShapesTexture(font.Texture, new Rectangle(x, y, width, height));
+        }
+
+        shapes = Array.ConvertAll(dumped.Shapes, static shape =>
+        {
+            var n = shape.Numbers;
+            var color = new Color(shape.Color[0], shape.Color[1], shape.Color[2], shape.Color[3]);
+            byte[]? bytes = shape.Text is null ? null : [.. System.Text.Encoding.UTF8.GetBytes(shape.Text), 0];
+            return new UiShape(shape.Kind, n[0], n[1], n[2], n[3], n[4], n[5], color, bytes);
+        });
+    }
+
+    public void Draw()
+    {
+        foreach (var shape in shapes)
+        {
+            shape.Draw(font);
+        }
+    }
+
+    public void Dispose()
+    {
+        Raylib.SetShapesTexture(previousShapesTexture, previousShapesRectangle);
+        if (ownsFont)
+        {
+            Raylib.UnloadFont(font);
+        }
+    }
 }

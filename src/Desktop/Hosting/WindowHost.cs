@@ -56,7 +56,8 @@ public sealed class WindowHost
             WindowIcon.Apply();
             using var fonts = new Fonts(engine.Log, options.FontFile);
             using var renderer = new SceneRenderer(fonts);
-            return Loop(engine, options, renderer, new UiRenderer(fonts));
+            using var ui = new UiRenderer(fonts);
+            return Loop(engine, options, renderer, ui);
         }
         finally
         {
@@ -116,7 +117,7 @@ public sealed class WindowHost
             }
 
             renderer.Draw(engine, width, height, cover);
-            ui.Draw(width, height);
+            ui.Draw();
 
             var last = recorder.Frames + 1 == options.MaxFrames
                 || (options.MaxSeconds is { } seconds && Stopwatch.GetElapsedTime(started).TotalSeconds >= seconds);
@@ -137,7 +138,7 @@ public sealed class WindowHost
                 : last && dumpFolder is null ? options.SceneDumpPath : null;
             if (dumpPath is not null)
             {
-                var dump = renderer.CaptureDump(recorder.Frames, width, height);
+                var dump = renderer.CaptureDump(recorder.Frames, width, height) with { Ui = ui.CaptureDump(cover) };
                 failedOutputs += OutputFile.TryWrite(engine.Log, "scene dump", dumpPath, dump.Save) ? 0 : 1;
             }
 

@@ -65,10 +65,14 @@ internal sealed class Fonts : IDisposable
             // Shapes drawn from a white patch of the font atlas batch with text into one draw call.
             Raylib.SetShapesTexture(Font.Texture, solid);
             sharesShapesTexture = true;
+            ShapesRectangle = solid;
         }
     }
 
     public Font Font { get; private set; }
+
+    /// <summary>The white patch of the font's atlas that shapes are drawn from; null when they use raylib's own.</summary>
+    public Rectangle? ShapesRectangle { get; private set; }
 
     /// <summary>The loaded TrueType file; null when the built-in font is in use.</summary>
     public string? FilePath { get; private set; }
@@ -129,7 +133,7 @@ internal sealed class Fonts : IDisposable
 
     // Printable ASCII and Latin-1, the dashes, bullet and ellipsis the texts use, and the black
     // square that lends shapes its white texels.
-    private static int[] Codepoints()
+    public static int[] Codepoints()
     {
         var codepoints = new List<int>();
         for (var c = 32; c < 127; c++)

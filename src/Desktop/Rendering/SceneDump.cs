@@ -12,7 +12,8 @@ namespace MintleSniper.Desktop.Rendering;
 /// closed off in the depth buffer first (<see cref="LensCorners.CloseOff"/>). Opaque
 /// batches are drawn with depth writes; blended ones blend, and transparent ones come after the
 /// opaque ones without depth writes. A bare raylib program reads it to draw exactly the same
-/// things without the engine (bench/frame/baseline), so this file references neither.
+/// things without the engine (bench/frame/baseline), so this file references neither. The
+/// interface drawn over the world follows in <see cref="Ui"/>.
 /// </summary>
 public sealed record SceneDump(
     int Frame,
@@ -23,7 +24,8 @@ public sealed record SceneDump(
     DumpedCamera Camera,
     DumpedShader Shader,
     DumpedMesh[] Meshes,
-    DumpedBatch[] Batches)
+    DumpedBatch[] Batches,
+    DumpedUi? Ui = null)
 {
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
@@ -84,3 +86,15 @@ public sealed record DumpedBatch(int Mesh, byte[] Tint, bool Transparent, bool B
     [JsonIgnore]
     public int Instances => Transforms.Length / 16;
 }
+
+/// <summary>
+/// The interface as drawn over the world: the colour the frame was cleared to (r, g, b, a), the
+/// UI font (its file, null for raylib's own, the size it was rasterised at, its code points), the
+/// atlas patch shapes were drawn from (x, y, width, height; null for raylib's own texture), and
+/// every shape in drawing order. The scissor the world was drawn through lasts until an
+/// <see cref="UiShapeKind.EndScissor"/> among them, or to the end.
+/// </summary>
+public sealed record DumpedUi(byte[] Clear, string? FontFile, int FontSize, int[] Codepoints, float[]? ShapesRectangle, DumpedUiShape[] Shapes);
+
+/// <summary>One shape: its kind, its six numbers as <see cref="UiShapeKind"/> reads them, its colour, and a text's line.</summary>
+public sealed record DumpedUiShape([property: JsonConverter(typeof(JsonStringEnumConverter<UiShapeKind>))] UiShapeKind Kind, float[] Numbers, byte[] Color, string? Text);

@@ -13,12 +13,16 @@ namespace MintleSniper.Desktop.Rendering;
 /// <summary>
 /// Draws the engine's canvases over the 3D view: in sort order, each canvas's elements in
 /// hierarchy order, images as (rounded or partly filled) shapes and texts with the UI font.
-/// <see cref="Layout"/> first, before the frame is drawn: it tells when an opaque scope mask
-/// will cover all the screen but its lens, so that the frame need not paint what it hides.
+/// <see cref="Layout"/> first, before the frame is drawn: it lists every element's shapes, lets
+/// the layer cache redraw what changed, and tells when an opaque scope mask will cover all the
+/// screen but its lens, so that the frame need not paint what it hides.
 /// </summary>
-internal sealed class UiRenderer(Fonts fonts)
+internal sealed class UiRenderer(Fonts fonts) : IDisposable
 {
     private readonly List<Canvas> laidOut = [];
+    private readonly List<UiShape> shapes = [];
+    private readonly List<UiLayerCache.Run> runs = [];
+    private readonly UiLayerCache layers = new();
     private UiImage? coveringMask;
     private UiImage? lensGlass;
 
@@ -28,12 +32,12 @@ internal sealed class UiRenderer(Fonts fonts)
     private byte[] measuring = new byte[256];
 
     /// <summary>
-    /// Lays out the enabled canvases for this frame's screen. Returns what an opaque scope mask
-    /// among them will paint over: everything but the opening round its lens, in its colour; and
-    /// the lens's glass, when the first thing drawn is a plain translucent disc filling the lens:
-    /// the 3D view takes its tint in (see <see cref="FrameLighting.Veil"/>) and it is not drawn here.
+    /// Lays the canvases out. Returns what an opaque scope mask among them will paint over:
+    /// everything but the opening round its lens, in its colour; and the lens's glass, when the
+    /// first thing drawn is a plain translucent disc filling the lens: the 3D view takes its tint
+    /// in (see <see cref="FrameLighting.Veil"/>) and it is not drawn here.
     /// </summary>
-    public ScreenCover? Layout(Engine engine, int screenWidth, int screenHeight)
+    private ScreenCover? FindCover(Engine engine, int screenWidth, int screenHeight)
     {
         var screenSize = new Vector2(screenWidth, screenHeight);
         var canvases = Canvas.EnabledIn(engine);
@@ -67,47 +71,90 @@ internal sealed class UiRenderer(Fonts fonts)
     }
 
     /// <summary>
+    /// Lays out the enabled canvases for this frame's screen and lists their shapes; see
+    /// <see cref="FindCover"/> for what it returns. Call before BeginDrawing: the layers whose
+    /// elements settled or changed are redrawn into their textures here.
+    /// </summary>
+    public ScreenCover? Layout(Engine engine, int screenWidth, int screenHeight)
+    {
+        var cover = FindCover(engine, screenWidth, screenHeight);
+        ListShapes(new Vector2(screenWidth, screenHeight));
+        layers.Prepare(runs, shapes, fonts.Font, screenWidth, screenHeight);
+        return cover;
+    }
+
+    /// <summary>
     /// Draws what <see cref="Layout"/> laid out; call between BeginDrawing and EndDrawing, outside
     /// any 3D mode. When Layout returned a cover, the caller has cleared the frame to its colour and
     /// scissored it to the opening: everything up to the mask stays in the opening, as the mask
     /// would hide the rest, and the scissor ends with the mask.
     /// </summary>
-    public void Draw(int screenWidth, int screenHeight)
+    public void Draw()
     {
-        var screenSize = new Vector2(screenWidth, screenHeight);
+        layers.Draw(runs, shapes, fonts.Font);
+        laidOut.Clear();
+        lensGlass = null;
+        coveringMask = null;
+    }
+
+    /// <summary>The shapes of the last frame laid out, as drawn, and the colour the frame was cleared to.</summary>
+    public DumpedUi CaptureDump(ScreenCover? frameCover)
+    {
+        var dumped = new DumpedUiShape[shapes.Count];
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            string? text = null;
+            if (shape is { Kind: UiShapeKind.Text, Bytes: { } bytes })
+            {
+                var end = Array.IndexOf(bytes, (byte)0, shape.Start);
+                text = Encoding.UTF8.GetString(bytes, shape.Start, (end < 0 ? bytes.Length : end) - shape.Start);
+            }
+
+            dumped[i] = new DumpedUiShape(shape.Kind, [shape.A, shape.B, shape.C, shape.D, shape.E, shape.F], [shape.Color.R, shape.Color.G, shape.Color.B, shape.Color.A], text);
+        }
+
+        var clear = frameCover?.Color ?? RayColor.Black;
+        return new DumpedUi([clear.R, clear.G, clear.B, clear.A], fonts.FilePath, Fonts.BaseSize, Fonts.Codepoints(), fonts.ShapesRectangle is { } r ? [r.X, r.Y, r.Width, r.Height] : null, dumped);
+    }
+
+    public void Dispose() => layers.Dispose();
+
+    // Every element's shapes in drawing order; the covering mask's end of the scissor stands alone.
+    private void ListShapes(Vector2 screenSize)
+    {
+        shapes.Clear();
+        runs.Clear();
         for (var c = 0; c < laidOut.Count; c++)
         {
             var elements = laidOut[c].Elements;
             for (var i = 0; i < elements.Count; i++)
             {
+                var start = shapes.Count;
                 switch (elements[i])
                 {
                     case UiImage image when ReferenceEquals(image, lensGlass):
-                        break;
+                        continue;
                     case UiImage image when ReferenceEquals(image, coveringMask):
-                        ScopeSprites.DrawLens(image.ScreenRect, ToRaylib(image.DrawColor));
-                        Raylib.EndScissorMode();
-                        coveringMask = null;
-                        break;
+                        ScopeSprites.AddLens(image.ScreenRect, ToRaylib(image.DrawColor), shapes);
+                        runs.Add(new UiLayerCache.Run(image, start, shapes.Count - start));
+                        shapes.Add(new UiShape(UiShapeKind.EndScissor, 0f, 0f, 0f, 0f, 0f, 0f, default));
+                        runs.Add(new UiLayerCache.Run(null, shapes.Count - 1, 1));
+                        continue;
                     case UiImage image:
-                        DrawImage(image, screenSize);
+                        AddImage(image, screenSize);
                         break;
                     case Text text:
-                        DrawText(text);
+                        AddText(text);
                         break;
+                }
+
+                if (shapes.Count > start)
+                {
+                    runs.Add(new UiLayerCache.Run(elements[i], start, shapes.Count - start));
                 }
             }
         }
-
-        if (coveringMask is not null)
-        {
-            // The mask went missing between layout and drawing; the scissor must not outlive the frame.
-            Raylib.EndScissorMode();
-            coveringMask = null;
-        }
-
-        laidOut.Clear();
-        lensGlass = null;
     }
 
     private UiImage? FindOpaqueMask()
@@ -183,7 +230,7 @@ internal sealed class UiRenderer(Fonts fonts)
 
     private static Rectangle ToRaylib(Rect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
 
-    private static void DrawImage(UiImage image, Vector2 screenSize)
+    private void AddImage(UiImage image, Vector2 screenSize)
     {
         var rect = image.ScreenRect;
         var color = ToRaylib(image.DrawColor);
@@ -192,7 +239,7 @@ internal sealed class UiRenderer(Fonts fonts)
             return;
         }
 
-        if (image.Sprite is not null && ScopeSprites.TryDraw(image, rect, color, screenSize))
+        if (image.Sprite is not null && ScopeSprites.TryAdd(image, rect, color, screenSize, shapes))
         {
             return;
         }
@@ -209,35 +256,25 @@ internal sealed class UiRenderer(Fonts fonts)
         switch (image.FillMethod)
         {
             case FillMethod.Horizontal when fill < 1f:
-                DrawBox(rect with { Width = rect.Width * fill }, roundness, color);
+                AddBox(rect with { Width = rect.Width * fill }, roundness, color);
                 break;
             case FillMethod.Vertical when fill < 1f:
-                DrawBox(rect with { Y = rect.YMax - rect.Height * fill, Height = rect.Height * fill }, roundness, color);
+                AddBox(rect with { Y = rect.YMax - rect.Height * fill, Height = rect.Height * fill }, roundness, color);
                 break;
             case FillMethod.Radial360 when fill < 1f:
-                DrawRadial(rect, fill, image.FillClockwise, isCircle: roundness >= 1f && MathF.Abs(rect.Width - rect.Height) < 1f, color);
+                AddRadial(rect, fill, image.FillClockwise, isCircle: roundness >= 1f && MathF.Abs(rect.Width - rect.Height) < 1f, color);
                 break;
             default:
-                DrawBox(rect, roundness, color);
+                AddBox(rect, roundness, color);
                 break;
         }
     }
 
-    private static void DrawBox(Rect rect, float roundness, RayColor color)
-    {
-        if (roundness <= 0f)
-        {
-            Raylib.DrawRectangleRec(ToRaylib(rect), color);
-        }
-        else
-        {
-            // Fewer than four segments lets raylib pick a count for the radius.
-            Raylib.DrawRectangleRounded(ToRaylib(rect), roundness, 0, color);
-        }
-    }
+    private void AddBox(Rect rect, float roundness, RayColor color) => shapes.Add(new UiShape(
+        roundness <= 0f ? UiShapeKind.Rectangle : UiShapeKind.RoundedRectangle, rect.X, rect.Y, rect.Width, rect.Height, roundness, 0f, color));
 
     /// <summary>A sector swept from the top: on a circle as a circle sector, on a rectangle clipped to its edges.</summary>
-    private static void DrawRadial(Rect rect, float fill, bool clockwise, bool isCircle, RayColor color)
+    private void AddRadial(Rect rect, float fill, bool clockwise, bool isCircle, RayColor color)
     {
         // Screen angles grow clockwise (y is down); the top is -90 degrees.
         var sweep = 360f * fill;
@@ -245,7 +282,7 @@ internal sealed class UiRenderer(Fonts fonts)
         var center = rect.Center;
         if (isCircle)
         {
-            Raylib.DrawCircleSector(center, rect.Width * 0.5f, start, start + sweep, 0, color);
+            shapes.Add(new UiShape(UiShapeKind.CircleSector, center.X, center.Y, rect.Width * 0.5f, start, start + sweep, 0f, color));
             return;
         }
 
@@ -270,7 +307,7 @@ internal sealed class UiRenderer(Fonts fonts)
         // raylib keeps triangles wound counter-clockwise on screen.
         for (var i = 0; i + 1 < count; i++)
         {
-            Raylib.DrawTriangle(center, points[i + 1], points[i], color);
+            shapes.Add(new UiShape(UiShapeKind.Triangle, center.X, center.Y, points[i + 1].X, points[i + 1].Y, points[i].X, points[i].Y, color));
         }
     }
 
@@ -316,7 +353,7 @@ internal sealed class UiRenderer(Fonts fonts)
         return center + direction * MathF.Min(toSide, toTop);
     }
 
-    private void DrawText(Text text)
+    private void AddText(Text text)
     {
         var value = text.Value;
         var color = ToRaylib(text.Color);
@@ -357,14 +394,8 @@ internal sealed class UiRenderer(Fonts fonts)
                 TextAlignment.Right => rect.XMax - line.Width,
                 _ => rect.X + (rect.Width - line.Width) * 0.5f,
             };
-            var position = new Vector2(MathF.Round(x), MathF.Round(top + i * size));
-            unsafe
-            {
-                fixed (byte* bytes = layout.Bytes)
-                {
-                    Raylib.DrawTextEx(fonts.Font, (sbyte*)bytes + line.Start, position, size, spacing, color);
-                }
-            }
+            shapes.Add(new UiShape(
+                UiShapeKind.Text, MathF.Round(x), MathF.Round(top + i * size), size, spacing, line.Width, 0f, color, layout.Bytes, line.Start, layout.Version));
         }
     }
 
@@ -372,6 +403,7 @@ internal sealed class UiRenderer(Fonts fonts)
     private void Lay(TextLayout layout, string value, float size, float wrapWidth)
     {
         layout.Source = value;
+        layout.Version++;
         layout.Size = size;
         layout.WrapWidth = wrapWidth;
         layout.Lines.Clear();
@@ -483,6 +515,9 @@ internal sealed class UiRenderer(Fonts fonts)
     private sealed class TextLayout
     {
         public string? Source;
+
+        /// <summary>Counts the layouts, so that a shape drawn from the old lines tells from one drawn from the new.</summary>
+        public int Version;
         public float Size;
         public float WrapWidth;
         public byte[] Bytes = new byte[64];

@@ -154,6 +154,7 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
             Require(area.size.X <= WorldExtent && area.size.Z <= WorldExtent, file, $"$.spawnAreas[{p}].size", FieldFault);
         }
 
+        Require(set.walkable.separationNeighbours >= 1, file, "$.walkable.separationNeighbours", "must be at least 1");
         for (var r = 0; r < set.walkable.raisedAreas.Length; r++)
         {
             var raised = set.walkable.raisedAreas[r];

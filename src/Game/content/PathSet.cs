@@ -26,8 +26,11 @@ public sealed record SpawnArea(
     [property: JsonConverter(typeof(PointConverter))] Vector3 size,
     Color gizmozColor);
 
-/// <summary>Flat ground at <see cref="groundHeight"/> plus raised blocks (the plateau) zombies walk on top of.</summary>
-public sealed record WalkableGround(float groundHeight, RaisedGround[] raisedAreas);
+/// <summary>
+/// Flat ground at <see cref="groundHeight"/> plus raised blocks (the plateau) zombies walk on top
+/// of, and how many of its nearest neighbours each walker keeps out of and steps away from.
+/// </summary>
+public sealed record WalkableGround(float groundHeight, RaisedGround[] raisedAreas, int separationNeighbours);
 
 /// <summary>A raised block from <see cref="min"/> to <see cref="max"/> on x and z, its top at the height of <see cref="max"/>.</summary>
 public sealed record RaisedGround(

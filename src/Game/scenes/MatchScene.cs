@@ -113,6 +113,7 @@ public static class MatchScene
         }
 
         navigation.Surface = new WalkableSurface(paths.walkable.groundHeight, raised);
+        navigation.MaxNeighbours = paths.walkable.separationNeighbours;
         navigation.ClearLinks();
         foreach (var link in paths.offMeshLinks)
         {

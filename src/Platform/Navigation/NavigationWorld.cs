@@ -12,10 +12,15 @@ namespace MintleSniper.Platform.Navigation;
 /// </summary>
 public sealed class NavigationWorld : IFrameSystem
 {
+    /// <summary>Neighbours an agent heeds when no one says otherwise: those it can touch when packed round it.</summary>
+    public const int DefaultMaxNeighbours = 6;
+
+
     private readonly List<NavigationAgent> agents = [];
     private readonly List<OffMeshLink> links = [];
     private readonly SeparationGrid separation = new();
     private WalkableSurface surface;
+    private int maxNeighbours = DefaultMaxNeighbours;
 
     public NavigationWorld()
         : this(WalkableSurface.Flat)
@@ -42,6 +47,20 @@ public sealed class NavigationWorld : IFrameSystem
 
     /// <summary>Share of their overlap each of two overlapping agents moves away per frame.</summary>
     public float SeparationStrength { get; set; } = 0.25f;
+
+    /// <summary>
+    /// How many of its nearest neighbours each agent keeps out of and steps away from, so that a
+    /// dense crowd costs each agent no more than a loose one; at least 1.
+    /// </summary>
+    public int MaxNeighbours
+    {
+        get => maxNeighbours;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            maxNeighbours = value;
+        }
+    }
 
     public IReadOnlyList<OffMeshLink> Links => links;
 
@@ -115,12 +134,15 @@ public sealed class NavigationWorld : IFrameSystem
             return;
         }
 
+        var fastest = 0f;
         foreach (var agent in agents)
         {
             agent.BeginStep(surface);
+            fastest = MathF.Max(fastest, agent.Speed);
         }
 
-        separation.Build(agents, MaxStepHeight);
+        // Two agents walking at each other close by at most twice the fastest walk of a frame.
+        separation.Build(agents, MaxStepHeight, maxNeighbours, 2f * fastest * deltaTime);
         for (var i = 0; i < agents.Count; i++)
         {
             agents[i].Steer(surface, MaxStepHeight, separation, deltaTime);

@@ -3,17 +3,18 @@ using System.Numerics;
 namespace MintleSniper.Platform.Navigation;
 
 /// <summary>
-/// Keeps agents out of each other. Agents are hashed into a grid of cells two radii wide, so each
-/// one is compared only with those in the 3 x 3 cells around it. Walking moves are trimmed so that
-/// they stop at contact and slide along the other agent; what overlap remains (agents that started
-/// on one spot, or a crowd pressing) is pushed apart a little each frame. The buffers grow with the
-/// number of agents and are reused from frame to frame.
+/// Keeps agents out of each other. Agents are hashed into a grid of cells two radii wide, and each
+/// one heeds only its nearest neighbours (at most <see cref="MaxNeighbours"/>) among those in the
+/// 3 x 3 cells around it, found once per frame. Walking moves are trimmed so that they stop at
+/// contact and slide along the other agent; what overlap remains (agents that started on one spot,
+/// or a crowd pressing) is pushed apart a little each frame. The buffers grow with the number of
+/// agents and are reused from frame to frame.
 /// </summary>
 /// <remarks>
-/// A crowd's neighbour tests dominate, so what they read is kept small and close together: the
-/// cells in use side by side, each with its 3 x 3 neighbours found once per frame, and the agents
-/// of a cell next to each other, from the highest index down. Cells that lie out of reach of an
-/// agent are passed over whole.
+/// The bound keeps an agent's work the same however dense the crowd: in a press, the agents
+/// beyond the nearest few are held off by those in between. The cells in use lie side by side,
+/// each with its 3 x 3 neighbours found once per frame, and the agents of a cell next to each
+/// other; while the nearest are sought, cells further off than the furthest kept are passed over.
 /// </remarks>
 internal sealed class SeparationGrid
 {
@@ -37,20 +38,40 @@ internal sealed class SeparationGrid
     private int slotMask;
     private int stamp;
 
+    // Per agent: the places of its nearest neighbours, MaxNeighbours slots each, and while they are
+    // sought, how far each one's edge lies from the agent's centre, nearest first.
+    private int[] neighbours = [];
+    private int[] neighbourCounts = [];
+    private float[] edgeDistances = [];
+
     private Vector2[] pushes = [];
     private float cellSize;
-
-    // The furthest any agent has moved from the cell it was sorted into.
-    private float drift;
     private float maxStepHeight;
+    private float lookahead;
     private bool empty = true;
 
-    /// <summary>Sorts every agent standing on the surface (not crossing a link) into its cell by where it stands now.</summary>
-    public void Build(List<NavigationAgent> all, float stepHeight)
+    /// <summary>How many of its nearest neighbours an agent heeds; at least 1.</summary>
+    public int MaxNeighbours { get; private set; } = NavigationWorld.DefaultMaxNeighbours;
+
+    /// <summary>
+    /// Sorts every agent standing on the surface (not crossing a link) into its cell by where it
+    /// stands now, and finds for each its nearest <paramref name="maxNeighbours"/> on its level
+    /// whose edge lies within <paramref name="lookahead"/> of its own (how far two agents can close
+    /// on each other before the next build; without one, any in the cells round it).
+    /// </summary>
+    public void Build(List<NavigationAgent> all, float stepHeight, int maxNeighbours = NavigationWorld.DefaultMaxNeighbours, float lookahead = float.PositiveInfinity)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxNeighbours, 1);
         agents = all;
+        this.lookahead = lookahead;
         maxStepHeight = stepHeight;
         var count = all.Count;
+        if (maxNeighbours != MaxNeighbours)
+        {
+            MaxNeighbours = maxNeighbours;
+            places = [];
+        }
+
         EnsureCapacity(count);
         var maxRadius = 0f;
         foreach (var agent in all)
@@ -70,7 +91,6 @@ internal sealed class SeparationGrid
         // A new stamp empties every slot at once.
         stamp++;
         cellCount = 0;
-        drift = 0f;
         cellSize = 2f * maxRadius;
         var inverseCell = 1f / cellSize;
         for (var i = 0; i < count; i++)
@@ -119,6 +139,14 @@ internal sealed class SeparationGrid
             places[place] = new Place(foot.X, foot.Z, all[i].Radius, i);
             heights[place] = foot.Y;
         }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (cellOf[i] >= 0)
+            {
+                FindNearest(i);
+            }
+        }
     }
 
     /// <summary>Takes the new place of an agent that has moved (it stays in the cell it was sorted into).</summary>
@@ -132,7 +160,6 @@ internal sealed class SeparationGrid
         var place = placeOf[index];
         ref var entry = ref places[place];
         var foot = agents[index].Foot;
-        drift = MathF.Max(drift, new Vector2(foot.X - entry.X, foot.Z - entry.Z).Length());
         entry.X = foot.X;
         entry.Z = foot.Z;
         heights[place] = foot.Y;
@@ -148,71 +175,61 @@ internal sealed class SeparationGrid
 
         // Written out in scalars: the vector forms cost a crowd more in latency, and these round the same.
         var radius = places[placeOf[self]].Radius;
-        var ring = cellOf[self] * 9;
         var moveX = move.X;
         var moveZ = move.Y;
         var moveLength = MathF.Sqrt(moveX * moveX + moveZ * moveZ);
-        for (var k = 0; k < 9; k++)
+        var first = self * MaxNeighbours;
+        var end = first + neighbourCounts[self];
+        for (var n = first; n < end; n++)
         {
-            var c = rings[ring + k];
-            if (c < 0 || OutOfReach(c, foot, radius + moveLength))
+            var p = neighbours[n];
+            ref readonly var other = ref places[p];
+            var offsetX = other.X - foot.X;
+            var offsetZ = other.Z - foot.Z;
+            var reach = radius + other.Radius;
+
+            // Far neighbours are passed over on the squared distance, with room for rounding.
+            var limit = reach + moveLength;
+            var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
+            if (distanceSquared > limit * limit * 1.0001f)
             {
                 continue;
             }
 
-            var end = cells[c].Start + cells[c].Count;
-            for (var p = cells[c].Start; p < end; p++)
+            // A neighbour the move clearly leads away from cannot shorten it (the margin is far
+            // above rounding, so this skips exactly the ones the test below would let pass).
+            if (moveX * offsetX + moveZ * offsetZ < -1e-5f * moveLength * limit)
             {
-                ref readonly var other = ref places[p];
-                if (other.Index == self)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                var offsetX = other.X - foot.X;
-                var offsetZ = other.Z - foot.Z;
-                var reach = radius + other.Radius;
+            var distance = MathF.Sqrt(distanceSquared);
+            if (distance < CoincidentDistance || distance > limit || MathF.Abs(heights[p] - foot.Y) > maxStepHeight)
+            {
+                continue;
+            }
 
-                // Far neighbours are passed over on the squared distance, with room for rounding.
-                var limit = reach + moveLength;
-                var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
-                if (distanceSquared > limit * limit * 1.0001f)
-                {
-                    continue;
-                }
-
-                // A neighbour the move clearly leads away from cannot shorten it (the margin is far
-                // above rounding, so this skips exactly the ones the test below would let pass).
-                if (moveX * offsetX + moveZ * offsetZ < -1e-5f * moveLength * limit)
-                {
-                    continue;
-                }
-
-                var distance = MathF.Sqrt(distanceSquared);
-                if (distance < CoincidentDistance || distance > limit || MathF.Abs(heights[p] - foot.Y) > maxStepHeight)
-                {
-                    continue;
-                }
-
-                var towardX = offsetX / distance;
-                var towardZ = offsetZ / distance;
-                var approach = moveX * towardX + moveZ * towardZ;
-                var gap = distance - reach;
-                var allowed = gap > 0f ? gap : 0f;
-                if (approach > allowed)
-                {
-                    var cut = approach - allowed;
-                    moveX -= towardX * cut;
-                    moveZ -= towardZ * cut;
-                    moveLength = MathF.Sqrt(moveX * moveX + moveZ * moveZ);
-                }
+            var towardX = offsetX / distance;
+            var towardZ = offsetZ / distance;
+            var approach = moveX * towardX + moveZ * towardZ;
+            var gap = distance - reach;
+            var allowed = gap > 0f ? gap : 0f;
+            if (approach > allowed)
+            {
+                var cut = approach - allowed;
+                moveX -= towardX * cut;
+                moveZ -= towardZ * cut;
+                moveLength = MathF.Sqrt(moveX * moveX + moveZ * moveZ);
             }
         }
 
         return new Vector2(moveX, moveZ);
     }
 
-    /// <summary>Moves overlapping pairs apart, each by <paramref name="strength"/> of their overlap, on their own level only.</summary>
+    /// <summary>
+    /// Moves each agent away from the neighbours it overlaps, by <paramref name="strength"/> of each
+    /// overlap, on its own level only. Two agents that heed each other move apart symmetrically.
+    /// </summary>
     public void Push(float strength, WalkableSurface surface)
     {
         if (empty || strength <= 0f)
@@ -221,26 +238,9 @@ internal sealed class SeparationGrid
         }
 
         var count = agents.Count;
-        Array.Clear(pushes, 0, count);
         for (var i = 0; i < count; i++)
         {
-            if (cellOf[i] < 0)
-            {
-                continue;
-            }
-
-            var ring = cellOf[i] * 9;
-            var place = placeOf[i];
-            var foot = new Vector3(places[place].X, heights[place], places[place].Z);
-            var radius = places[place].Radius;
-            for (var k = 0; k < 9; k++)
-            {
-                // A cell holds its highest index first: when that is not above i, the cell has no pair for i.
-                if (rings[ring + k] is var c and >= 0 && places[cells[c].Start].Index > i && !OutOfReach(c, foot, radius))
-                {
-                    PushPairs(i, foot, radius, c, strength);
-                }
-            }
+            pushes[i] = cellOf[i] < 0 ? Vector2.Zero : PushOf(i, strength);
         }
 
         for (var i = 0; i < count; i++)
@@ -252,47 +252,139 @@ internal sealed class SeparationGrid
         }
     }
 
-    // Each pair is handled once, by its lower index.
-    private void PushPairs(int i, Vector3 foot, float radius, int c, float strength)
+    private Vector2 PushOf(int i, float strength)
     {
-        var end = cells[c].Start + cells[c].Count;
-        for (var p = cells[c].Start; p < end; p++)
+        ref readonly var self = ref places[placeOf[i]];
+        var height = heights[placeOf[i]];
+        var push = Vector2.Zero;
+        var first = i * MaxNeighbours;
+        var end = first + neighbourCounts[i];
+        for (var n = first; n < end; n++)
         {
-            ref readonly var b = ref places[p];
-            var j = b.Index;
-            if (j <= i)
-            {
-                // The rest of the cell has lower indices still.
-                break;
-            }
-
-            var offsetX = b.X - foot.X;
-            var offsetZ = b.Z - foot.Z;
-            var reach = radius + b.Radius;
+            var p = neighbours[n];
+            ref readonly var other = ref places[p];
+            var offsetX = other.X - self.X;
+            var offsetZ = other.Z - self.Z;
+            var reach = self.Radius + other.Radius;
             var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
-            if (distanceSquared >= reach * reach || MathF.Abs(heights[p] - foot.Y) > maxStepHeight)
+            if (distanceSquared >= reach * reach || MathF.Abs(heights[p] - height) > maxStepHeight)
             {
                 continue;
             }
 
             var distance = MathF.Sqrt(distanceSquared);
-            Vector2 direction;
+            Vector2 away;
             if (distance > CoincidentDistance)
             {
-                direction = new Vector2(offsetX / distance, offsetZ / distance);
+                away = new Vector2(-offsetX / distance, -offsetZ / distance);
             }
             else
             {
-                // Standing on the same spot: split sideways to a's direction of travel.
-                var velocity = agents[i].Velocity;
+                // Standing on the same spot: the lower index steps to one side of its direction of
+                // travel, the higher one to the other.
+                var lower = Math.Min(i, other.Index);
+                var velocity = agents[lower].Velocity;
                 var side = new Vector2(velocity.Z, -velocity.X);
-                direction = side.LengthSquared() > 1e-8f ? Vector2.Normalize(side) : Vector2.UnitX;
+                away = side.LengthSquared() > 1e-8f ? Vector2.Normalize(side) : Vector2.UnitX;
+                if (i == lower)
+                {
+                    away = -away;
+                }
             }
 
-            var push = direction * ((reach - distance) * strength);
-            pushes[i] -= push;
-            pushes[j] += push;
+            push += away * ((reach - distance) * strength);
         }
+
+        return push;
+    }
+
+    // Keeps the agent's nearest neighbours on its level among the 3 x 3 cells round it, nearest first.
+    // The furthest kept bounds the search once the list is full; the lookahead bounds it always.
+    private void FindNearest(int i)
+    {
+        var place = placeOf[i];
+        ref readonly var self = ref places[place];
+        var height = heights[place];
+        var point = new Vector3(self.X, height, self.Z);
+        var first = i * MaxNeighbours;
+        var kept = 0;
+        var ring = cellOf[i] * 9;
+
+        // Its own cell first: it holds the nearest most often, so the others are passed over sooner.
+        for (var k = 0; k < 9; k++)
+        {
+            var c = rings[ring + (k + 4) % 9];
+            if (c < 0)
+            {
+                continue;
+            }
+
+            var bound = self.Radius + cells[c].MaxRadius + lookahead;
+            if (kept == MaxNeighbours)
+            {
+                bound = MathF.Min(bound, edgeDistances[first + kept - 1] + cells[c].MaxRadius);
+            }
+
+            if (OutOfReach(c, point, bound))
+            {
+                continue;
+            }
+
+            var end = cells[c].Start + cells[c].Count;
+            for (var p = cells[c].Start; p < end; p++)
+            {
+                if (p == place)
+                {
+                    continue;
+                }
+
+                ref readonly var other = ref places[p];
+                var offsetX = other.X - self.X;
+                var offsetZ = other.Z - self.Z;
+                var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
+                var horizon = self.Radius + other.Radius + lookahead;
+                if (distanceSquared > horizon * horizon || MathF.Abs(heights[p] - height) > maxStepHeight)
+                {
+                    continue;
+                }
+
+                // Nearest by the edge, not the centre: a big agent behind small ones is as near as it looks.
+                var edge = MathF.Sqrt(distanceSquared) - other.Radius;
+                if (kept == MaxNeighbours && edge >= edgeDistances[first + kept - 1])
+                {
+                    continue;
+                }
+
+                // Insertion into the short sorted list; when full, the furthest drops off.
+                var at = kept == MaxNeighbours ? kept - 1 : kept++;
+                while (at > 0 && edgeDistances[first + at - 1] > edge)
+                {
+                    edgeDistances[first + at] = edgeDistances[first + at - 1];
+                    neighbours[first + at] = neighbours[first + at - 1];
+                    at--;
+                }
+
+                edgeDistances[first + at] = edge;
+                neighbours[first + at] = p;
+            }
+        }
+
+        // Heeded in the order they are stored, cell by cell, as a scan of the cells would meet them:
+        // a move trimmed against one and then another slides differently in another order.
+        for (var k = first + 1; k < first + kept; k++)
+        {
+            var p = neighbours[k];
+            var at = k;
+            while (at > first && neighbours[at - 1] > p)
+            {
+                neighbours[at] = neighbours[at - 1];
+                at--;
+            }
+
+            neighbours[at] = p;
+        }
+
+        neighbourCounts[i] = kept;
     }
 
     // Neighbouring cells must not crowd neighbouring slots, so the bits are stirred after mixing.
@@ -304,12 +396,11 @@ internal sealed class SeparationGrid
         return (int)(h ^ (h >> 12));
     }
 
-    // Whether every agent sorted into the cell stands further from the point than the reach plus its
-    // own radius (the cell grown by how far agents have moved since, with room for rounding).
+    // Whether every agent sorted into the cell stands further from the point than the reach, with room for rounding.
     private bool OutOfReach(int c, Vector3 point, float reach)
     {
         ref readonly var cell = ref cells[c];
-        var distance = reach + cell.MaxRadius + drift;
+        var distance = reach;
         var left = cell.X * cellSize;
         var near = cell.Z * cellSize;
         var outX = Outside(left - point.X, point.X - (left + cellSize));
@@ -372,6 +463,9 @@ internal sealed class SeparationGrid
         places = new Place[capacity];
         heights = new float[capacity];
         pushes = new Vector2[capacity];
+        neighbours = new int[capacity * MaxNeighbours];
+        neighbourCounts = new int[capacity];
+        edgeDistances = new float[capacity * MaxNeighbours];
         cells = new Cell[capacity];
         rings = new int[capacity * 9];
 

@@ -69,6 +69,19 @@ public sealed class PropsContentTests
         Assert.EndsWith("$.walkable.raisedAreas[0]: min must lie below max on x and z", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void a_walker_that_heeds_no_neighbour_is_refused(int neighbours)
+    {
+        var root = Parse("paths.json");
+        root["walkable"]!["separationNeighbours"] = neighbours;
+
+        var error = Assert.Throws<ContentException>(() => GameContent.ParsePaths(root.ToJsonString()));
+
+        Assert.EndsWith("$.walkable.separationNeighbours: must be at least 1", error.Message, StringComparison.Ordinal);
+    }
+
     private static WalkableSurface Ground(PathSet paths) =>
         new(paths.walkable.groundHeight, [.. paths.walkable.raisedAreas.Select(a => new RaisedArea(a.min.X, a.max.X, a.min.Z, a.max.Z, a.max.Y))]);
 

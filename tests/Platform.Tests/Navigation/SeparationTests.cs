@@ -52,6 +52,44 @@ public sealed class SeparationTests
         }
     }
 
+    // However few neighbours each heeds, those between keep the rest off.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(NavigationWorld.DefaultMaxNeighbours)]
+    public void A_dense_crowd_stays_apart_when_each_agent_heeds_only_its_nearest_few(int maxNeighbours)
+    {
+        var fixture = new NavigationFixture(withPlateau: false);
+        fixture.World.MaxNeighbours = maxNeighbours;
+        var agents = new List<NavigationAgent>();
+        for (var i = 0; i < 80; i++)
+        {
+            // Two agents on every spot, in a tight block: everyone starts overlapping.
+            var agent = fixture.AddAgent(new Vector3(-2f + (i / 2 % 8) * 0.5f, 0f, 6f + (i / 16) * 0.5f), speed: 2f, radius: 0.4f);
+            agent.SetDestination(new Vector3(0f, 0f, 0f));
+            agents.Add(agent);
+        }
+
+        fixture.Run(30f);
+
+        for (var i = 0; i < agents.Count; i++)
+        {
+            for (var j = i + 1; j < agents.Count; j++)
+            {
+                var apart = Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position);
+                Assert.True(apart > 0.85f * (agents[i].Radius + agents[j].Radius), $"agents {i} and {j} stand {apart} apart");
+            }
+        }
+    }
+
+    [Fact]
+    public void Heeding_no_neighbour_at_all_is_refused()
+    {
+        var world = new NavigationFixture(withPlateau: false).World;
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.MaxNeighbours = 0);
+        Assert.Equal(NavigationWorld.DefaultMaxNeighbours, world.MaxNeighbours);
+    }
+
     // Big and small agents share cells sized for the biggest, and fast ones leave their cell within a frame.
     [Theory]
     [InlineData(2f)]
