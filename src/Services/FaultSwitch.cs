@@ -25,6 +25,12 @@ public sealed class FaultSwitch
     /// <summary>The next <paramref name="times"/> requests whose path starts with <paramref name="pathPrefix"/> lose their connection unanswered.</summary>
     public void Drop(string pathPrefix, int times = 1) => Arm(new Fault(pathPrefix, null, "", times));
 
+    /// <summary>
+    /// The next <paramref name="times"/> requests whose path starts with <paramref name="pathPrefix"/> are carried out
+    /// as usual, but their connection is lost before the answer leaves: the caller cannot tell what happened.
+    /// </summary>
+    public void LoseAnswer(string pathPrefix, int times = 1) => Arm(new Fault(pathPrefix, null, "", times) { AfterHandling = true });
+
     /// <summary>The next <paramref name="times"/> requests whose path starts with <paramref name="pathPrefix"/> wait for <paramref name="release"/>, then are answered as usual.</summary>
     public void Hold(string pathPrefix, Task release, int times = 1)
     {
@@ -52,7 +58,7 @@ public sealed class FaultSwitch
     }
 
     /// <summary>Answers the request with the first armed fault that matches it; false when none does.</summary>
-    internal async Task<bool> TryInjectAsync(HttpContext context)
+    internal async Task<bool> TryInjectAsync(HttpContext context, RequestDelegate handle)
     {
         Fault? hit = null;
         var path = context.Request.Path.Value ?? "";
@@ -81,6 +87,15 @@ public sealed class FaultSwitch
             return false;
         }
 
+        if (hit.AfterHandling)
+        {
+            // The answer goes nowhere: nothing of it is written before the connection is cut.
+            context.Response.Body = Stream.Null;
+            await handle(context);
+            context.Abort();
+            return true;
+        }
+
         if (hit.StatusCode is not { } status)
         {
             context.Abort();
@@ -100,5 +115,7 @@ public sealed class FaultSwitch
         public string Body { get; } = body;
         public int Remaining { get; set; } = remaining;
         public Task? Release { get; init; }
+
+        public bool AfterHandling { get; init; }
     }
 }

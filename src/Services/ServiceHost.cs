@@ -132,15 +132,20 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
         var app = builder.Build();
+        async Task Handle(HttpContext context, RequestDelegate next)
+        {
+            SetCommonHeaders(context.Response);
+            await Guarded(context, next, wallet);
+        }
+
         app.Use(async (context, next) =>
         {
-            if (await faults.TryInjectAsync(context))
+            if (await faults.TryInjectAsync(context, handled => Handle(handled, next)))
             {
                 return;
             }
 
-            SetCommonHeaders(context.Response);
-            await Guarded(context, next, wallet);
+            await Handle(context, next);
         });
         new WalletApi(wallet).Map(app);
         new AccountPages(wallet).Map(app);

@@ -112,7 +112,7 @@ public sealed partial class Florbs
         }
     }
 
-    private IEnumerator AutoApproveTransfer(TransferAPIRequest request)
+    private IEnumerator AutoApproveTransfer(TransferAPIRequest request, bool answerLost = false)
     {
         if (!HasAccounts)
         {
@@ -168,6 +168,15 @@ public sealed partial class Florbs
                 StartRoutine(CreateTransferRequestCall(request, false));
             }
 
+            yield break;
+        }
+
+        // No answer at all: the service may have paid. The same request is asked once more, since
+        // the service answers a repeat with the payment it made, rather than paying again.
+        if (approval.ResponseCode == 0 && !answerLost)
+        {
+            Log.LogWarning("Autoapprove answer lost: " + error + "; asking again");
+            StartRoutine(AutoApproveTransfer(request, answerLost: true));
             yield break;
         }
 

@@ -260,6 +260,10 @@ internal sealed class WalletApi(WalletContext wallet)
         var settlement = Store.Approve(request.Id, payer.Address, wallet.Secrets.GameAddress);
         switch (settlement)
         {
+            // Asked again after an answer was lost: the payment already made is the answer, and nothing moves.
+            case { AlreadySettled: true, Outcome: SettleOutcome.Approved, TxId: { } paid }:
+                await JsonIo.Object(context, StatusCodes.Status200OK, writer => writer.WriteString("txId", paid));
+                break;
             case { AlreadySettled: true }:
                 await JsonIo.Message(context, StatusCodes.Status409Conflict, "The transfer request is already settled.");
                 break;

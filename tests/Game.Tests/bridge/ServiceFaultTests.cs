@@ -62,8 +62,9 @@ public sealed class ServiceFaultTests
         game.Click(game.Menu.playButton);
         var popup = LoseMatch(game);
         var match = game.Engine.Scenes.Current;
-        // A create that fails once falls back to the approval page; failing twice ends the attempt.
-        Arm(game.Service.Faults, pathPrefix, fault, times: pathPrefix == "/v1/requests" ? 2 : 1);
+        // A create that fails once falls back to the approval page, and an auto-approval that gets
+        // no answer is asked once more: failing twice ends the attempt.
+        Arm(game.Service.Faults, pathPrefix, fault, times: pathPrefix == "/v1/requests" || fault == "drop" ? 2 : 1);
         game.Events.Clear();
 
         game.Click(popup.Buttons[1]);

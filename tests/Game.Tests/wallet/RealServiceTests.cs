@@ -101,6 +101,23 @@ public sealed class RealServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void an_auto_approval_whose_answer_is_lost_reports_the_payment_made_and_charges_once()
+    {
+        SignInGuest();
+        service.Faults.LoseAnswer("/v1/requests/");
+        var transfer = new TransferAPIRequest(100, "Extra Life", tx => reports.Add("paid " + tx[..2]), Failed);
+
+        wallet.Client.CreateTransfer(transfer);
+        wallet.Settle();
+        wallet.Client.GetAccountBalance(balance => reports.Add($"balance {balance.florbs}"), Failed);
+        wallet.Settle();
+
+        Assert.Equal(["guest", "paid 0x", "balance 400"], reports);
+        Assert.Single(wallet.Client.currentTransferAPIRequests);
+        Assert.Empty(wallet.WebViews.Created);
+    }
+
+    [Fact]
     public void a_query_the_service_fails_once_succeeds_on_its_repeat_and_a_dropped_guest_creation_fails()
     {
         service.Faults.Drop("/v1/new-guest");

@@ -58,11 +58,14 @@ public sealed class TransferApiTests(WalletFixture fixture) : IClassFixture<Wall
         var requestId = await wallet.CreateRequest(guest, 100);
 
         var (status, approved) = await wallet.AutoApprove(requestId, guest);
-        var (again, _) = await wallet.AutoApprove(requestId, guest);
+        var (again, repeated) = await wallet.AutoApprove(requestId, guest);
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Matches("^0x[0-9a-f]{64}$", approved.GetProperty("txId").GetString());
-        Assert.Equal(HttpStatusCode.Conflict, again);
+
+        // A repeat, as after a lost answer, is told of the payment made and pays nothing more.
+        Assert.Equal(HttpStatusCode.OK, again);
+        Assert.Equal(approved.GetProperty("txId").GetString(), repeated.GetProperty("txId").GetString());
         Assert.Equal(400, await wallet.Balance(guest.Address));
         Assert.Equal(gameBefore + 100, await wallet.Balance(wallet.Secrets.GameAddress));
     }
@@ -75,8 +78,8 @@ public sealed class TransferApiTests(WalletFixture fixture) : IClassFixture<Wall
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => wallet.AutoApprove(requestId, guest)));
 
-        Assert.Single(answers, answer => answer.Status == HttpStatusCode.OK);
-        Assert.All(answers.Where(answer => answer.Status != HttpStatusCode.OK), answer => Assert.Equal(HttpStatusCode.Conflict, answer.Status));
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.Status));
+        Assert.Single(answers.Select(answer => answer.Body.GetProperty("txId").GetString()).Distinct());
         Assert.Equal(400, await wallet.Balance(guest.Address));
     }
 
