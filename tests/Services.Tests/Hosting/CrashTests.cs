@@ -62,9 +62,9 @@ public sealed class CrashTests
                                 }
                             }
                         }
-                        catch (HttpRequestException)
+                        catch (Exception exception) when (exception is HttpRequestException or IOException or JsonException)
                         {
-                            // The service is gone.
+                            // The service is gone, perhaps in the middle of an answer.
                         }
                     }
                 })).ToList();
@@ -162,6 +162,11 @@ public sealed class CrashTests
         var token = guest.GetProperty("access_token").GetString()!;
         using var request = new HttpRequestMessage(HttpMethod.Get, "v1/me") { Headers = { { "Authorization", "Bearer " + token } } };
         using var response = await http.SendAsync(request);
+        if (response.StatusCode != HttpStatusCode.OK)
+        {
+            throw new HttpRequestException($"answered {(int)response.StatusCode}");
+        }
+
         var me = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
         return (token, me.GetProperty("userId").GetString()!, me.GetProperty("accounts")[0].GetProperty("address").GetString()!);
     }
