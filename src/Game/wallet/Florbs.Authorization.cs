@@ -196,18 +196,13 @@ public sealed partial class Florbs
         Log.Log("Create new guest account");
         var request = Post(API_URL + "/new-guest", HeadersWithAuthorization("Bearer " + Config.SERVER_API_TOKEN), new JsonBody());
         yield return WaitFor(request);
-        var error = request.Error;
+        var error = TokenAnswer(request, "access_token", out var tokens);
         if (error.Length == 0)
         {
-            if (JsonText.TryReadStringMap(request.ResponseText, out var tokens) && tokens.TryGetValue("access_token", out var token) && token.Length > 0)
-            {
-                guest.GuestToken = token;
-                guest.GuestFirebaseToken = tokens.GetValueOrDefault("firebase_token", "");
-                OnAuthorizationSuccess?.Invoke();
-                yield break;
-            }
-
-            error = Error.UNEXPECTED_RESPONSE_ERROR;
+            guest.GuestToken = tokens["access_token"];
+            guest.GuestFirebaseToken = tokens.GetValueOrDefault("firebase_token", "");
+            OnAuthorizationSuccess?.Invoke();
+            yield break;
         }
 
         Log.LogError("Create new guest account failed: " + error);
@@ -224,18 +219,13 @@ public sealed partial class Florbs
             .Add("client_secret", Config.APP_KEY);
         var request = Post(API_URL + "/oauth/token", AuthorizationHeader, body);
         yield return WaitFor(request);
-        var error = request.Error;
+        var error = TokenAnswer(request, "refresh_token", out var tokens);
         if (error.Length == 0)
         {
-            if (JsonText.TryReadStringMap(request.ResponseText, out var tokens) && tokens.TryGetValue("refresh_token", out var refreshToken) && refreshToken.Length > 0)
-            {
-                exchanging.RefreshToken = refreshToken;
-                exchanging.AccessToken = tokens.GetValueOrDefault("access_token", "");
-                OnAuthorizationSuccess?.Invoke();
-                yield break;
-            }
-
-            error = Error.UNEXPECTED_RESPONSE_ERROR;
+            exchanging.RefreshToken = tokens["refresh_token"];
+            exchanging.AccessToken = tokens.GetValueOrDefault("access_token", "");
+            OnAuthorizationSuccess?.Invoke();
+            yield break;
         }
 
         Log.LogError(error);
@@ -273,17 +263,12 @@ public sealed partial class Florbs
             .Add("client_secret", Config.APP_KEY);
         var request = Post(API_URL + "/oauth/token", AuthorizationHeader, body);
         yield return WaitFor(request);
-        var error = request.Error;
+        var error = TokenAnswer(request, "access_token", out var tokens);
         if (error.Length == 0)
         {
-            if (JsonText.TryReadStringMap(request.ResponseText, out var tokens) && tokens.TryGetValue("access_token", out var accessToken) && accessToken.Length > 0)
-            {
-                current.AccessToken = accessToken;
-                OnSuccess?.Invoke();
-                yield break;
-            }
-
-            error = Error.UNEXPECTED_RESPONSE_ERROR;
+            current.AccessToken = tokens["access_token"];
+            OnSuccess?.Invoke();
+            yield break;
         }
 
         Log.LogError(error);
@@ -293,5 +278,22 @@ public sealed partial class Florbs
         }
 
         OnFailed?.Invoke(error);
+    }
+
+    /// <summary>
+    /// The error text of a finished token request: empty when the service answered with a map that
+    /// carries a non-empty <paramref name="required"/>; a success without it is an unexpected answer.
+    /// </summary>
+    private static string TokenAnswer(WebRequest request, string required, out Dictionary<string, string> tokens)
+    {
+        if (request.Error.Length > 0)
+        {
+            tokens = [];
+            return request.Error;
+        }
+
+        return JsonText.TryReadStringMap(request.ResponseText, out tokens) && tokens.GetValueOrDefault(required, "").Length > 0
+            ? ""
+            : Error.UNEXPECTED_RESPONSE_ERROR;
     }
 }
