@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Services.Tests;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Services.Tests;
 

@@ -1,37 +1,49 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using MintleSniper.Platform.Backend;
 using MintleSniper.Platform.Hosting;
 using MintleSniper.Platform.Tests.Core;
 using MintleSniper.Services;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Platform.Tests.Backend;
 
-/// <summary>The service with its backend stand-in on a fresh data folder, shared by a test class.</summary>
+/// <summary>
+/// The service with its backend stand-in on a fresh data folder, shared by a test class; when it
+/// stops, its log is scanned for every credential the tests saw.
+/// </summary>
 public sealed class BackendStandIn : IAsyncLifetime
 {
     public const string TitleId = "MINTLE";
 
     private readonly string dataFolder = Directory.CreateTempSubdirectory("backend-client-tests-").FullName;
+    private readonly ConcurrentQueue<string> log = new();
 
     public ServiceHost Service { get; private set; } = null!;
 
     public async Task InitializeAsync() =>
-        Service = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = dataFolder, BackendTitleId = TitleId });
+        Service = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = dataFolder, BackendTitleId = TitleId, Log = log.Enqueue });
 
     public async Task DisposeAsync()
     {
         await Service.DisposeAsync();
+        SuiteSecrets.AssertAbsentFrom(log);
         Directory.Delete(dataFolder, recursive: true);
     }
 }
 
-/// <summary>A headless engine with one component that hosts a client, and frames run until the client answers.</summary>
+/// <summary>
+/// A headless engine with one component that hosts a client, and frames run until the client
+/// answers. A sign-in's ticket and entity token are remembered as credentials, and the engine's
+/// log is scanned after every answer.
+/// </summary>
 internal sealed class BackendClientDriver
 {
     /// <summary>A safety net for a hung request, not a measure: loopback answers take milliseconds.</summary>
     private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(30);
 
-    private readonly HeadlessHost headless = TestWorld.Host();
+    private readonly InMemoryServices services = new();
+    private readonly HeadlessHost headless;
 
     public BackendClientDriver(BackendStandIn standIn)
         : this(new PlayFabSettings { TitleId = BackendStandIn.TitleId, BaseUrl = standIn.Service.BaseAddress.ToString() })
@@ -40,6 +52,7 @@ internal sealed class BackendClientDriver
 
     public BackendClientDriver(PlayFabSettings settings)
     {
+        headless = services.CreateHost();
         var scene = TestWorld.Load(headless, _ => { });
         Host = TestWorld.AddProbe(scene, [], "backend");
         headless.RunFrame();
@@ -78,6 +91,13 @@ internal sealed class BackendClientDriver
         headless.RunFrames(3);
 
         Assert.Equal(1, results.Count + errors.Count);
+        if (results.FirstOrDefault() is LoginResult login)
+        {
+            SuiteSecrets.Remember(login.SessionTicket);
+            SuiteSecrets.Remember(login.EntityToken?.EntityToken);
+        }
+
+        SuiteSecrets.AssertAbsentFrom(services.Log.Entries.Select(static entry => entry.Message));
         return (results.FirstOrDefault(), errors.FirstOrDefault());
     }
 

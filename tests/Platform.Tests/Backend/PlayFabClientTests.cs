@@ -1,4 +1,5 @@
 using MintleSniper.Platform.Backend;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Platform.Tests.Backend;
 
@@ -20,7 +21,7 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
         var driver = new BackendClientDriver(standIn);
         Assert.False(driver.Client.IsClientLoggedIn);
 
-        var login = SignIn(driver, kind, Guid.NewGuid().ToString());
+        var login = SignIn(driver, kind, NewId());
         var profile = driver.Succeeds<GetPlayerProfileResult>((ok, fail) =>
             driver.Client.GetPlayerProfile(new GetPlayerProfileRequest { PlayFabId = login.PlayFabId }, ok, fail));
 
@@ -37,7 +38,7 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
     public void the_high_score_calls_write_and_read_back_the_statistic_the_name_and_the_leaderboard()
     {
         var driver = new BackendClientDriver(standIn);
-        var login = SignIn(driver, SignInCall.Custom, Guid.NewGuid().ToString());
+        var login = SignIn(driver, SignInCall.Custom, NewId());
         var name = "Ace" + Guid.NewGuid().ToString("N")[..10];
         var statistic = HighScore + Guid.NewGuid().ToString("N");
 
@@ -64,7 +65,7 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
         var players = new Dictionary<int, string>();
         foreach (var value in new[] { 7, 30, 12, 25 })
         {
-            players[value] = SignIn(driver, SignInCall.Custom, Guid.NewGuid().ToString()).PlayFabId;
+            players[value] = SignIn(driver, SignInCall.Custom, NewId()).PlayFabId;
             driver.Succeeds<UpdatePlayerStatisticsResult>((ok, fail) => driver.Client.UpdatePlayerStatistics(
                 new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = statistic, Value = value }] }, ok, fail));
         }
@@ -80,7 +81,7 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
     public void calls_in_flight_together_each_answer_once()
     {
         var driver = new BackendClientDriver(standIn);
-        SignIn(driver, SignInCall.Custom, Guid.NewGuid().ToString());
+        SignIn(driver, SignInCall.Custom, NewId());
         var answers = new List<string>();
         var statistic = HighScore + Guid.NewGuid().ToString("N");
 
@@ -100,7 +101,7 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
         var driver = new BackendClientDriver(standIn);
         var before = driver.Fails<GetPlayerStatisticsResult>((ok, fail) => driver.Client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, fail));
 
-        SignIn(driver, SignInCall.Custom, Guid.NewGuid().ToString());
+        SignIn(driver, SignInCall.Custom, NewId());
         driver.Client.ForgetAllCredentials();
         var forgotten = driver.Fails<GetPlayerStatisticsResult>((ok, fail) => driver.Client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, fail));
 
@@ -121,7 +122,7 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
         try
         {
             var driver = new BackendClientDriver(standIn);
-            SignIn(driver, SignInCall.Custom, Guid.NewGuid().ToString());
+            SignIn(driver, SignInCall.Custom, NewId());
 
             driver.Client.Settings.BaseUrl = other.Service.BaseAddress.ToString();
             var error = driver.Fails<GetPlayerProfileResult>((ok, fail) => driver.Client.GetPlayerProfile(new GetPlayerProfileRequest(), ok, fail));
@@ -138,7 +139,7 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
     public void bad_parameters_are_InvalidParams_with_the_details_in_the_error_text()
     {
         var driver = new BackendClientDriver(standIn);
-        SignIn(driver, SignInCall.Custom, Guid.NewGuid().ToString());
+        SignIn(driver, SignInCall.Custom, NewId());
 
         var error = driver.Fails<UpdateUserTitleDisplayNameResult>((ok, fail) =>
             driver.Client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = "ab" }, ok, fail));
@@ -156,20 +157,20 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
     {
         var driver = new BackendClientDriver(standIn);
         var taken = "Taken" + Guid.NewGuid().ToString("N")[..10];
-        SignIn(driver, SignInCall.Custom, Guid.NewGuid().ToString());
+        SignIn(driver, SignInCall.Custom, NewId());
         driver.Succeeds<UpdateUserTitleDisplayNameResult>((ok, fail) =>
             driver.Client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = taken }, ok, fail));
-        SignIn(driver, SignInCall.Custom, Guid.NewGuid().ToString());
+        SignIn(driver, SignInCall.Custom, NewId());
 
         var nameTaken = driver.Fails<UpdateUserTitleDisplayNameResult>((ok, fail) =>
             driver.Client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = taken }, ok, fail));
         var unknownPlayer = driver.Fails<GetPlayerProfileResult>((ok, fail) =>
             driver.Client.GetPlayerProfile(new GetPlayerProfileRequest { PlayFabId = "0000000000000000" }, ok, fail));
         var noAccount = driver.Fails<LoginResult>((ok, fail) =>
-            driver.Client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = Guid.NewGuid().ToString(), CreateAccount = false }, ok, fail));
+            driver.Client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = NewId(), CreateAccount = false }, ok, fail));
         driver.Client.Settings.TitleId = "ELSEWHERE";
         var otherTitle = driver.Fails<LoginResult>((ok, fail) =>
-            driver.Client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = Guid.NewGuid().ToString(), CreateAccount = true }, ok, fail));
+            driver.Client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = NewId(), CreateAccount = true }, ok, fail));
 
         AssertError(nameTaken, "/Client/UpdateUserTitleDisplayName", 400, "BadRequest", PlayFabErrorCode.NameNotAvailable);
         AssertError(unknownPlayer, "/Client/GetPlayerProfile", 400, "BadRequest", PlayFabErrorCode.AccountNotFound);
@@ -267,7 +268,7 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
     {
         var driver = new BackendClientDriver(standIn);
 
-        var login = SignIn(driver, SignInCall.Custom, Guid.NewGuid().ToString());
+        var login = SignIn(driver, SignInCall.Custom, NewId());
 
         var text = login.ToString();
         Assert.Contains(login.PlayFabId, text);
@@ -275,6 +276,9 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
         Assert.DoesNotContain(login.SessionTicket, text);
         Assert.DoesNotContain(login.EntityToken.EntityToken, text);
     }
+
+    /// <summary>A new sign-in id: whoever holds it can sign in as its player, so it is a credential.</summary>
+    private static string NewId() => SuiteSecrets.Remember(Guid.NewGuid().ToString())!;
 
     private static LoginResult SignIn(BackendClientDriver driver, SignInCall kind, string id) => driver.Succeeds<LoginResult>((ok, fail) =>
     {

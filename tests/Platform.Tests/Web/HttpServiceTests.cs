@@ -4,6 +4,7 @@ using MintleSniper.Platform.Hosting;
 using MintleSniper.Platform.Routines;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.Web;
+using MintleSniper.Tests.Logging;
 using MintleSniper.Tests.Web;
 
 namespace MintleSniper.Platform.Tests.Web;
@@ -13,12 +14,16 @@ public sealed class HttpServiceTests : IDisposable
     private static readonly Dictionary<string, string> JsonHeaders = new() { ["Content-Type"] = "application/json;charset=UTF-8" };
 
     private readonly ScriptedHttpServer server = new();
-    private readonly HeadlessHost host = new InMemoryServices().CreateHost();
+    private readonly InMemoryServices services = new();
+    private readonly HeadlessHost host;
+
+    public HttpServiceTests() => host = services.CreateHost();
 
     public void Dispose()
     {
         host.Engine.Http.Dispose();
         server.Dispose();
+        SuiteSecrets.AssertAbsentFrom(services.Log.Entries.Select(static entry => entry.Message));
     }
 
     [Fact]
@@ -26,7 +31,7 @@ public sealed class HttpServiceTests : IDisposable
     {
         server.On("POST", "/v1/things", ScriptedReply.Ok("""{"ok":true}"""));
         server.On("GET", "/v1/things", ScriptedReply.Ok("[]"));
-        var headers = new Dictionary<string, string>(JsonHeaders) { ["Authorization"] = "Bearer abc-_123" };
+        var headers = new Dictionary<string, string>(JsonHeaders) { ["Authorization"] = "Bearer " + SuiteSecrets.Remember("abc-_123") };
         var body = Encoding.UTF8.GetBytes("""{"tokens":5,"app_id":"x"}""");
 
         var post = Finish(host.Engine.Http.Send(server.Base + "/v1/things", headers, body));

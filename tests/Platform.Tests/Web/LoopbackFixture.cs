@@ -6,6 +6,7 @@ using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.Settings;
 using MintleSniper.Platform.Web;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Platform.Tests.Web;
 
@@ -19,15 +20,21 @@ internal sealed class RecordingOpener : IUrlOpener
 
 /// <summary>
 /// An engine whose application identifier is written in mixed case, with a loopback web view on a
-/// host object and an opener that records the pages; frames last 0.1 s.
+/// host object and an opener that records the pages; frames last 0.1 s. The page's token, the
+/// return's code and each return address's nonce are credentials: the log is scanned for them at the end.
 /// </summary>
 internal sealed class LoopbackFixture : IDisposable
 {
     public const string Identifier = "Com.MintleGames.MintleSniper";
-    public const string PageUrl = "http://127.0.0.1:9/requests/r1?inline=true&redirect_uri=com.mintlegames.mintlesniper://&firebase_token=F";
+    public const string PageToken = "page-token-f1e2";
+    public const string PageUrl = "http://127.0.0.1:9/requests/r1?inline=true&redirect_uri=com.mintlegames.mintlesniper://&firebase_token=" + PageToken;
+    public const string Code = "one-time-code-5d4c";
+    public const string CodeQuery = "?code=" + Code;
 
     public LoopbackFixture()
     {
+        SuiteSecrets.Remember(PageToken);
+        SuiteSecrets.Remember(Code);
         Engine = new Engine(new EngineServices(Log, new MemorySettingsStore(), new RecordingSoundPlayer(), ThrowOnException: true)
         {
             WebViews = new LoopbackWebViewFactory(Opener, "Mintle <Sniper>"),
@@ -62,7 +69,9 @@ internal sealed class LoopbackFixture : IDisposable
         View.Load(url);
         var opened = Opener.Opened[^1];
         var value = opened.Split('?', 2)[1].Split('&').Single(part => part.StartsWith("redirect_uri=", StringComparison.Ordinal))["redirect_uri=".Length..];
-        return Uri.UnescapeDataString(value);
+        var address = Uri.UnescapeDataString(value);
+        SuiteSecrets.Remember(address[(address.LastIndexOf('/') + 1)..]);
+        return address;
     }
 
     public void Frame(Action<InputState>? report = null)
@@ -88,5 +97,6 @@ internal sealed class LoopbackFixture : IDisposable
     {
         View.Close();
         Http.Dispose();
+        SuiteSecrets.AssertAbsentFrom(Log.Entries.Select(static entry => entry.Message));
     }
 }

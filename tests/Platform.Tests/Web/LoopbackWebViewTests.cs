@@ -2,6 +2,7 @@ using System.Net;
 using MintleSniper.Platform.Input;
 using MintleSniper.Platform.UI.Views;
 using MintleSniper.Platform.Web;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Platform.Tests.Web;
 
@@ -40,6 +41,7 @@ public sealed class LoopbackWebViewTests : IDisposable
         Assert.Equal(LoopbackFixture.PageUrl.Replace("com.mintlegames.mintlesniper://", Uri.EscapeDataString(address)), web.Opener.Opened.Single());
 
         const string query = "requestId=r1&txId=0xAB%2Fcd+e&error=Transfer%20refused&flag&empty=";
+        SuiteSecrets.Remember(query);
         using var response = await web.Http.GetAsync(address + "?" + query);
         var body = await response.Content.ReadAsStringAsync();
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -67,10 +69,10 @@ public sealed class LoopbackWebViewTests : IDisposable
         var root = new Uri(address).GetLeftPart(UriPartial.Authority);
         var cases = new (HttpMethod Method, string Url, HttpStatusCode Status)[]
         {
-            (HttpMethod.Get, root + "/return/" + LoopbackReturnListener.NewNonce() + "?code=1", HttpStatusCode.NotFound),
-            (HttpMethod.Get, address + "x?code=1", HttpStatusCode.NotFound),
+            (HttpMethod.Get, root + "/return/" + LoopbackReturnListener.NewNonce() + LoopbackFixture.CodeQuery, HttpStatusCode.NotFound),
+            (HttpMethod.Get, address + "x" + LoopbackFixture.CodeQuery, HttpStatusCode.NotFound),
             (HttpMethod.Get, root + "/favicon.ico", HttpStatusCode.NotFound),
-            (HttpMethod.Post, address + "?code=1", HttpStatusCode.MethodNotAllowed),
+            (HttpMethod.Post, address + LoopbackFixture.CodeQuery, HttpStatusCode.MethodNotAllowed),
             (HttpMethod.Delete, root + "/return/" + LoopbackReturnListener.NewNonce(), HttpStatusCode.NotFound),
         };
         foreach (var (method, url, status) in cases)
@@ -82,7 +84,7 @@ public sealed class LoopbackWebViewTests : IDisposable
         // A page loaded again expects its own nonce; the first one is no longer a way back.
         var second = web.LoadPage();
         Assert.NotEqual(address, second);
-        using var stale = await web.Http.GetAsync(address + "?code=1");
+        using var stale = await web.Http.GetAsync(address + LoopbackFixture.CodeQuery);
         Assert.Equal(HttpStatusCode.NotFound, stale.StatusCode);
 
         web.Frame();
@@ -93,7 +95,7 @@ public sealed class LoopbackWebViewTests : IDisposable
     public async Task closing_the_view_stops_its_listener_and_raises_nothing_more()
     {
         var address = web.LoadPage();
-        using (var response = await web.Http.GetAsync(address + "?code=1"))
+        using (var response = await web.Http.GetAsync(address + LoopbackFixture.CodeQuery))
         {
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }
@@ -102,7 +104,7 @@ public sealed class LoopbackWebViewTests : IDisposable
         web.Frame();
         Assert.Empty(web.Started);
         Assert.False(web.View.IsOpen);
-        await Assert.ThrowsAsync<HttpRequestException>(() => web.Http.GetAsync(address + "?code=2"));
+        await Assert.ThrowsAsync<HttpRequestException>(() => web.Http.GetAsync(address + LoopbackFixture.CodeQuery));
 
         web.View.Load(LoopbackFixture.PageUrl);
         Assert.Single(web.Opener.Opened);
@@ -110,7 +112,7 @@ public sealed class LoopbackWebViewTests : IDisposable
 
     [Theory]
     [InlineData("file:///etc/passwd")]
-    [InlineData("com.mintlegames.mintlesniper://?code=1")]
+    [InlineData("com.mintlegames.mintlesniper://" + LoopbackFixture.CodeQuery)]
     public void a_page_that_is_no_web_address_is_not_opened(string url)
     {
         web.View.Load(url);
@@ -130,7 +132,7 @@ public sealed class LoopbackWebViewTests : IDisposable
         web.Frame();
 
         Assert.False(web.View.IsOpen);
-        await Assert.ThrowsAsync<HttpRequestException>(() => web.Http.GetAsync(address + "?code=1"));
+        await Assert.ThrowsAsync<HttpRequestException>(() => web.Http.GetAsync(address + LoopbackFixture.CodeQuery));
     }
 
     [Fact]

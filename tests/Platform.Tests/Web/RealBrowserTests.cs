@@ -6,6 +6,7 @@ using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
 using MintleSniper.Platform.Web;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Platform.Tests.Web;
 
@@ -44,6 +45,8 @@ public sealed class RealBrowserTests : IDisposable
         var started = new List<string>();
         view.PageStarted += (_, url) => started.Add(url);
         page.Start();
+        SuiteSecrets.Remember("Real+code=");
+        SuiteSecrets.Remember("Real%2Bcode%3D");
         var redirecting = RedirectOnceAsync("code=Real%2Bcode%3D&state=1");
 
         view.Load($"http://127.0.0.1:{((IPEndPoint)page.LocalEndpoint).Port}/oauth/authorize?response_type=code&client_id=mintle-sniper&redirect_uri=com.mintlegames.mintlesniper://&inline=true");
@@ -58,6 +61,7 @@ public sealed class RealBrowserTests : IDisposable
 
         Assert.True(redirecting.IsCompletedSuccessfully, "the browser never asked for the page");
         Assert.Equal(["com.mintlegames.mintlesniper://?code=Real%2Bcode%3D&state=1"], started);
+        SuiteSecrets.AssertAbsentFrom(log.Entries.Select(static entry => entry.Message));
     }
 
     public void Dispose()
@@ -89,7 +93,9 @@ public sealed class RealBrowserTests : IDisposable
             }
 
             var redirect = target.Split('?', 2)[1].Split('&').Single(part => part.StartsWith("redirect_uri=", StringComparison.Ordinal))["redirect_uri=".Length..];
-            var location = Uri.UnescapeDataString(redirect) + "?" + result;
+            var returnAddress = Uri.UnescapeDataString(redirect);
+            SuiteSecrets.Remember(returnAddress[(returnAddress.LastIndexOf('/') + 1)..]);
+            var location = returnAddress + "?" + result;
             await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
             return;
         }

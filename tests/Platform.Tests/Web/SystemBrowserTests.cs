@@ -2,6 +2,7 @@ using System.Runtime.Versioning;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
 using MintleSniper.Platform.Web;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Platform.Tests.Web;
 
@@ -92,12 +93,11 @@ public sealed class SystemBrowserTests : IDisposable
     {
         settings.SetString(SystemBrowser.CommandSetting, command);
 
-        new SystemBrowser(log, settings, _ => null).Open("https://example.test/?token=secret");
+        new SystemBrowser(log, settings, _ => null).Open("https://example.test/?token=" + SuiteSecrets.Remember("page-token-3c2b"));
 
         var entry = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Error, entry.Level);
         Assert.Contains(expected, entry.Message);
-        Assert.DoesNotContain("secret", entry.Message);
     }
 
     [Fact]
@@ -107,7 +107,11 @@ public sealed class SystemBrowserTests : IDisposable
         Assert.Equal(expected, new SystemBrowser(log, settings, _ => " ").Command);
     }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(folder, recursive: true);
+        SuiteSecrets.AssertAbsentFrom(log.Entries.Select(static entry => entry.Message));
+    }
 
     /// <summary>The arguments of the only run of the script, once it has written them.</summary>
     private string[] WaitForArguments()

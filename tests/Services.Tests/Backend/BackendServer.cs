@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Services.Tests.Backend;
 

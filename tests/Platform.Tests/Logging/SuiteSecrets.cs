@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 
-namespace MintleSniper.Services.Tests;
+namespace MintleSniper.Tests.Logging;
 
 /// <summary>
-/// Every credential any test of this suite saw (tokens, codes, cookies, tickets, passwords, the
-/// game's secrets). Each service a test starts has its log scanned against all of them when it stops.
+/// Every credential any test of this test project saw (tokens, codes, nonces, cookies, tickets,
+/// passwords, sign-in ids, the game's secrets). Each log a test reads is scanned against all of them.
 /// </summary>
 public static class SuiteSecrets
 {
