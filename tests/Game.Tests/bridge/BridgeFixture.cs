@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using FlorbsSDK;
 using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Scenes;
@@ -8,6 +9,7 @@ using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.UI;
 using MintleSniper.Platform.UI.Views;
 using MintleSniper.Services;
+using MintleSniper.Tests.Logging;
 using MintleSniper.Tests.Web;
 
 namespace MintleSniper.Game.Tests.Bridge;
@@ -15,7 +17,8 @@ namespace MintleSniper.Game.Tests.Bridge;
 /// <summary>
 /// The whole game as it starts, on a headless engine, against the wallet service and the backend
 /// stand-in started in this process on loopback: the start-up objects, the main menu over the
-/// empty field, and every match the menu opens. Records what the bridge tells its listeners.
+/// empty field, and every match the menu opens. Records what the bridge tells its listeners. On
+/// disposal the game's and the service's logs are scanned for the secrets and tokens it saw.
 /// </summary>
 internal sealed class BridgeFixture : IAsyncDisposable
 {
@@ -24,9 +27,10 @@ internal sealed class BridgeFixture : IAsyncDisposable
     public const string GameAddress = "0x2222222222222222222222222222222222222222";
     public const string TitleId = "MINTLE";
 
-    private BridgeFixture(ServiceHost service, bool autoApproval, Uri? walletAddress, Uri? backendAddress)
+    private BridgeFixture(ServiceHost service, ConcurrentQueue<string> serviceLog, bool autoApproval, Uri? walletAddress, Uri? backendAddress)
     {
         Service = service;
+        this.serviceLog = serviceLog;
         Services = new InMemoryServices { WebViews = WebViews, ApplicationIdentifier = WalletFixture.ApplicationIdentifier };
         Host = Services.CreateHost(seed: 1);
         var wallet = WalletDeployment.LoadEmbedded().WithService(walletAddress ?? service.BaseAddress) with { useAutoapproval = autoApproval, ETHEREUM_ADDRESS = GameAddress };
@@ -66,16 +70,19 @@ internal sealed class BridgeFixture : IAsyncDisposable
     public static async Task<BridgeFixture> Create(bool autoApproval = true, long startingBalance = 500, Uri? walletAddress = null, Uri? backendAddress = null)
     {
         var folder = Directory.CreateTempSubdirectory("mintle-bridge-service-").FullName;
+        var log = new ConcurrentQueue<string>();
         var service = await ServiceHost.StartAsync(new ServiceOptions
         {
             DataFolder = folder,
             StartingBalance = startingBalance,
             BackendTitleId = TitleId,
             Secrets = new ServiceSecrets(WalletFixture.AppId, ClientSecret, ServerToken, GameAddress),
+            Log = log.Enqueue,
         });
-        return new BridgeFixture(service, autoApproval, walletAddress, backendAddress) { serviceFolder = folder };
+        return new BridgeFixture(service, log, autoApproval, walletAddress, backendAddress) { serviceFolder = folder };
     }
 
+    private readonly ConcurrentQueue<string> serviceLog;
     private string serviceFolder = "";
 
     /// <summary>Runs the start-up scene and the bridge's sign-in to its end.</summary>
@@ -129,17 +136,36 @@ internal sealed class BridgeFixture : IAsyncDisposable
         MintleBridge.OnLogin -= OnLogin;
         MintleBridge.OnBalanceUpdated -= OnBalance;
         UIViews.For(Engine).OnGameEvent -= GameEvents.Add;
+        RememberCredentials();
         GameSetup.Unload(Engine);
         Engine.Http.Dispose();
         await Service.DisposeAsync();
         Directory.Delete(serviceFolder, recursive: true);
+        SuiteSecrets.AssertAbsentFrom(Services.Log.Entries.Select(static entry => entry.Message).Concat(serviceLog));
     }
 
     private void OnMessage(string message, bool isError) => Events.Add($"message {(isError ? "error " : "")}{message}");
 
     private void OnStatus(LoginStatus status) => Events.Add("status " + status);
 
-    private void OnLogin(bool isNeverAuthorized, bool isGuest, User user) => Events.Add($"login {isNeverAuthorized} {isGuest}");
+    private void OnLogin(bool isNeverAuthorized, bool isGuest, User user)
+    {
+        Events.Add($"login {isNeverAuthorized} {isGuest}");
+        RememberCredentials();
+    }
+
+    /// <summary>The game's secrets, the device id it signs in to the backend with, and the wallet tokens it holds now.</summary>
+    private void RememberCredentials()
+    {
+        SuiteSecrets.Remember(ClientSecret);
+        SuiteSecrets.Remember(ServerToken);
+        SuiteSecrets.Remember(Engine.DeviceUniqueIdentifier);
+        SuiteSecrets.Remember(Florbs.Instance?.session?.accessToken);
+        foreach (var key in Constants.CredentialKeys)
+        {
+            SuiteSecrets.Remember(Services.Settings.GetString(key));
+        }
+    }
 
     private void OnBalance(long balance) => Events.Add("balance " + balance);
 }

@@ -1,13 +1,14 @@
 using FlorbsSDK;
 using MintleSniper.Platform.Hosting;
 using MintleSniper.Platform.Logging;
+using MintleSniper.Tests.Logging;
 using MintleSniper.Tests.Web;
 
 namespace MintleSniper.Game.Tests.Wallet;
 
 /// <summary>
 /// The wallet client on a headless engine, talking over loopback HTTP to a scripted server. On
-/// disposal it checks that no log line carried a secret, a token or a code the test handed over.
+/// disposal it checks that no log line carried a secret, a token or a code any test handed over.
 /// </summary>
 internal sealed class WalletFixture : IDisposable
 {
@@ -22,8 +23,6 @@ internal sealed class WalletFixture : IDisposable
     public const string AccountsJson = """[{"id":"a1","address":"0xabc","created":"2026-12-01T10:00:00Z","userId":"u1"}]""";
     public const string BalanceJson = """{"florbs":500,"formattedFlorbs":"500 Florbs","ethers":0,"formattedEthers":"0 ETH"}""";
 
-    private readonly List<string> secrets;
-
     /// <param name="serviceRoot">A real service to talk to instead of the scripted server.</param>
     public WalletFixture(
         bool autoApproval = false,
@@ -33,7 +32,8 @@ internal sealed class WalletFixture : IDisposable
         Uri? serviceRoot = null,
         string gameAddress = GameAddress)
     {
-        secrets = [appKey, serverToken];
+        SuiteSecrets.Remember(appKey);
+        SuiteSecrets.Remember(serverToken);
         Services = new InMemoryServices { WebViews = WebViews, ApplicationIdentifier = applicationIdentifier };
         Host = Services.CreateHost();
         var deployment = WalletDeployment.LoadEmbedded().WithService(serviceRoot ?? Server.Root) with { useAutoapproval = autoApproval, ETHEREUM_ADDRESS = gameAddress };
@@ -58,11 +58,7 @@ internal sealed class WalletFixture : IDisposable
     public IEnumerable<string> AllLines => Services.Log.Entries.Select(static e => e.Message);
 
     /// <summary>Names a value that must never reach the log.</summary>
-    public string Secret(string value)
-    {
-        secrets.Add(value);
-        return value;
-    }
+    public string Secret(string value) => SuiteSecrets.Remember(value)!;
 
     /// <summary>A signed-in guest: the stored credentials and a session, without a request.</summary>
     public void SignInGuest(string guestToken = "guest-token-1", string firebaseToken = "firebase-token-1")
@@ -91,19 +87,16 @@ internal sealed class WalletFixture : IDisposable
     public void Dispose()
     {
         // Whatever the client stored or holds counts as secret too.
-        secrets.AddRange(Constants.CredentialKeys.Select(key => Services.Settings.GetString(key)));
-        secrets.Add(Florbs.Instance?.session?.accessToken ?? "");
-        secrets.RemoveAll(static secret => secret.Length == 0);
+        foreach (var key in Constants.CredentialKeys)
+        {
+            SuiteSecrets.Remember(Services.Settings.GetString(key));
+        }
+
+        SuiteSecrets.Remember(Florbs.Instance?.session?.accessToken);
         FlorbsInit.Instance?.SceneObject.Destroy();
         Host.RunFrame();
         Host.Engine.Http.Dispose();
         Server.Dispose();
-        foreach (var line in AllLines)
-        {
-            foreach (var secret in secrets)
-            {
-                Assert.False(line.Contains(secret, StringComparison.Ordinal), $"the log line \"{line}\" carries a secret");
-            }
-        }
+        SuiteSecrets.AssertAbsentFrom(AllLines);
     }
 }
