@@ -9,10 +9,15 @@ using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
 using MintleSniper.Platform.Web;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Desktop.Tests.EndToEnd;
 
-/// <summary>The game as the desktop starts it, on the embedded services, its pages opened in the test's browser.</summary>
+/// <summary>
+/// The game as the desktop starts it, on the embedded services, its pages opened in the test's
+/// browser. On disposal its log, which carries the service's lines too, is scanned for the
+/// credentials the test saw.
+/// </summary>
 internal sealed class BrowserGame : IAsyncDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("mintle-browser-game-").FullName;
@@ -45,12 +50,27 @@ internal sealed class BrowserGame : IAsyncDisposable
 
     public Engine Engine { get; }
 
+    /// <summary>Remembers the game's secrets, its device id and the wallet tokens it holds now.</summary>
+    public void RememberCredentials()
+    {
+        SuiteSecrets.Remember(Online.Wallet.AppKey);
+        SuiteSecrets.Remember(Online.Wallet.ServerApiToken);
+        SuiteSecrets.Remember(Engine.DeviceUniqueIdentifier);
+        SuiteSecrets.Remember(Florbs.Instance?.session?.accessToken);
+        foreach (var key in Constants.CredentialKeys)
+        {
+            SuiteSecrets.Remember(Settings.GetString(key));
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        RememberCredentials();
         GameSetup.Unload(Engine);
         Engine.Http.Dispose();
         await Browser.DisposeAsync();
         Online.Dispose();
         Directory.Delete(folder, recursive: true);
+        SuiteSecrets.AssertAbsentFrom(Log.Entries.Select(static entry => entry.Message));
     }
 }

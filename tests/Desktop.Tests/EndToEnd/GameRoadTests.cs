@@ -81,7 +81,6 @@ public sealed class GameRoadTests(ITestOutputHelper output) : IAsyncLifetime
         advert.closeButton.Click();
         await WindowUntil(() => popup.IsShown, "the choice again after a closed advert");
         Assert.Equal(1, MintleBridge.ContinuesTaken);
-        Assert.DoesNotContain(game.Log.Entries, entry => entry.Message.Contains(game.Online.Wallet.ServerApiToken, StringComparison.Ordinal));
     }
 
     private void Window(int frames, string? shot)

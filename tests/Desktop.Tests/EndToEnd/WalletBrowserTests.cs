@@ -1,7 +1,7 @@
 using FlorbsSDK;
 using MintleSniper.Desktop.Online;
 using MintleSniper.Platform.Core;
-using MintleSniper.Platform.Logging;
+using MintleSniper.Tests.Logging;
 using PuppeteerSharp;
 
 namespace MintleSniper.Desktop.Tests.EndToEnd;
@@ -14,6 +14,8 @@ namespace MintleSniper.Desktop.Tests.EndToEnd;
 [Collection(Cli.MatchCollection.Name)]
 public sealed class WalletBrowserTests : IAsyncLifetime
 {
+    private const string Password = "a long gate password";
+
     // Deadlines for a slow, loaded machine; not a measure of speed.
     private static readonly TimeSpan PageLimit = TimeSpan.FromSeconds(60);
 
@@ -22,8 +24,6 @@ public sealed class WalletBrowserTests : IAsyncLifetime
     private OnlineServices online => game.Online;
 
     private Engine engine => game.Engine;
-
-    private MemoryLog log => game.Log;
 
     private TestBrowser browser => game.Browser;
 
@@ -46,12 +46,14 @@ public sealed class WalletBrowserTests : IAsyncLifetime
         florbs.AuthorizeGuest(outcome.Succeeded, outcome.Failed);
         await RunUntil(() => outcome.Done, "guest creation");
         Assert.True(florbs.session!.IsGuestSession, outcome.Error);
+        game.RememberCredentials();
 
         outcome = new Outcome();
         florbs.SignUp(outcome.Succeeded, outcome.Failed, false);
         var signUp = await WhileFramesRun(browser.PageStartingWith(site + "/guest", PageLimit), "the sign-up page");
-        await Fill(signUp, ("#displayName", "Night Watch"), ("#email", "watch@example.com"), ("#password", "a long gate password"));
+        await Fill(signUp, ("#displayName", "Night Watch"), ("#email", "watch@example.com"), ("#password", SuiteSecrets.Remember(Password)));
         await Task.WhenAll(signUp.WaitForNavigationAsync(), signUp.ClickAsync("#submit"));
+        RememberReturn(signUp.Url);
         await RunUntil(() => outcome.Done, "the code's return and exchange");
         Assert.True(outcome.Error is null, outcome.Error);
         Assert.False(florbs.session!.IsGuestSession);
@@ -66,13 +68,19 @@ public sealed class WalletBrowserTests : IAsyncLifetime
         var approval = await WhileFramesRun(browser.PageStartingWith(site + "/requests/", PageLimit), "the approval page");
         if (await approval.QuerySelectorAsync("#approve") is null)
         {
-            await Fill(approval, ("#email", "watch@example.com"), ("#password", "a long gate password"));
+            await Fill(approval, ("#email", "watch@example.com"), ("#password", Password));
             await Task.WhenAll(approval.WaitForNavigationAsync(), approval.ClickAsync("#submit"));
         }
 
         Assert.Equal("100", (await approval.EvaluateExpressionAsync<string>("document.querySelector('#amount').firstChild.textContent")).Trim());
         Assert.Equal("Extra Life", await approval.EvaluateExpressionAsync<string>("document.querySelector('#description').textContent"));
+        foreach (var cookie in await approval.GetCookiesAsync())
+        {
+            SuiteSecrets.Remember(cookie.Value);
+        }
+
         await Task.WhenAll(approval.WaitForNavigationAsync(), approval.ClickAsync("#approve"));
+        RememberReturn(approval.Url);
         await RunUntil(() => transaction is not null || refusal is not null, "the approval's return");
 
         Assert.Null(refusal);
@@ -81,7 +89,14 @@ public sealed class WalletBrowserTests : IAsyncLifetime
         florbs.GetAccountBalance(received => balance = received, error => refusal = error);
         await RunUntil(() => balance is not null || refusal is not null, "the balance");
         Assert.Equal(400, balance!.florbs);
-        Assert.DoesNotContain(log.Entries, entry => entry.Message.Contains(online.Wallet.ServerApiToken, StringComparison.Ordinal));
+    }
+
+    /// <summary>The loopback return's nonce and its code, if it carries one.</summary>
+    private static void RememberReturn(string url)
+    {
+        var address = new Uri(url);
+        SuiteSecrets.Remember(address.Segments[^1]);
+        SuiteSecrets.Remember(System.Web.HttpUtility.ParseQueryString(address.Query)["code"]);
     }
 
     private static async Task Fill(IPage page, params (string Selector, string Text)[] fields)

@@ -3,6 +3,7 @@ using MintleSniper.Desktop.Online;
 using MintleSniper.Game.Bridge;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Desktop.Tests.Online;
 
@@ -11,7 +12,11 @@ public sealed class OnlineServicesTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("mintle-online-").FullName;
     private readonly MemoryLog log = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(folder, recursive: true);
+        SuiteSecrets.AssertAbsentFrom(log.Entries.Select(static entry => entry.Message));
+    }
 
     [Fact]
     public async Task A_deployment_naming_no_service_gets_one_on_loopback_that_knows_the_game()
@@ -21,19 +26,18 @@ public sealed class OnlineServicesTests : IDisposable
         var selected = online.Wallet.Deployment.Selected;
         Assert.StartsWith("http://127.0.0.1:", selected.site);
         Assert.Equal(selected.site + "/v1", selected.api);
-        Assert.NotEmpty(online.Wallet.AppKey);
-        Assert.NotEmpty(online.Wallet.ServerApiToken);
+        Assert.NotEmpty(SuiteSecrets.Remember(online.Wallet.AppKey));
+        Assert.NotEmpty(SuiteSecrets.Remember(online.Wallet.ServerApiToken));
 
         // The game's own account is the one the payments go to.
         using var http = new HttpClient();
         var balance = await http.GetAsync($"{selected.api}/accounts/{online.Wallet.Deployment.ETHEREUM_ADDRESS}/balance");
         Assert.True(balance.IsSuccessStatusCode);
-        Assert.DoesNotContain(log.Entries, entry => entry.Message.Contains(online.Wallet.AppKey, StringComparison.Ordinal));
 
         // The same service stands in for the backend, for the game's title.
         Assert.Equal((selected.site, "MINTLE"), (online.Bridge.playFabBaseUrl, online.Bridge.playFabTitleId));
         var signIn = await http.PostAsync(online.Bridge.playFabBaseUrl + "/Client/LoginWithAndroidDeviceID",
-            new StringContent("""{"TitleId":"MINTLE","AndroidDeviceId":"d1","CreateAccount":true}""", System.Text.Encoding.UTF8, "application/json"));
+            new StringContent($$"""{"TitleId":"MINTLE","AndroidDeviceId":"{{SuiteSecrets.Remember("device-id-d1")}}","CreateAccount":true}""", System.Text.Encoding.UTF8, "application/json"));
         Assert.True(signIn.IsSuccessStatusCode);
     }
 
@@ -48,8 +52,8 @@ public sealed class OnlineServicesTests : IDisposable
             }
             """);
         var settings = new MemorySettingsStore();
-        settings.SetString(OnlineServices.AppKeySetting, "client-secret");
-        settings.SetString(OnlineServices.ServerApiTokenSetting, "server-token");
+        settings.SetString(OnlineServices.AppKeySetting, SuiteSecrets.Remember("client-secret"));
+        settings.SetString(OnlineServices.ServerApiTokenSetting, SuiteSecrets.Remember("server-token"));
 
         var backend = BridgeDeployment.Parse("""
             { "playFabTitleId": "A1B2", "playFabBaseUrl": "", "priceForExtraLife": 100, "deauthorizeByDefault": false,

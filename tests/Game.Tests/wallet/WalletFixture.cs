@@ -58,7 +58,7 @@ internal sealed class WalletFixture : IDisposable
     public IEnumerable<string> AllLines => Services.Log.Entries.Select(static e => e.Message);
 
     /// <summary>Names a value that must never reach the log.</summary>
-    public string Secret(string value) => SuiteSecrets.Remember(value)!;
+    public string Secret(string value) => SuiteSecrets.Remember(value);
 
     /// <summary>A signed-in guest: the stored credentials and a session, without a request.</summary>
     public void SignInGuest(string guestToken = "guest-token-1", string firebaseToken = "firebase-token-1")

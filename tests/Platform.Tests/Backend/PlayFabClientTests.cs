@@ -278,7 +278,7 @@ public sealed class PlayFabClientTests(BackendStandIn standIn) : IClassFixture<B
     }
 
     /// <summary>A new sign-in id: whoever holds it can sign in as its player, so it is a credential.</summary>
-    private static string NewId() => SuiteSecrets.Remember(Guid.NewGuid().ToString())!;
+    private static string NewId() => SuiteSecrets.Remember(Guid.NewGuid().ToString());
 
     private static LoginResult SignIn(BackendClientDriver driver, SignInCall kind, string id) => driver.Succeeds<LoginResult>((ok, fail) =>
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace MintleSniper.Tests.Logging;
 
@@ -11,6 +12,7 @@ public static class SuiteSecrets
     private static readonly ConcurrentDictionary<string, byte> Seen = new(StringComparer.Ordinal);
 
     /// <summary>Remembers a credential; short values are left out, as they would match ordinary words.</summary>
+    [return: NotNullIfNotNull(nameof(secret))]
     public static string? Remember(string? secret)
     {
         if (secret is { Length: >= 8 })
