@@ -9,25 +9,26 @@ using MintleSniper.Tests.Logging;
 namespace MintleSniper.Platform.Tests.Backend;
 
 /// <summary>
-/// The service with its backend stand-in on a fresh data folder, shared by a test class; when it
-/// stops, its log is scanned for every credential the tests saw.
+/// The service with its backend stand-in on a fresh data folder, shared by a test class; its log
+/// is scanned for every credential the tests saw after each answer and when it stops.
 /// </summary>
 public sealed class BackendStandIn : IAsyncLifetime
 {
     public const string TitleId = "MINTLE";
 
     private readonly string dataFolder = Directory.CreateTempSubdirectory("backend-client-tests-").FullName;
-    private readonly ConcurrentQueue<string> log = new();
 
     public ServiceHost Service { get; private set; } = null!;
 
+    public ConcurrentQueue<string> Log { get; } = new();
+
     public async Task InitializeAsync() =>
-        Service = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = dataFolder, BackendTitleId = TitleId, Log = log.Enqueue });
+        Service = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = dataFolder, BackendTitleId = TitleId, Log = Log.Enqueue });
 
     public async Task DisposeAsync()
     {
         await Service.DisposeAsync();
-        SuiteSecrets.AssertAbsentFrom(log);
+        SuiteSecrets.AssertAbsentFrom(Log);
         Directory.Delete(dataFolder, recursive: true);
     }
 }
@@ -35,7 +36,7 @@ public sealed class BackendStandIn : IAsyncLifetime
 /// <summary>
 /// A headless engine with one component that hosts a client, and frames run until the client
 /// answers. A sign-in's ticket and entity token are remembered as credentials, and the engine's
-/// log is scanned after every answer.
+/// log and the stand-in's are scanned after every answer.
 /// </summary>
 internal sealed class BackendClientDriver
 {
@@ -44,11 +45,11 @@ internal sealed class BackendClientDriver
 
     private readonly InMemoryServices services = new();
     private readonly HeadlessHost headless;
+    private readonly IEnumerable<string> serviceLog = [];
 
     public BackendClientDriver(BackendStandIn standIn)
-        : this(new PlayFabSettings { TitleId = BackendStandIn.TitleId, BaseUrl = standIn.Service.BaseAddress.ToString() })
-    {
-    }
+        : this(new PlayFabSettings { TitleId = BackendStandIn.TitleId, BaseUrl = standIn.Service.BaseAddress.ToString() }) =>
+        serviceLog = standIn.Log;
 
     public BackendClientDriver(PlayFabSettings settings)
     {
@@ -97,7 +98,7 @@ internal sealed class BackendClientDriver
             SuiteSecrets.Remember(login.EntityToken?.EntityToken);
         }
 
-        SuiteSecrets.AssertAbsentFrom(services.Log.Entries.Select(static entry => entry.Message));
+        SuiteSecrets.AssertAbsentFrom(services.Log.Entries.Select(static entry => entry.Message).Concat(serviceLog));
         return (results.FirstOrDefault(), errors.FirstOrDefault());
     }
 
