@@ -8,6 +8,7 @@ namespace MintleSniper.Services;
 internal static class Program
 {
     private const string DefaultUrls = "http://127.0.0.1:5000";
+    internal const string UrlsVariable = "ASPNETCORE_URLS";
     private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]]   (default " + DefaultUrls + ")";
 
     private static async Task<int> Main(string[] args)
@@ -32,7 +33,7 @@ internal static class Program
             }
         }
 
-        urls ??= Environment.GetEnvironmentVariable("ASPNETCORE_URLS") is { Length: > 0 } fromEnvironment ? fromEnvironment : DefaultUrls;
+        urls = ListenAddresses(urls, Environment.GetEnvironmentVariable);
         try
         {
             var folder = DataFolder.Locate();
@@ -51,6 +52,10 @@ internal static class Program
             return 1;
         }
     }
+
+    /// <summary>Loopback only, unless --urls or the environment names other addresses.</summary>
+    internal static string ListenAddresses(string? fromArguments, Func<string, string?> environment) =>
+        fromArguments ?? (environment(UrlsVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : DefaultUrls);
 
     private static void Stop(PosixSignalContext signal, TaskCompletionSource stop)
     {

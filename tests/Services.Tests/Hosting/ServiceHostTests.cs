@@ -162,6 +162,16 @@ public sealed class ServiceHostTests
         }
     }
 
+    [Theory]
+    [InlineData(null, null, "http://127.0.0.1:5000")]
+    [InlineData(null, "", "http://127.0.0.1:5000")]
+    [InlineData(null, "http://0.0.0.0:8080", "http://0.0.0.0:8080")]
+    [InlineData("http://0.0.0.0:9000", "http://0.0.0.0:8080", "http://0.0.0.0:9000")]
+    public void the_service_alone_listens_on_loopback_unless_its_urls_or_the_environment_name_other_addresses(string? urls, string? variable, string expected)
+    {
+        Assert.Equal(expected, Program.ListenAddresses(urls, name => name == Program.UrlsVariable ? variable : null));
+    }
+
     [Fact]
     public async Task the_service_alone_refuses_an_unknown_option_with_code_two()
     {
