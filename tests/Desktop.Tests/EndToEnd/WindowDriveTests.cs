@@ -3,13 +3,18 @@ using System.Globalization;
 using System.Text.Json;
 using System.Numerics;
 using MintleSniper.Desktop.Hosting;
+using MintleSniper.Desktop.Online;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Device;
 using MintleSniper.Platform.Hosting;
+using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Settings;
 using MintleSniper.Platform.UI;
 using MintleSniper.Desktop.Tests.Rendering;
+using MintleSniper.Tests.Logging;
 using Xunit.Abstractions;
 
 namespace MintleSniper.Desktop.Tests.EndToEnd;
@@ -19,7 +24,8 @@ namespace MintleSniper.Desktop.Tests.EndToEnd;
 /// moves the mouse to aim (mouse-look), fires with the left button, scopes in with the right and
 /// zooms with the wheel, reads the effect off the game's own screenshots, and then leaves through
 /// the pause menu's Quit, which the freed pointer clicks. The game ends when the checks are done;
-/// its time limit is only a guard.
+/// its time limit is only a guard. Its log file is then scanned for the credentials it left in its
+/// data folder.
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
@@ -106,6 +112,25 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         var root = json.RootElement;
         Assert.True(root.GetProperty("shots").GetInt32() >= 1, "the left button fired no shot");
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        AssertLogCarriesNoCredential();
+    }
+
+    /// <summary>The embedded service's secrets, the wallet's stored tokens and the device id the backend knows the player by.</summary>
+    private void AssertLogCarriesNoCredential()
+    {
+        using (var secrets = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "wallet-secrets.json"))))
+        {
+            SuiteSecrets.Remember(secrets.RootElement.GetProperty("clientSecret").GetString());
+            SuiteSecrets.Remember(secrets.RootElement.GetProperty("serverToken").GetString());
+        }
+
+        var stored = new FileSettingsStore(folder, new MemoryLog(), OnlineServices.CredentialKeys);
+        foreach (var key in OnlineServices.CredentialKeys.Append(DeviceIdentifier.SettingKey))
+        {
+            SuiteSecrets.Remember(stored.GetString(key));
+        }
+
+        SuiteSecrets.AssertAbsentFrom(File.ReadLines(Path.Combine(folder, ConsoleFileLog.FileName)));
     }
 
     // Where the pause menu's Quit button is in the window, laid out here by the game's own code for the window's size.

@@ -1,9 +1,14 @@
+using System.Collections.Concurrent;
 using FlorbsSDK;
 using MintleSniper.Services;
+using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Game.Tests.Wallet;
 
-/// <summary>The client's main flows against the wallet service itself, started in this process on a free loopback port.</summary>
+/// <summary>
+/// The client's main flows against the wallet service itself, started in this process on a free
+/// loopback port; the service's log is scanned too, for every credential the client held.
+/// </summary>
 public sealed class RealServiceTests : IAsyncLifetime
 {
     private const string ClientSecret = "real-client-secret-3b1";
@@ -12,6 +17,7 @@ public sealed class RealServiceTests : IAsyncLifetime
 
     private readonly string dataFolder = Directory.CreateTempSubdirectory("wallet-client-").FullName;
     private readonly List<string> reports = [];
+    private readonly ConcurrentQueue<string> serviceLog = new();
     private ServiceHost service = null!;
     private WalletFixture wallet = null!;
 
@@ -22,6 +28,7 @@ public sealed class RealServiceTests : IAsyncLifetime
         wallet.Dispose();
         await service.DisposeAsync();
         Directory.Delete(dataFolder, recursive: true);
+        SuiteSecrets.AssertAbsentFrom(serviceLog);
     }
 
     [Fact]
@@ -162,6 +169,7 @@ public sealed class RealServiceTests : IAsyncLifetime
             DataFolder = dataFolder,
             AutoApproval = serviceApproves,
             Secrets = new ServiceSecrets(WalletFixture.AppId, ClientSecret, ServerToken, GameAddress),
+            Log = serviceLog.Enqueue,
         });
         wallet = new WalletFixture(clientAutoApproval, ClientSecret, ServerToken, serviceRoot: service.BaseAddress, gameAddress: GameAddress);
     }
