@@ -28,8 +28,8 @@ public sealed class BackendStandIn : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Service.DisposeAsync();
-        SuiteSecrets.AssertAbsentFrom(Log);
         Directory.Delete(dataFolder, recursive: true);
+        SuiteSecrets.AssertAbsentFrom(Log);
     }
 }
 
