@@ -22,6 +22,9 @@ public sealed record HarnessOptions
     /// <summary>When set, a second game run keeps at least this many zombies on the field.</summary>
     public int? Crowd { get; init; }
 
+    /// <summary>Start-ups to the main menu, each timed and its menu frames measured; 0 skips the waits.</summary>
+    public int MenuRuns { get; init; } = 3;
+
     public string Game { get; init; } = FromCheckout("src/Desktop/bin/Release/net10.0/MintleSniper");
 
     public string Baseline { get; init; } = FromCheckout("bench/frame/baseline/bin/Release/net10.0/MintleSniper.Bench.Baseline");
@@ -58,6 +61,9 @@ public sealed record HarnessOptions
                     break;
                 case "--crowd" when Positive(value, out var crowd):
                     options = options with { Crowd = crowd };
+                    break;
+                case "--menu-runs" when int.TryParse(value, CultureInfo.InvariantCulture, out var menuRuns) && menuRuns >= 0:
+                    options = options with { MenuRuns = menuRuns };
                     break;
                 case "--game":
                     options = options with { Game = Path.GetFullPath(value) };

@@ -10,14 +10,15 @@ namespace MintleSniper.Bench.Frame;
 /// playing, uncapped, for a fixed number of frames, with its frame log and scene dumps of evenly
 /// spaced frames; then runs the bare baseline on those dumps in the same display, each for an
 /// equal share of its frames, so that it draws the mix of views the game drew. With a crowd, a
-/// second game run keeps that many zombies on the field. Prints what it measured, and one JSON
-/// summary as its last line.
+/// second game run keeps that many zombies on the field. Then the waits a player feels (see
+/// <see cref="WaitRuns"/>). Prints what it measured, and its JSON summaries as its last lines:
+/// the frame figures, then the waits.
 /// </summary>
 public static class Program
 {
     private const string Usage =
         "usage: MintleSniper.Bench.Frame [--seed N] [--frames N] [--warmup N] [--baseline-frames N] [--crowd N] " +
-        "[--game PATH] [--baseline PATH] [--out DIR]";
+        "[--menu-runs N (0 skips the waits)] [--game PATH] [--baseline PATH] [--out DIR]";
 
     public static int Main(string[] args)
     {
@@ -74,7 +75,13 @@ public static class Program
         }
 
         var summary = Summarise(FrameTable.Read(frameLog), FrameTable.Read(baselineLog), [.. dumps.Select(static d => d.Frame)], options, crowd);
+        var waits = options.MenuRuns > 0 ? WaitRuns.Measure(options, Run) : null;
         Console.WriteLine(JsonSerializer.Serialize(summary));
+        if (waits is not null)
+        {
+            Console.WriteLine(JsonSerializer.Serialize(waits));
+        }
+
         return 0;
     }
 
@@ -176,7 +183,9 @@ public static class Program
         return new CrowdFigures(Round(frameP50 > 0 ? 1000.0 / frameP50 : 0), zombies);
     }
 
-    private static void Run(string program, string dataFolder, params string[] arguments)
+    private static DateTimeOffset Run(string program, string dataFolder, params string[] arguments) => Run(program, dataFolder, null, arguments);
+
+    private static DateTimeOffset Run(string program, string dataFolder, Func<string, TimeSpan?>? stopAfter, params string[] arguments)
     {
         var start = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
             ? new ProcessStartInfo("dotnet") { ArgumentList = { program } }
@@ -186,16 +195,26 @@ public static class Program
             start.ArgumentList.Add(argument);
         }
 
-        // Their output goes to our error stream: our standard output ends with the summary alone.
+        // Their output goes to our error stream: our standard output ends with the summaries alone.
         start.RedirectStandardOutput = true;
         start.Environment["MINTLE_SNIPER_DATA"] = dataFolder;
         Console.Error.WriteLine($"frame harness: {Path.GetFileName(program)} {string.Join(' ', arguments)}");
+        var started = DateTimeOffset.UtcNow;
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"'{program}' did not start");
-        process.OutputDataReceived += static (_, line) =>
+        var stopping = 0;
+        process.OutputDataReceived += (_, line) =>
         {
-            if (line.Data is not null)
+            if (line.Data is null)
             {
-                Console.Error.WriteLine(line.Data);
+                return;
+            }
+
+            Console.Error.WriteLine(line.Data);
+            if (stopAfter?.Invoke(line.Data) is { } wait && Interlocked.Exchange(ref stopping, 1) == 0)
+            {
+                // SIGTERM ends a run as its limit would: the report is still written.
+                var id = process.Id;
+                _ = Task.Delay(wait).ContinueWith(_ => Process.Start("kill", ["-TERM", id.ToString(CultureInfo.InvariantCulture)])?.Dispose(), TaskScheduler.Default);
             }
         };
         process.BeginOutputReadLine();
@@ -204,13 +223,15 @@ public static class Program
         {
             throw new InvalidOperationException($"'{program}' exited with code {process.ExitCode}");
         }
+
+        return started;
     }
 
     // The software renderer uses every core, so other work on the machine shows in both figures.
-    private static string LoadAverage() =>
+    internal static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "unknown";
 
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+    internal static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static double Round(double value) => Math.Round(value, 3);
 

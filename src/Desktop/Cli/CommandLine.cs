@@ -17,6 +17,12 @@ public sealed record RunOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The bot's hand on the menus and the game-over panel alone: the match is left to the zombies.</summary>
+    public bool AutoplayMenus { get; init; }
+
+    /// <summary>Whether a bot clicks through the menus: with either autoplay option.</summary>
+    public bool BotsMenus => Autoplay || AutoplayMenus;
+
     public int? Frames { get; init; }
 
     public float? Seconds { get; init; }
@@ -58,7 +64,7 @@ public sealed record RunOptions
     public string? Difficulty { get; init; }
 
     /// <summary>A run with a frame or time limit, a bot or no window is a script, not a player's own start.</summary>
-    public bool IsScripted => Headless || Autoplay || Frames is not null || Seconds is not null;
+    public bool IsScripted => Headless || BotsMenus || Frames is not null || Seconds is not null;
 }
 
 /// <summary>
@@ -81,7 +87,7 @@ public static class CommandLine
     public const int MaxCrowd = 500;
 
     public const string Usage =
-        "usage: MintleSniper [--help] [--headless] [--seed N] [--autoplay] [--frames N (1-10000000) | --seconds S (up to 86400)] " +
+        "usage: MintleSniper [--help] [--headless] [--seed N] [--autoplay | --autoplay-menus] [--frames N (1-10000000) | --seconds S (up to 86400)] " +
         "[--fixed-dt S (0.001-1, headless)] [--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] " +
         "[--crowd N (1-500)] [--frame-log FILE] [--scene-dump FILE] [--bot-skill S (0-1)] [--difficulty NAME]";
 
@@ -102,6 +108,7 @@ public static class CommandLine
         "  --headless          no window and no sound: the same game on a manual clock, as fast as the machine goes",
         "  --seed N            seed of the game's one random source, for repeatable runs",
         "  --autoplay          a bot plays the match with the player's own controls",
+        "  --autoplay-menus    the bot clicks through the menus and the game-over panel alone; the zombies win the match",
         "  --frames N          stop after N frames (1 to 10000000)",
         "  --seconds S         stop after S seconds, up to a day (simulated when headless; 10 s by default there)",
         "  --fixed-dt S        frame length of the headless clock, 0.001 to 1 s, default 1/60 s",
@@ -145,6 +152,9 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
+                    break;
+                case "--autoplay-menus":
+                    options = options with { AutoplayMenus = true };
                     break;
                 case "--uncapped":
                     options = options with { Uncapped = true };
@@ -242,6 +252,11 @@ public static class CommandLine
         if (options.BotSkill != 1f && !options.Autoplay)
         {
             return "--bot-skill sets how the autoplay bot plays: it needs --autoplay";
+        }
+
+        if (options.Autoplay && options.AutoplayMenus)
+        {
+            return "give --autoplay or --autoplay-menus, not both";
         }
 
         if (options.Frames is not null && options.Seconds is not null)

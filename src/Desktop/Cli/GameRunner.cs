@@ -88,7 +88,7 @@ public static class GameRunner
         }
 
         // The bot cannot press Approve in a browser: the service it brings approves its payments.
-        if (options.Autoplay && !wallet.NamesRemoteService)
+        if (options.BotsMenus && !wallet.NamesRemoteService)
         {
             wallet = wallet with { useAutoapproval = true };
         }
@@ -129,7 +129,7 @@ public static class GameRunner
         var allocation = AllocationProbe.ForRun(frames, null);
         var clock = new MatchClock();
         var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
-        var menuBot = autoplay is null ? null : new MenuBot(engine);
+        var menuBot = options.BotsMenus ? new MenuBot(engine) : null;
         var input = InputSystem.For(engine).State;
         var slowest = new SlowestFrame();
         for (var frame = 0; frame < frames && !signals.Requested; frame++)
@@ -137,11 +137,11 @@ public static class GameRunner
             allocation.Observe(frame, 0.0);
 
             // No devices to read here: the bot's input is the whole of the frame's input.
-            if (bot is not null)
+            if (menuBot is not null)
             {
                 input.BeginFrame();
-                bot.PlayFrame(options.FixedDeltaTime);
-                menuBot!.PlayFrame(options.FixedDeltaTime);
+                bot?.PlayFrame(options.FixedDeltaTime);
+                menuBot.PlayFrame(options.FixedDeltaTime);
             }
 
             var started = Stopwatch.GetTimestamp();
@@ -176,8 +176,9 @@ public static class GameRunner
         var frameLog = options.FrameLogPath is null ? null : new FrameLog(Math.Min(options.Frames ?? 4096, 1 << 16));
         var started = Stopwatch.GetTimestamp();
         var clock = new MatchClock();
+        var waits = PlayerWaits.ForThisProcess();
         var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
-        var menuBot = autoplay is null ? null : new MenuBot(engine);
+        var menuBot = options.BotsMenus ? new MenuBot(engine) : null;
         var window = new WindowOptions
         {
             MaxFrames = options.Frames,
@@ -199,7 +200,11 @@ public static class GameRunner
             // Warm-up frames load meshes and fonts; the probe measures the steady state after them.
             OnFrame = frame => allocation.Observe(frame, Stopwatch.GetElapsedTime(started).TotalSeconds),
             StopRequested = () => signals.Requested,
-            AfterFrame = frameLog is null ? null : sample => frameLog.Add(sample, SpawnManager.CountAlive(engine.Scenes.Current)),
+            AfterFrame = sample =>
+            {
+                frameLog?.Add(sample, SpawnManager.CountAlive(engine.Scenes.Current));
+                waits.Observe(engine, sample.StartedAt, sample.ShownAt);
+            },
         };
         var result = new WindowHost().Run(engine, window);
         var written = result.FailedOutputs == 0;
@@ -210,7 +215,7 @@ public static class GameRunner
 
         allocation.End(result.Frames);
         clock.Observe(engine);
-        written &= WriteReport(options, MatchReport.Create(engine, result.Frames, engine.Time.Time, allocation, clock).AddWindow(result), log);
+        written &= WriteReport(options, MatchReport.Create(engine, result.Frames, engine.Time.Time, allocation, clock).AddWindow(result).AddWaits(waits), log);
         Unload(engine);
         return written ? ExitOk : ExitFailure;
     }

@@ -79,6 +79,36 @@ public static class MatchReport
         return null;
     }
 
+    /// <summary>Window runs: the waits measured (each only once it happened), in milliseconds; the moments also as Unix time, for a clock outside.</summary>
+    public static RunReport AddWaits(this RunReport report, PlayerWaits waits)
+    {
+        ArgumentNullException.ThrowIfNull(waits);
+        AddMilliseconds(report, "startupToMenuMs", waits.SinceProcessStart(waits.MenuAt));
+        AddMilliseconds(report, "startupToSignedInMs", waits.SinceProcessStart(waits.SignedInAt));
+        AddUnixTime(report, "menuAtUnixMs", waits.MenuAt);
+        AddUnixTime(report, "signedInAtUnixMs", waits.SignedInAt);
+        AddMilliseconds(report, "continueReloadMs", waits.ContinueReload);
+        AddMilliseconds(report, "continueTransferMs", waits.ContinueTransfer);
+        AddMilliseconds(report, "continueStartDelayMs", waits.ContinueStartDelay);
+        return report;
+    }
+
+    private static void AddUnixTime(RunReport report, string key, DateTimeOffset? moment)
+    {
+        if (moment is { } value)
+        {
+            report.Add(key, Math.Round((value - DateTimeOffset.UnixEpoch).TotalMilliseconds, 3));
+        }
+    }
+
+    private static void AddMilliseconds(RunReport report, string key, TimeSpan? span)
+    {
+        if (span is { } value)
+        {
+            report.Add(key, Math.Round(value.TotalMilliseconds, 3));
+        }
+    }
+
     public static RunReport AddWindow(this RunReport report, WindowRunResult result) => report
         .Add("frameMsP50", Math.Round(result.FrameMsP50, 3))
         .Add("frameMsP95", Math.Round(result.FrameMsP95, 3))

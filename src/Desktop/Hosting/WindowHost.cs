@@ -156,7 +156,11 @@ public sealed class WindowHost
                 GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
                 GC.CollectionCount(0),
                 GC.CollectionCount(1),
-                GC.CollectionCount(2));
+                GC.CollectionCount(2))
+            {
+                StartedAt = frameStart,
+                ShownAt = drawEnd,
+            };
             recorder.Add(wallMs, renderer.DrawCalls);
             options.AfterFrame?.Invoke(sample);
             if (last)

@@ -70,7 +70,14 @@ public readonly record struct FrameSample(
     long AllocatedBytes,
     int Gen0Collections,
     int Gen1Collections,
-    int Gen2Collections);
+    int Gen2Collections)
+{
+    /// <summary>The frame's start, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp: its input was read just after.</summary>
+    public long StartedAt { get; init; }
+
+    /// <summary>When its picture had been handed to the display (after a capped frame's wait too), as a timestamp.</summary>
+    public long ShownAt { get; init; }
+}
 
 /// <summary>What a window run measured: frames and the spread of frame times and draw calls.</summary>
 public sealed record WindowRunResult(

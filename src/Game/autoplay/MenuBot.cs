@@ -79,8 +79,7 @@ public sealed class MenuBot(Engine engine)
             return null;
         }
 
-        var settled = !menu.statusText.SceneObject.ActiveSelf || menu.statusText.Value != MintleBridgeUI.SigningInText || clock >= SignInPatienceSeconds;
-        return settled ? menu.playButton : null;
+        return menu.SignInSettled || clock >= SignInPatienceSeconds ? menu.playButton : null;
     }
 
     private static Button GameOverChoice(Popup gameOver)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using FlorbsSDK;
 using MintleSniper.Platform.Logging;
 
@@ -20,7 +21,15 @@ public sealed partial class MintleBridge
     /// <summary>Continues taken since the bridge was made, paid or rewarded.</summary>
     public static int ContinuesTaken => _instance.continuesTaken;
 
+    /// <summary>Payments for a continue handed to the wallet since the bridge was made.</summary>
+    public static int PaymentsStarted => _instance.paymentsStarted;
+
+    /// <summary>The last paid continue's transfer, from the request to the wallet's success; null before one.</summary>
+    public static TimeSpan? LastPaymentTime => _instance.lastPaymentTime;
+
     private int continuesTaken;
+    private int paymentsStarted;
+    private TimeSpan? lastPaymentTime;
 
     public static void StartGameOver(string score, Action? onHomeCallback, Action? onContinueWithFlorbs, Action? onContinueWithAds, Action? onContinueFailed) =>
         _instance.ShowGameOver(score, onHomeCallback, onContinueWithFlorbs, onContinueWithAds, onContinueFailed);
@@ -64,11 +73,15 @@ public sealed partial class MintleBridge
             return;
         }
 
+        // Timed here, so that what a continue waits for the wallet is told apart from the reload.
+        var asked = Stopwatch.GetTimestamp();
+        paymentsStarted++;
         wallet.CreateTransfer(new TransferAPIRequest(
             priceForExtraLife,
             ExtraLifeDescription,
             transactionId =>
             {
+                lastPaymentTime = Stopwatch.GetElapsedTime(asked);
                 Engine.Log.Log("Paid florbs successfully: " + transactionId);
                 isContinuedGame = true;
                 continuesTaken++;

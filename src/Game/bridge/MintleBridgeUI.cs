@@ -88,6 +88,12 @@ public sealed class MintleBridgeUI : Component
     private GameOverHandler onGameOver = null!;
     private Action<string> onGameEvent = null!;
 
+    /// <summary>Whether a player can use the menu now: shown, Play enabled, and no question, guide or game over on top.</summary>
+    public bool TakesInput => mainMenu.IsShown && playButton.Interactable && playButton.SceneObject.ActiveInHierarchy && !Popups.For(Engine).AnyShown;
+
+    /// <summary>Whether the account card has settled: the player signed in with the balance shown, or the card says why no one is.</summary>
+    public bool SignInSettled => statusText.SceneObject.ActiveSelf ? statusText.Value != SigningInText : balanceText.Value != RefreshingText;
+
     public void DisplayLeaderboard()
     {
         foreach (var row in leaderboardContent.Children.ToArray())
