@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace MintleSniper.Game.Content;
 
@@ -19,6 +20,9 @@ public static class ContentFile
         RespectNullableAnnotations = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
+
+        // Any other kind of data (a tool's, a test's) is still read by reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(ContentJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     private static readonly Assembly ContentAssembly = typeof(ContentFile).Assembly;

@@ -21,7 +21,7 @@ public readonly record struct FloatRange(float From, float To)
     public bool IsFinite => float.IsFinite(From) && float.IsFinite(To);
 }
 
-internal sealed class FloatRangeJsonConverter : JsonConverter<FloatRange>
+public sealed class FloatRangeJsonConverter : JsonConverter<FloatRange>
 {
     public override FloatRange Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
@@ -61,7 +61,7 @@ internal sealed class FloatRangeJsonConverter : JsonConverter<FloatRange>
 }
 
 /// <summary>Reads and writes a vector as [x, y, z].</summary>
-internal sealed class Vector3JsonConverter : JsonConverter<System.Numerics.Vector3>
+public sealed class Vector3JsonConverter : JsonConverter<System.Numerics.Vector3>
 {
     public override System.Numerics.Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {

@@ -59,7 +59,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     }
 }
 
-internal sealed class ColorJsonConverter : JsonConverter<Color>
+public sealed class ColorJsonConverter : JsonConverter<Color>
 {
     public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
