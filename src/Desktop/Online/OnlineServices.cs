@@ -24,6 +24,10 @@ internal sealed class OnlineServices : IDisposable
     public static readonly string[] CredentialKeys = [.. Constants.CredentialKeys, AppKeySetting, ServerApiTokenSetting];
 
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(5);
+
+    // No player has this id: the warm-up's sign-in, made without creating an account, is refused.
+    private const string WarmUpCaller = "mintle-sniper-warm-up";
 
     private readonly ServiceHost? embedded;
 
@@ -62,6 +66,7 @@ internal sealed class OnlineServices : IDisposable
         {
             var options = new ServiceOptions { DataFolder = dataFolder, Log = log.Log };
             var host = ServiceHost.StartAsync(options).GetAwaiter().GetResult();
+            _ = Task.Run(() => WarmUpAsync(host.BaseAddress, options.BackendTitleId));
             var secrets = host.Secrets;
             var local = deployment.WithService(host.BaseAddress) with { APP_ID = secrets.ClientId, ETHEREUM_ADDRESS = secrets.GameAddress };
             return new OnlineServices(
@@ -78,6 +83,28 @@ internal sealed class OnlineServices : IDisposable
             return new OnlineServices(remoteWallet ?? new WalletLink(deployment, "", ""), backend, null);
         }
     }
+
+    /// <summary>
+    /// The first calls to a fresh service pay for its code being made ready (the web server, the
+    /// routes, the JSON, the database); two calls that it refuses, and that leave nothing in its data,
+    /// pay for most of that while the window opens, rather than in the player's sign-in.
+    /// </summary>
+    private static async Task WarmUpAsync(Uri service, string titleId)
+    {
+        try
+        {
+            using var client = new HttpClient { BaseAddress = service, Timeout = WarmUpLimit };
+            using var signIn = new StringContent(
+                $$"""{"TitleId":"{{titleId}}","CustomId":"{{WarmUpCaller}}","CreateAccount":false}""", System.Text.Encoding.UTF8, "application/json");
+            using var refused = await client.PostAsync(new Uri("Client/LoginWithCustomID", UriKind.Relative), signIn).ConfigureAwait(false);
+            using var unauthorized = await client.GetAsync(new Uri("v1/me", UriKind.Relative)).ConfigureAwait(false);
+        }
+        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+        {
+            // Only a head start: the sign-in itself reports a service that does not answer.
+        }
+    }
+
 
     public void Dispose()
     {
