@@ -34,6 +34,20 @@ public sealed class AutoplayRunTests : IDisposable
     }
 
     [Fact]
+    public void the_menus_only_bot_leaves_the_match_to_the_zombies_and_takes_the_paid_continue()
+    {
+        var report = Path.Combine(folder, "menus.json");
+        var log = new StringWriter();
+
+        var code = GameRunner.Run(["--headless", "--autoplay-menus", "--scene", "Game", "--difficulty", "hard", "--seed", "1", "--seconds", "90", "--report", report], log, log);
+
+        Assert.True(code == GameRunner.ExitOk, $"exit code {code}: {log}");
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.Equal((0, 1, 0), (root.GetProperty("shots").GetInt32(), root.GetProperty("continues").GetInt32(), root.GetProperty("exceptions").GetInt32()));
+    }
+
+    [Fact]
     public void Ten_minutes_of_headless_autoplay_shoot_heads_and_bodies_blow_props_use_both_abilities_and_see_three_waves()
     {
         var report = Path.Combine(folder, "report.json");
