@@ -163,22 +163,33 @@ public static class GameRunner
         // With settings in memory, the service too keeps its data for this run only, as a headless run's does.
         var serviceFolder = storage.Folder is null ? Directory.CreateTempSubdirectory("mintle-sniper-services-") : null;
         using var removeServiceFolder = serviceFolder is null ? null : new FolderRemoval(serviceFolder);
-        using var online = OnlineServices.Start(wallet, storage.Folder ?? serviceFolder!.FullName, settings, log, bridge);
+
+        // The service starts while the window opens: the game needs its address only for its first frame.
+        var starting = Task.Run(() => OnlineServices.Start(wallet, storage.Folder ?? serviceFolder!.FullName, settings, log, bridge));
+        using var online = new ServicesWhenStarted(starting);
         using var sound = new RaylibSoundPlayer(log, settings);
         var browser = new SystemBrowser(log, settings);
-        var engine = CreateEngine(options, content, online, firstScene, new EngineServices(log, settings, sound, options.Seed)
-        {
-            WebViews = new LoopbackWebViewFactory(browser, ApplicationName, BrowserPanelLook.For(content.Hud)),
-            Browser = browser,
-            ApplicationIdentifier = ApplicationIdentifier,
-        });
         var allocation = AllocationProbe.ForRun(options.Frames, options.Seconds);
         var frameLog = options.FrameLogPath is null ? null : new FrameLog(Math.Min(options.Frames ?? 4096, 1 << 16));
         var started = Stopwatch.GetTimestamp();
         var clock = new MatchClock();
         var waits = PlayerWaits.ForThisProcess();
-        var bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
-        var menuBot = options.BotsMenus ? new MenuBot(engine) : null;
+        Engine engine = null!;
+        AutoPlayer? bot = null;
+        MenuBot? menuBot = null;
+        Engine Create()
+        {
+            engine = CreateEngine(options, content, online.Services, firstScene, new EngineServices(log, settings, sound, options.Seed)
+            {
+                WebViews = new LoopbackWebViewFactory(browser, ApplicationName, BrowserPanelLook.For(content.Hud)),
+                Browser = browser,
+                ApplicationIdentifier = ApplicationIdentifier,
+            });
+            bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
+            menuBot = options.BotsMenus ? new MenuBot(engine) : null;
+            return engine;
+        }
+
         var window = new WindowOptions
         {
             MaxFrames = options.Frames,
@@ -206,7 +217,7 @@ public static class GameRunner
                 waits.Observe(engine, sample.StartedAt, sample.ShownAt);
             },
         };
-        var result = new WindowHost().Run(engine, window);
+        var result = new WindowHost().Run(log, Create, window);
         var written = result.FailedOutputs == 0;
         if (frameLog is not null && options.FrameLogPath is { } logPath)
         {
@@ -244,6 +255,14 @@ public static class GameRunner
 
     private static bool WriteReport(RunOptions options, RunReport report, ILog log) =>
         options.ReportPath is not { } path || OutputFile.TryWrite(log, "report", path, report.WriteTo);
+
+    /// <summary>The services being started, waited for when first asked; stopped at the end whether or not anyone asked.</summary>
+    private sealed class ServicesWhenStarted(Task<OnlineServices> starting) : IDisposable
+    {
+        public OnlineServices Services => starting.GetAwaiter().GetResult();
+
+        public void Dispose() => Services.Dispose();
+    }
 
     private sealed class FolderRemoval(DirectoryInfo folder) : IDisposable
     {

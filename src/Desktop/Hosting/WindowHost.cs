@@ -3,6 +3,7 @@ using MintleSniper.Desktop.Input;
 using MintleSniper.Desktop.Rendering;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Input;
+using MintleSniper.Platform.Logging;
 using Raylib_cs;
 
 namespace MintleSniper.Desktop.Hosting;
@@ -30,6 +31,14 @@ public sealed class WindowHost
     public WindowRunResult Run(Engine engine, WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        return Run(engine.Log, () => engine, options);
+    }
+
+    /// <summary>Opens the window, then makes the engine with <paramref name="createEngine"/>, so that whatever it waits for is under way meanwhile.</summary>
+    public WindowRunResult Run(ILog log, Func<Engine> createEngine, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(createEngine);
         ArgumentNullException.ThrowIfNull(options);
 
         // Also holds the display open between windows (see DisplayCheck).
@@ -54,10 +63,10 @@ public sealed class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
             WindowIcon.Apply();
-            using var fonts = new Fonts(engine.Log, options.FontFile);
+            using var fonts = new Fonts(log, options.FontFile);
             using var renderer = new SceneRenderer(fonts);
             using var ui = new UiRenderer(fonts);
-            return Loop(engine, options, renderer, ui);
+            return Loop(createEngine(), options, renderer, ui);
         }
         finally
         {
