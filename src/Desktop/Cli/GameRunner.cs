@@ -63,16 +63,14 @@ public static class GameRunner
             return ExitUsage;
         }
 
-        GameContent content;
         WalletDeployment wallet;
         BridgeDeployment bridge;
-        AutoplayTuning? autoplay;
+        DifficultyTable levels;
         try
         {
-            content = GameContent.LoadEmbedded();
             wallet = WalletDeployment.LoadEmbedded();
             bridge = BridgeDeployment.LoadEmbedded();
-            autoplay = options.Autoplay ? AutoplayTuning.LoadEmbedded() : null;
+            levels = DifficultyTable.LoadEmbedded();
         }
         catch (ContentException exception)
         {
@@ -80,9 +78,11 @@ public static class GameRunner
             return ExitFailure;
         }
 
-        if (options.Difficulty is { } wanted && content.Difficulty.Find(wanted) is null)
+        // The match's content is read while the services start and the window opens; the first frame waits for it.
+        var content = Task.Run(() => new RunContent(GameContent.LoadEmbedded(), options.Autoplay ? AutoplayTuning.LoadEmbedded() : null));
+        if (options.Difficulty is { } wanted && levels.Find(wanted) is null)
         {
-            errors.WriteLine($"MintleSniper: unknown difficulty '{wanted}' (known: {string.Join(", ", content.Difficulty.Names)})");
+            errors.WriteLine($"MintleSniper: unknown difficulty '{wanted}' (known: {string.Join(", ", levels.Names)})");
             errors.WriteLine(CommandLine.Usage);
             return ExitUsage;
         }
@@ -101,8 +101,13 @@ public static class GameRunner
             using var signals = new StopSignals(log);
             log.Log(string.Create(CultureInfo.InvariantCulture, $"run started: {(options.Headless ? "headless" : "window")}, seed {options.Seed}"));
             return options.Headless
-                ? RunHeadless(options, content, wallet, bridge, autoplay, firstScene, log, signals)
-                : RunWindow(options, content, wallet, bridge, autoplay, firstScene, log, storage, signals);
+                ? RunHeadless(options, content.GetAwaiter().GetResult(), wallet, bridge, firstScene, log, signals)
+                : RunWindow(options, content, wallet, bridge, firstScene, log, storage, signals);
+        }
+        catch (ContentException exception)
+        {
+            errors.WriteLine($"MintleSniper: {exception.Message}");
+            return ExitFailure;
         }
         catch (Exception exception)
         {
@@ -113,8 +118,9 @@ public static class GameRunner
 
     // A headless run never touches the player's stored settings or wallet: tests and soak runs must
     // not change them. A service it starts keeps its data in a folder of its own for the run.
-    private static int RunHeadless(RunOptions options, GameContent content, WalletDeployment wallet, BridgeDeployment bridge, AutoplayTuning? autoplay, string firstScene, ILog log, StopSignals signals)
+    private static int RunHeadless(RunOptions options, RunContent loaded, WalletDeployment wallet, BridgeDeployment bridge, string firstScene, ILog log, StopSignals signals)
     {
+        var (content, autoplay) = loaded;
         var settings = new MemorySettingsStore();
         var serviceFolder = Directory.CreateTempSubdirectory("mintle-sniper-services-");
         using var online = OnlineServices.Start(wallet, serviceFolder.FullName, settings, log, bridge);
@@ -156,7 +162,7 @@ public static class GameRunner
         return written ? ExitOk : ExitFailure;
     }
 
-    private static int RunWindow(RunOptions options, GameContent content, WalletDeployment wallet, BridgeDeployment bridge, AutoplayTuning? autoplay, string firstScene, ILog log, DataStorage storage, StopSignals signals)
+    private static int RunWindow(RunOptions options, Task<RunContent> loading, WalletDeployment wallet, BridgeDeployment bridge, string firstScene, ILog log, DataStorage storage, StopSignals signals)
     {
         var settings = storage.OpenSettings(OnlineServices.CredentialKeys);
 
@@ -179,6 +185,7 @@ public static class GameRunner
         MenuBot? menuBot = null;
         Engine Create()
         {
+            var (content, autoplay) = loading.GetAwaiter().GetResult();
             engine = CreateEngine(options, content, online.Services, firstScene, new EngineServices(log, settings, sound, options.Seed)
             {
                 WebViews = new LoopbackWebViewFactory(browser, ApplicationName, BrowserPanelLook.For(content.Hud)),
@@ -263,6 +270,8 @@ public static class GameRunner
 
         public void Dispose() => Services.Dispose();
     }
+
+    private sealed record RunContent(GameContent Content, AutoplayTuning? Autoplay);
 
     private sealed class FolderRemoval(DirectoryInfo folder) : IDisposable
     {
