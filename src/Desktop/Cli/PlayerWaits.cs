@@ -24,6 +24,7 @@ public sealed class PlayerWaits
     private Scene? sceneAtChoice;
     private long? newMatchShownAt;
     private Scene? current;
+    private bool matchSeen;
 
     /// <param name="processStart">When the operating system started this process (to its clock's tick, 10 ms on Linux).</param>
     /// <param name="now">The wall clock at <paramref name="clockNow"/>, a <see cref="Stopwatch"/> timestamp.</param>
@@ -66,7 +67,9 @@ public sealed class PlayerWaits
             return;
         }
 
-        if (SignedInAt is null)
+        // Only the start-up's menu: the one a match goes home to is another wait.
+        matchSeen |= engine.Scenes.Current.Name == GameSetup.MatchScene;
+        if (SignedInAt is null && !matchSeen)
         {
             ObserveMenu(engine, frameShown);
         }
