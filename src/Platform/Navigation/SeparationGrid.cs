@@ -14,7 +14,8 @@ namespace MintleSniper.Platform.Navigation;
 /// The bound keeps an agent's work the same however dense the crowd: in a press, the agents
 /// beyond the nearest few are held off by those in between. The cells in use lie side by side,
 /// each with its 3 x 3 neighbours found once per frame, and the agents of a cell next to each
-/// other; while the nearest are sought, cells further off than the furthest kept are passed over.
+/// other. Even in a press, an agent seldom has more than its few within reach: the search gathers
+/// those without a branch per candidate and ranks them only when there are more.
 /// </remarks>
 internal sealed class SeparationGrid
 {
@@ -22,11 +23,11 @@ internal sealed class SeparationGrid
 
     private List<NavigationAgent> agents = [];
 
-    // Per agent: its cell and its place among the sorted ones, -1 when it takes no part.
+    // Per agent: its cell and its place among the sorted ones, -1 when it takes no part. Per place: its agent.
     private int[] cellOf = [];
     private int[] placeOf = [];
     private Place[] places = [];
-    private float[] heights = [];
+    private int[] agentAt = [];
 
     // The cells in use, then for each of them its 3 x 3 neighbours (row by row, -1 for empty ones).
     private Cell[] cells = [];
@@ -38,11 +39,14 @@ internal sealed class SeparationGrid
     private int slotMask;
     private int stamp;
 
-    // Per agent: the places of its nearest neighbours, MaxNeighbours slots each, and while they are
-    // sought, how far each one's edge lies from the agent's centre, nearest first.
+    // Per agent: the places of its nearest neighbours, MaxNeighbours slots each.
     private int[] neighbours = [];
     private int[] neighbourCounts = [];
-    private float[] edgeDistances = [];
+
+    // While one agent's neighbours are sought: the places within its horizon, and how far off each is
+    // (squared, then by the edge while they are ranked).
+    private int[] withinPlaces = [];
+    private float[] withinDistances = [];
 
     private Vector2[] pushes = [];
     private float cellSize;
@@ -136,8 +140,8 @@ internal sealed class SeparationGrid
             var place = cells[c].Start + cells[c].Filled++;
             placeOf[i] = place;
             var foot = all[i].Foot;
-            places[place] = new Place(foot.X, foot.Z, all[i].Radius, i);
-            heights[place] = foot.Y;
+            places[place] = new Place(foot.X, foot.Z, all[i].Radius, foot.Y);
+            agentAt[place] = i;
         }
 
         for (var i = 0; i < count; i++)
@@ -157,12 +161,11 @@ internal sealed class SeparationGrid
             return;
         }
 
-        var place = placeOf[index];
-        ref var entry = ref places[place];
+        ref var entry = ref places[placeOf[index]];
         var foot = agents[index].Foot;
         entry.X = foot.X;
         entry.Z = foot.Z;
-        heights[place] = foot.Y;
+        entry.Height = foot.Y;
     }
 
     /// <summary>Shortens a walking move of agent <paramref name="self"/>, standing at <paramref name="foot"/>, so that it ends no deeper than contact with any neighbour.</summary>
@@ -204,7 +207,7 @@ internal sealed class SeparationGrid
             }
 
             var distance = MathF.Sqrt(distanceSquared);
-            if (distance < CoincidentDistance || distance > limit || MathF.Abs(heights[p] - foot.Y) > maxStepHeight)
+            if (distance < CoincidentDistance || distance > limit || MathF.Abs(other.Height - foot.Y) > maxStepHeight)
             {
                 continue;
             }
@@ -255,7 +258,6 @@ internal sealed class SeparationGrid
     private Vector2 PushOf(int i, float strength)
     {
         ref readonly var self = ref places[placeOf[i]];
-        var height = heights[placeOf[i]];
         var push = Vector2.Zero;
         var first = i * MaxNeighbours;
         var end = first + neighbourCounts[i];
@@ -267,7 +269,7 @@ internal sealed class SeparationGrid
             var offsetZ = other.Z - self.Z;
             var reach = self.Radius + other.Radius;
             var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
-            if (distanceSquared >= reach * reach || MathF.Abs(heights[p] - height) > maxStepHeight)
+            if (distanceSquared >= reach * reach || MathF.Abs(other.Height - self.Height) > maxStepHeight)
             {
                 continue;
             }
@@ -282,7 +284,7 @@ internal sealed class SeparationGrid
             {
                 // Standing on the same spot: the lower index steps to one side of its direction of
                 // travel, the higher one to the other.
-                var lower = Math.Min(i, other.Index);
+                var lower = Math.Min(i, agentAt[p]);
                 var velocity = agents[lower].Velocity;
                 var side = new Vector2(velocity.Z, -velocity.X);
                 away = side.LengthSquared() > 1e-8f ? Vector2.Normalize(side) : Vector2.UnitX;
@@ -298,34 +300,24 @@ internal sealed class SeparationGrid
         return push;
     }
 
-    // Keeps the agent's nearest neighbours on its level among the 3 x 3 cells round it, nearest first.
-    // The furthest kept bounds the search once the list is full; the lookahead bounds it always.
+    // Keeps the agent's nearest neighbours on its level among the 3 x 3 cells round it: all of those
+    // within its horizon while they are no more than it heeds, which is the common case even in a
+    // dense crowd, else the nearest of them, of two as near the one met first.
     private void FindNearest(int i)
     {
         var place = placeOf[i];
         ref readonly var self = ref places[place];
-        var height = heights[place];
-        var point = new Vector3(self.X, height, self.Z);
-        var first = i * MaxNeighbours;
-        var kept = 0;
+        var point = new Vector3(self.X, self.Height, self.Z);
+        var within = 0;
         var ring = cellOf[i] * 9;
 
-        // Its own cell first: it holds the nearest most often, so the others are passed over sooner.
+        // Most of a cell lies beyond the horizon: that test goes without a branch, so that its
+        // coin-toss outcome costs no mispredictions.
         for (var k = 0; k < 9; k++)
         {
+            // Its own cell first, the order that settles which of two as near is kept.
             var c = rings[ring + (k + 4) % 9];
-            if (c < 0)
-            {
-                continue;
-            }
-
-            var bound = self.Radius + cells[c].MaxRadius + lookahead;
-            if (kept == MaxNeighbours)
-            {
-                bound = MathF.Min(bound, edgeDistances[first + kept - 1] + cells[c].MaxRadius);
-            }
-
-            if (OutOfReach(c, point, bound))
+            if (c < 0 || OutOfReach(c, point, self.Radius + cells[c].MaxRadius + lookahead))
             {
                 continue;
             }
@@ -333,48 +325,31 @@ internal sealed class SeparationGrid
             var end = cells[c].Start + cells[c].Count;
             for (var p = cells[c].Start; p < end; p++)
             {
-                if (p == place)
-                {
-                    continue;
-                }
-
                 ref readonly var other = ref places[p];
                 var offsetX = other.X - self.X;
                 var offsetZ = other.Z - self.Z;
                 var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
                 var horizon = self.Radius + other.Radius + lookahead;
-                if (distanceSquared > horizon * horizon || MathF.Abs(heights[p] - height) > maxStepHeight)
-                {
-                    continue;
-                }
-
-                // Nearest by the edge, not the centre: a big agent behind small ones is as near as it looks.
-                var edge = MathF.Sqrt(distanceSquared) - other.Radius;
-                if (kept == MaxNeighbours && edge >= edgeDistances[first + kept - 1])
-                {
-                    continue;
-                }
-
-                // Insertion into the short sorted list; when full, the furthest drops off.
-                var at = kept == MaxNeighbours ? kept - 1 : kept++;
-                while (at > 0 && edgeDistances[first + at - 1] > edge)
-                {
-                    edgeDistances[first + at] = edgeDistances[first + at - 1];
-                    neighbours[first + at] = neighbours[first + at - 1];
-                    at--;
-                }
-
-                edgeDistances[first + at] = edge;
-                neighbours[first + at] = p;
+                var near = (distanceSquared <= horizon * horizon) & (MathF.Abs(other.Height - self.Height) <= maxStepHeight) & (p != place);
+                withinPlaces[within] = p;
+                withinDistances[within] = distanceSquared;
+                within += near ? 1 : 0;
             }
+        }
+
+        if (within > MaxNeighbours)
+        {
+            KeepNearest(within);
+            within = MaxNeighbours;
         }
 
         // Heeded in the order they are stored, cell by cell, as a scan of the cells would meet them:
         // a move trimmed against one and then another slides differently in another order.
-        for (var k = first + 1; k < first + kept; k++)
+        var first = i * MaxNeighbours;
+        for (var k = 0; k < within; k++)
         {
-            var p = neighbours[k];
-            var at = k;
+            var p = withinPlaces[k];
+            var at = first + k;
             while (at > first && neighbours[at - 1] > p)
             {
                 neighbours[at] = neighbours[at - 1];
@@ -384,7 +359,33 @@ internal sealed class SeparationGrid
             neighbours[at] = p;
         }
 
-        neighbourCounts[i] = kept;
+        neighbourCounts[i] = within;
+    }
+
+    // Moves the nearest (by the edge, not the centre: a big agent behind small ones is as near as it
+    // looks) to the front, in a sort that keeps the order of those as near.
+    private void KeepNearest(int within)
+    {
+        for (var k = 0; k < within; k++)
+        {
+            withinDistances[k] = MathF.Sqrt(withinDistances[k]) - places[withinPlaces[k]].Radius;
+        }
+
+        for (var k = 1; k < within; k++)
+        {
+            var p = withinPlaces[k];
+            var edge = withinDistances[k];
+            var at = k;
+            while (at > 0 && withinDistances[at - 1] > edge)
+            {
+                withinPlaces[at] = withinPlaces[at - 1];
+                withinDistances[at] = withinDistances[at - 1];
+                at--;
+            }
+
+            withinPlaces[at] = p;
+            withinDistances[at] = edge;
+        }
     }
 
     // Neighbouring cells must not crowd neighbouring slots, so the bits are stirred after mixing.
@@ -461,11 +462,12 @@ internal sealed class SeparationGrid
         cellOf = new int[capacity];
         placeOf = new int[capacity];
         places = new Place[capacity];
-        heights = new float[capacity];
+        agentAt = new int[capacity];
+        withinPlaces = new int[capacity];
+        withinDistances = new float[capacity];
         pushes = new Vector2[capacity];
         neighbours = new int[capacity * MaxNeighbours];
         neighbourCounts = new int[capacity];
-        edgeDistances = new float[capacity * MaxNeighbours];
         cells = new Cell[capacity];
         rings = new int[capacity * 9];
 
@@ -474,12 +476,12 @@ internal sealed class SeparationGrid
         slotMask = slots.Length - 1;
     }
 
-    private struct Place(float x, float z, float radius, int index)
+    private struct Place(float x, float z, float radius, float height)
     {
         public float X = x;
         public float Z = z;
         public readonly float Radius = radius;
-        public readonly int Index = index;
+        public float Height = height;
     }
 
     private struct Cell(int x, int z)
