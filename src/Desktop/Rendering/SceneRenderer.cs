@@ -48,6 +48,9 @@ internal sealed class SceneRenderer : IDisposable
     private int pointCount;
     private int frame;
     private ViewVolume volume;
+
+    // Pixels per unit of height over distance in this frame's view, for choosing detail levels.
+    private float pixelSlope;
     private ScreenCover? cover;
     private Vector4 veil;
 
@@ -88,6 +91,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         volume = camera is null ? default : ViewVolume.Of(camera, width, height, screenCover?.Opening);
+        pixelSlope = camera is null ? 0f : DetailLevels.PixelsPerUnitSlope(height, camera.FieldOfView);
 
         Collect(engine.Scenes.Current, aspect);
         Collect(engine.Scenes.Persistent, aspect);
@@ -177,6 +181,11 @@ internal sealed class SceneRenderer : IDisposable
 
                 switch (component)
                 {
+                    case MeshRenderer { Mesh: { TriangleCount: > 0 } mesh, Detail: { } detail } renderer when renderer.Tint.A > 0f:
+                        var world = sceneObject.Transform.WorldMatrix;
+                        var pixelsTall = DetailLevels.PixelsTall(detail.ModelHeight, Vector3.Distance(world.Translation, volume.Eye), pixelSlope);
+                        Add(detail.Select(mesh, pixelsTall), renderer.Tint, world);
+                        break;
                     case MeshRenderer { Mesh: { TriangleCount: >= MeshChunks.MinTrianglesToSplit } mesh } renderer when renderer.Tint.A > 0f:
                         AddPieces(mesh, renderer.Tint, sceneObject.Transform.WorldMatrix);
                         break;

@@ -26,6 +26,7 @@ public sealed record ZombieLooks(ZombieLook Mutant, ZombieLook Tank, ZombieLook 
 /// (forward +z) and match the model in its walking stance: a sphere over the head and an upright
 /// capsule (<see cref="BodyHeight"/> from cap tip to cap tip) over the body.
 /// <see cref="Height"/> is the top of the head, where the health bar and scores float.
+/// <see cref="Detail"/> lists the lower levels of detail, each for a smaller zombie on screen than the one before.
 /// </summary>
 public sealed record ZombieLook(
     [property: JsonConverter(typeof(PointConverter))] Vector3 HeadCenter,
@@ -37,7 +38,16 @@ public sealed record ZombieLook(
     ZombieShape Shape,
     ZombiePalette Colors,
     ZombieGait Gait,
-    ZombieClips Clips);
+    ZombieClips Clips,
+    ZombieDetailLevel[] Detail);
+
+/// <summary>
+/// A lower level of detail of a zombie kind, drawn while the zombie stands fewer than
+/// <see cref="BelowPixels"/> pixels tall on screen: limbs and joints with <see cref="LimbSides"/>
+/// sides, and without teeth, ears, studs and the like unless <see cref="SmallParts"/>. It keeps at
+/// most <see cref="MaxTriangleShare"/> of the full model's triangles.
+/// </summary>
+public sealed record ZombieDetailLevel(float BelowPixels, int LimbSides, bool SmallParts, float MaxTriangleShare);
 
 /// <summary>
 /// Proportions in metres before <see cref="Scale"/>, angles in degrees. The legs stand on the

@@ -27,6 +27,13 @@ internal static class ModelShapes
         Face(builder, b[0], b[1], b[2], b[3], centre, shade);
     }
 
+    /// <summary>The front (+z) face alone of the box <see cref="AddBox"/> makes, in the same colour: a flat detail seen only from the front.</summary>
+    public static void AddFront(MeshBuilder builder, Vector3 centre, Vector3 size, Color color, Color shade, int seed)
+    {
+        var (x, y, z) = (size.X * 0.5f, size.Y * 0.5f, size.Z * 0.5f);
+        Face(builder, centre + new Vector3(x, -y, z), centre + new Vector3(-x, -y, z), centre + new Vector3(-x, y, z), centre + new Vector3(x, y, z), centre, Facet(color, shade, 2, seed));
+    }
+
     /// <summary>A box block of one size, centred on a point.</summary>
     public static void AddBox(MeshBuilder builder, Vector3 centre, Vector3 size, Color color, Color shade, int seed)
     {
@@ -35,8 +42,11 @@ internal static class ModelShapes
         AddBlock(builder, centre - half, across, centre + half, across, color, shade, seed);
     }
 
-    /// <summary>A tapered tube between two points with caps; <paramref name="twist"/> turns its facets about its axis (radians).</summary>
-    public static void AddTube(MeshBuilder builder, Vector3 from, Vector3 to, float fromRadius, float toRadius, int segments, Color color, Color shade, int seed, float twist = 0f)
+    /// <summary>
+    /// A tapered tube between two points, with caps unless <paramref name="caps"/> is false (ends
+    /// that other parts hide); <paramref name="twist"/> turns its facets about its axis (radians).
+    /// </summary>
+    public static void AddTube(MeshBuilder builder, Vector3 from, Vector3 to, float fromRadius, float toRadius, int segments, Color color, Color shade, int seed, float twist = 0f, bool caps = true)
     {
         var axis = to - from;
         var length = axis.Length();
@@ -53,8 +63,11 @@ internal static class ModelShapes
             var a1 = Ring(u, v, s + 1, segments, twist);
             var facet = Facet(color, shade, s, seed);
             Face(builder, from + a0 * fromRadius, from + a1 * fromRadius, to + a1 * toRadius, to + a0 * toRadius, centre, facet);
-            Outward(builder, to, to + a0 * toRadius, to + a1 * toRadius, to - from, facet);
-            Outward(builder, from, from + a1 * fromRadius, from + a0 * fromRadius, from - to, shade);
+            if (caps)
+            {
+                Outward(builder, to, to + a0 * toRadius, to + a1 * toRadius, to - from, facet);
+                Outward(builder, from, from + a1 * fromRadius, from + a0 * fromRadius, from - to, shade);
+            }
         }
     }
 

@@ -7,11 +7,12 @@ namespace MintleSniper.Game.Art;
 /// <summary>
 /// The body parts of one zombie kind, each built about its own joint so that turning the part's
 /// object poses it. One set per look, shared by every zombie of that kind so that a crowd draws
-/// in one instanced call per part.
+/// in one instanced call per part and level of detail. Each lower level of the look keeps the
+/// silhouette and the colours with fewer limb sides and without the parts a few pixels hide.
 /// </summary>
 internal sealed class ZombieMeshes
 {
-    private const int LimbSides = 6;
+    private const int FullLimbSides = 6;
 
     private static readonly ConditionalWeakTable<ZombieLook, ZombieMeshes> Cache = [];
     private static readonly float[] Sides = [1f, -1f];
@@ -19,38 +20,59 @@ internal sealed class ZombieMeshes
     private readonly ZombieShape shape;
     private readonly ZombiePalette colors;
 
+    // The level being built.
+    private int limbSides = FullLimbSides;
+    private bool smallParts = true;
+
     private ZombieMeshes(ZombieLook look)
     {
         shape = look.Shape;
         colors = look.Colors;
-        Pelvis = Build("pelvis", AddPelvis);
-        Torso = Build("torso", AddTorso);
-        Head = Build("head", AddHead);
-        UpperArm = Build("upper arm", AddUpperArm);
-        Forearm = Build("forearm", AddForearm);
-        Thigh = Build("thigh", AddThigh);
-        Shin = Build("shin", AddShin);
+        var levels = look.Detail;
+        var built = new MeshData[levels.Length + 1][];
+        built[0] = BuildLevel("", FullLimbSides, smallParts: true);
+        for (var i = 0; i < levels.Length; i++)
+        {
+            built[i + 1] = BuildLevel($" (detail {i + 1})", levels[i].LimbSides, levels[i].SmallParts);
+        }
+
+        var parts = new ZombiePart[built[0].Length];
+        for (var p = 0; p < parts.Length; p++)
+        {
+            var lower = new DetailLevel[levels.Length];
+            for (var i = 0; i < levels.Length; i++)
+            {
+                lower[i] = new DetailLevel(built[i + 1][p], levels[i].BelowPixels);
+            }
+
+            parts[p] = new ZombiePart(built[0][p], lower.Length == 0 ? null : new DetailLevels(look.Height, lower));
+        }
+
+        (Pelvis, Torso, Head, UpperArm, Forearm, Thigh, Shin) = (parts[0], parts[1], parts[2], parts[3], parts[4], parts[5], parts[6]);
     }
 
     /// <summary>From the hip joints' midpoint: the pelvis and belt.</summary>
-    public MeshData Pelvis { get; }
+    public ZombiePart Pelvis { get; }
 
     /// <summary>From the waist up to the shoulders, with clothes, armour, plates and spikes.</summary>
-    public MeshData Torso { get; }
+    public ZombiePart Torso { get; }
 
     /// <summary>From the base of the neck: neck, skull, eyes, open jaw.</summary>
-    public MeshData Head { get; }
+    public ZombiePart Head { get; }
 
     /// <summary>Hanging down from the shoulder to the elbow.</summary>
-    public MeshData UpperArm { get; }
+    public ZombiePart UpperArm { get; }
 
     /// <summary>Hanging down from the elbow, with the hand and claws.</summary>
-    public MeshData Forearm { get; }
+    public ZombiePart Forearm { get; }
 
-    public MeshData Thigh { get; }
+    public ZombiePart Thigh { get; }
 
     /// <summary>Hanging down from the knee, with the foot pointing forward (+z).</summary>
-    public MeshData Shin { get; }
+    public ZombiePart Shin { get; }
+
+    /// <summary>Every part, in the order of the properties.</summary>
+    public IReadOnlyList<ZombiePart> Parts => [Pelvis, Torso, Head, UpperArm, Forearm, Thigh, Shin];
 
     public static ZombieMeshes For(ZombieLook look)
     {
@@ -67,6 +89,22 @@ internal sealed class ZombieMeshes
 
     public static Vector3 NeckBase(ZombieShape s) => new(0f, s.Torso * 0.95f, s.Chest * 0.14f);
 
+    private MeshData[] BuildLevel(string suffix, int sides, bool smallParts)
+    {
+        limbSides = sides;
+        this.smallParts = smallParts;
+        return
+        [
+            Build("pelvis" + suffix, AddPelvis),
+            Build("torso" + suffix, AddTorso),
+            Build("head" + suffix, AddHead),
+            Build("upper arm" + suffix, AddUpperArm),
+            Build("forearm" + suffix, AddForearm),
+            Build("thigh" + suffix, AddThigh),
+            Build("shin" + suffix, AddShin),
+        ];
+    }
+
     private MeshData Build(string part, Action<MeshBuilder> add)
     {
         var builder = new MeshBuilder();
@@ -75,6 +113,32 @@ internal sealed class ZombieMeshes
         builder.Pop();
         return builder.Build("zombie " + part);
     }
+
+    // Rings and corners of the round joints and of spikes follow the limbs' sides.
+    private int JointRings => limbSides >= FullLimbSides ? 3 : 2;
+
+    private int SpikeSides => Math.Min(5, limbSides - 1);
+
+    private int ClawSides => Math.Min(4, limbSides - 1);
+
+    // Without the small parts, tube ends hidden in the joints go, and so do the sides of flat details.
+    private void AddLimb(MeshBuilder b, Vector3 from, Vector3 to, float fromRadius, float toRadius, int sides, Color color, Color shade, int seed) =>
+        ModelShapes.AddTube(b, from, to, fromRadius, toRadius, sides, color, shade, seed, caps: smallParts);
+
+    private void AddFlat(MeshBuilder b, Vector3 centre, Vector3 size, Color color, Color shade, int seed)
+    {
+        if (smallParts)
+        {
+            ModelShapes.AddBox(b, centre, size, color, shade, seed);
+        }
+        else
+        {
+            ModelShapes.AddFront(b, centre, size, color, shade, seed);
+        }
+    }
+
+    // Fewer teeth of a fringe when the small parts go, at least four so it still reads as torn.
+    private int FringeTeeth(int full) => smallParts ? full : Math.Max(4, full / 2);
 
     private void AddPelvis(MeshBuilder b)
     {
@@ -108,17 +172,17 @@ internal sealed class ZombieMeshes
         var front = s.Chest * 0.5f;
         if (s.RaggedShirt)
         {
-            ModelShapes.AddFringe(b, new Vector3(0f, 0.02f, 0f), new Vector2(s.Waist * 0.52f, s.Chest * 0.44f), s.Pelvis * 0.7f, 9, cloth, clothShade, 24);
+            ModelShapes.AddFringe(b, new Vector3(0f, 0.02f, 0f), new Vector2(s.Waist * 0.52f, s.Chest * 0.44f), s.Pelvis * 0.7f, FringeTeeth(9), cloth, clothShade, 24);
 
             // A rip across the belly shows grey skin and ribs; a dark wound at the shoulder.
             var rip = new Vector3(s.Waist * 0.12f, s.Torso * 0.38f, front + s.Chest * 0.02f);
-            ModelShapes.AddBox(b, rip, new Vector3(s.Waist * 0.5f, s.Torso * 0.26f, 0.02f), colors.Skin, colors.SkinShade, 25);
-            for (var i = 0; i < 3; i++)
+            AddFlat(b, rip, new Vector3(s.Waist * 0.5f, s.Torso * 0.26f, 0.02f), colors.Skin, colors.SkinShade, 25);
+            for (var i = 0; i < (smallParts ? 3 : 0); i++)
             {
                 ModelShapes.AddBox(b, rip + new Vector3(0f, (i - 1) * s.Torso * 0.075f, 0.012f), new Vector3(s.Waist * 0.42f, 0.012f, 0.012f), colors.SkinShade, colors.SkinShade, 26);
             }
 
-            ModelShapes.AddBox(b, new Vector3(-s.Shoulders * 0.22f, s.Torso * 0.74f, front), new Vector3(s.Shoulders * 0.2f, s.Torso * 0.12f, 0.03f), colors.Wound, colors.Wound, 27);
+            AddFlat(b, new Vector3(-s.Shoulders * 0.22f, s.Torso * 0.74f, front), new Vector3(s.Shoulders * 0.2f, s.Torso * 0.12f, 0.03f), colors.Wound, colors.Wound, 27);
         }
 
         if (s.Armour)
@@ -130,7 +194,7 @@ internal sealed class ZombieMeshes
                 new Vector3(0f, s.Torso * 0.92f, -front + 0.01f), new Vector2(s.Shoulders * 0.75f, 0.06f), colors.Armour, colors.ArmourShade, 29);
             ModelShapes.AddBox(b, new Vector3(0f, s.Torso * 0.3f, 0f), new Vector3(s.Waist * 1.06f, s.Torso * 0.08f, s.Chest * 0.9f), colors.ArmourShade, colors.ArmourShade, 30);
             var stud = Color.Lerp(colors.Armour, Color.White, 0.3f);
-            foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(0.26f, 0.5f), (-0.26f, 0.5f), (0.3f, 0.8f), (-0.3f, 0.8f)])
+            foreach (var (x, y) in smallParts ? (ReadOnlySpan<(float, float)>)[(0.26f, 0.5f), (-0.26f, 0.5f), (0.3f, 0.8f), (-0.3f, 0.8f)] : [])
             {
                 ModelShapes.AddBox(b, new Vector3(s.Shoulders * x, s.Torso * y, front + 0.045f), new Vector3(0.03f, 0.03f, 0.02f), stud, stud, 31);
             }
@@ -156,7 +220,7 @@ internal sealed class ZombieMeshes
             var t = i / (float)Math.Max(1, s.Spikes - 1);
             var root = new Vector3(0f, s.Torso * (0.25f + 0.7f * t), -s.Chest * 0.5f);
             var length = s.SpikeLength * (0.6f + 0.5f * t);
-            ModelShapes.AddSpike(b, root, root + Vector3.Normalize(new Vector3(0f, 0.55f, -1f)) * length, length * 0.28f, 5, colors.Bone, Color.Lerp(colors.Bone, colors.SkinShade, 0.4f), 40 + i);
+            ModelShapes.AddSpike(b, root, root + Vector3.Normalize(new Vector3(0f, 0.55f, -1f)) * length, length * 0.28f, SpikeSides, colors.Bone, Color.Lerp(colors.Bone, colors.SkinShade, 0.4f), 40 + i);
         }
     }
 
@@ -165,27 +229,33 @@ internal sealed class ZombieMeshes
         var s = shape;
         var r = s.Head;
         var neck = s.Armour ? r * 0.62f : r * 0.45f;
-        ModelShapes.AddTube(b, new Vector3(0f, -r * 0.2f, 0f), new Vector3(0f, s.Neck + r * 0.5f, r * 0.05f), neck * 1.15f, neck, 5, colors.Skin, colors.SkinShade, 51);
+        AddLimb(b, new Vector3(0f, -r * 0.2f, 0f), new Vector3(0f, s.Neck + r * 0.5f, r * 0.05f), neck * 1.15f, neck, Math.Min(5, limbSides), colors.Skin, colors.SkinShade, 51);
 
         var c = HeadCentre(s);
         b.Push(Matrix4x4.CreateScale(0.95f, 1.05f, 1.08f) * Matrix4x4.CreateTranslation(c));
-        b.AddSphere(Vector3.Zero, r, 4, 7, colors.Skin);
+        b.AddSphere(Vector3.Zero, r, JointRings + 1, limbSides + 1, colors.Skin);
         b.Pop();
 
         // Brow ridge over deep sockets with glowing eyes, a stub of a nose.
         ModelShapes.AddBox(b, c + new Vector3(0f, r * 0.3f, r * 0.78f), new Vector3(r * 1.55f, r * 0.24f, r * 0.4f), colors.SkinShade, colors.SkinShade, 52);
         foreach (var side in Sides)
         {
-            ModelShapes.AddBox(b, c + new Vector3(side * r * 0.38f, r * 0.06f, r * 0.86f), new Vector3(r * 0.5f, r * 0.32f, r * 0.14f), colors.Mouth, colors.Mouth, 53);
-            ModelShapes.AddBox(b, c + new Vector3(side * r * 0.38f, r * 0.06f, r * 0.95f), new Vector3(r * 0.34f, r * 0.2f, r * 0.06f), colors.Eyes, colors.Eyes, 54);
-            ModelShapes.AddBox(b, c + new Vector3(side * r * 0.98f, 0f, -r * 0.05f), new Vector3(r * 0.14f, r * 0.32f, r * 0.26f), colors.SkinShade, colors.SkinShade, 55);
+            AddFlat(b, c + new Vector3(side * r * 0.38f, r * 0.06f, r * 0.86f), new Vector3(r * 0.5f, r * 0.32f, r * 0.14f), colors.Mouth, colors.Mouth, 53);
+            AddFlat(b, c + new Vector3(side * r * 0.38f, r * 0.06f, r * 0.95f), new Vector3(r * 0.34f, r * 0.2f, r * 0.06f), colors.Eyes, colors.Eyes, 54);
+            if (smallParts)
+            {
+                ModelShapes.AddBox(b, c + new Vector3(side * r * 0.98f, 0f, -r * 0.05f), new Vector3(r * 0.14f, r * 0.32f, r * 0.26f), colors.SkinShade, colors.SkinShade, 55);
+            }
         }
 
-        ModelShapes.AddBox(b, c + new Vector3(0f, -r * 0.14f, r * 1.0f), new Vector3(r * 0.22f, r * 0.28f, r * 0.16f), colors.SkinShade, colors.SkinShade, 56);
+        if (smallParts)
+        {
+            ModelShapes.AddBox(b, c + new Vector3(0f, -r * 0.14f, r * 1.0f), new Vector3(r * 0.22f, r * 0.28f, r * 0.16f), colors.SkinShade, colors.SkinShade, 56);
+        }
 
         // The mouth hangs open: a dark throat, upper teeth, and the jaw turned down on its hinge.
         ModelShapes.AddBox(b, c + new Vector3(0f, -r * 0.5f, r * 0.5f), new Vector3(r * 1.05f, r * 0.4f, r * 0.7f), colors.Mouth, colors.Mouth, 57);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < (smallParts ? 4 : 0); i++)
         {
             ModelShapes.AddBox(b, c + new Vector3((i - 1.5f) * r * 0.22f, -r * 0.4f, r * 0.86f), new Vector3(r * 0.13f, r * 0.16f, r * 0.08f), colors.Teeth, colors.Teeth, 58);
         }
@@ -193,7 +263,7 @@ internal sealed class ZombieMeshes
         var hinge = c + new Vector3(0f, -r * 0.42f, -r * 0.25f);
         b.Push(Matrix4x4.CreateRotationX(s.JawOpen * MathF.PI / 180f) * Matrix4x4.CreateTranslation(hinge));
         ModelShapes.AddBlock(b, new Vector3(0f, -r * 0.32f, r * 0.62f), new Vector2(r * 1.05f, r * 0.7f), new Vector3(0f, -r * 0.04f, r * 0.55f), new Vector2(r * 1.2f, r * 0.9f), colors.Skin, colors.SkinShade, 59);
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < (smallParts ? 3 : 0); i++)
         {
             ModelShapes.AddBox(b, new Vector3((i - 1f) * r * 0.26f, 0f, r), new Vector3(r * 0.13f, r * 0.14f, r * 0.08f), colors.Teeth, colors.Teeth, 60);
         }
@@ -202,8 +272,8 @@ internal sealed class ZombieMeshes
 
         if (s.RaggedShirt)
         {
-            // Tufts of hair left on a balding skull.
-            for (var i = 0; i < 5; i++)
+            // Tufts of hair left on a balding skull; from afar, the two on top.
+            for (var i = 0; i < (smallParts ? 5 : 2); i++)
             {
                 var angle = 0.6f + i * 1.2f;
                 var at = c + new Vector3(MathF.Cos(angle) * r * 0.55f, r * (0.75f + 0.1f * ArtNoise.Hash(i, 1, 61)), -MathF.Abs(MathF.Sin(angle)) * r * 0.45f);
@@ -223,7 +293,7 @@ internal sealed class ZombieMeshes
             foreach (var side in Sides)
             {
                 var root = c + new Vector3(side * r * 0.65f, r * 0.55f, 0f);
-                ModelShapes.AddSpike(b, root, root + new Vector3(side * r * 0.6f, r * 1.1f, r * 0.35f), r * 0.22f, 5, colors.Bone, Color.Lerp(colors.Bone, colors.SkinShade, 0.4f), 67);
+                ModelShapes.AddSpike(b, root, root + new Vector3(side * r * 0.6f, r * 1.1f, r * 0.35f), r * 0.22f, SpikeSides, colors.Bone, Color.Lerp(colors.Bone, colors.SkinShade, 0.4f), 67);
             }
         }
     }
@@ -236,13 +306,13 @@ internal sealed class ZombieMeshes
         var s = shape;
         var w = s.ArmWidth;
         b.Push(Matrix4x4.CreateScale(1f, 1.1f, 1f) * Matrix4x4.CreateTranslation(0f, -w * 0.2f, 0f));
-        b.AddSphere(Vector3.Zero, w * 1.3f, 3, 6, colors.Skin);
+        b.AddSphere(Vector3.Zero, w * 1.3f, JointRings, limbSides, colors.Skin);
         b.Pop();
-        ModelShapes.AddTube(b, Vector3.Zero, new Vector3(0f, -s.UpperArm, 0f), w, w * 0.82f, LimbSides, colors.Skin, colors.SkinShade, 71);
+        AddLimb(b, Vector3.Zero, new Vector3(0f, -s.UpperArm, 0f), w, w * 0.82f, limbSides, colors.Skin, colors.SkinShade, 71);
         if (s.RaggedShirt)
         {
-            ModelShapes.AddTube(b, new Vector3(0f, w * 0.6f, 0f), new Vector3(0f, -s.UpperArm * 0.42f, 0f), w * 1.45f, w * 1.18f, LimbSides, colors.Shirt, colors.ShirtShade, 72);
-            ModelShapes.AddFringe(b, new Vector3(0f, -s.UpperArm * 0.4f, 0f), new Vector2(w * 1.18f), s.UpperArm * 0.2f, 6, colors.Shirt, colors.ShirtShade, 73);
+            AddLimb(b, new Vector3(0f, w * 0.6f, 0f), new Vector3(0f, -s.UpperArm * 0.42f, 0f), w * 1.45f, w * 1.18f, limbSides, colors.Shirt, colors.ShirtShade, 72);
+            ModelShapes.AddFringe(b, new Vector3(0f, -s.UpperArm * 0.4f, 0f), new Vector2(w * 1.18f), s.UpperArm * 0.2f, FringeTeeth(6), colors.Shirt, colors.ShirtShade, 73);
         }
 
         if (s.Armour)
@@ -254,7 +324,7 @@ internal sealed class ZombieMeshes
         if (s.BonePlates)
         {
             var root = new Vector3(w * 0.5f, w * 0.9f, 0f);
-            ModelShapes.AddSpike(b, root, root + new Vector3(w * 0.8f, s.SpikeLength * 0.9f, -w * 0.4f), w * 0.45f, 5, colors.Bone, Color.Lerp(colors.Bone, colors.SkinShade, 0.4f), 75);
+            ModelShapes.AddSpike(b, root, root + new Vector3(w * 0.8f, s.SpikeLength * 0.9f, -w * 0.4f), w * 0.45f, SpikeSides, colors.Bone, Color.Lerp(colors.Bone, colors.SkinShade, 0.4f), 75);
         }
     }
 
@@ -262,39 +332,40 @@ internal sealed class ZombieMeshes
     {
         var s = shape;
         var w = s.ArmWidth;
-        b.AddSphere(Vector3.Zero, w * 0.9f, 3, 6, colors.SkinShade);
-        ModelShapes.AddTube(b, Vector3.Zero, new Vector3(0f, -s.Forearm, 0f), w * 0.85f, w * 0.62f, LimbSides, colors.Skin, colors.SkinShade, 81);
+        b.AddSphere(Vector3.Zero, w * 0.9f, JointRings, limbSides, colors.SkinShade);
+        AddLimb(b, Vector3.Zero, new Vector3(0f, -s.Forearm, 0f), w * 0.85f, w * 0.62f, limbSides, colors.Skin, colors.SkinShade, 81);
         var wrist = new Vector3(0f, -s.Forearm, 0f);
         var h = s.Hand;
         ModelShapes.AddBlock(b, wrist - new Vector3(0f, h * 0.7f, 0f), new Vector2(h * 0.95f, h * 0.5f), wrist + new Vector3(0f, h * 0.05f, 0f), new Vector2(h * 0.7f, h * 0.45f), colors.Skin, colors.SkinShade, 82);
         var claw = Color.Lerp(colors.Bone, colors.Mouth, 0.45f);
-        for (var i = 0; i < 4; i++)
+        // From afar, the two middle claws.
+        for (var i = smallParts ? 0 : 1; i < (smallParts ? 4 : 3); i++)
         {
             var x = (i - 1.5f) * h * 0.24f;
             var root = wrist + new Vector3(x, -h * 0.68f, 0f);
             var length = h * (s.BonePlates ? 0.9f : 0.55f) * (i is 1 or 2 ? 1f : 0.85f);
-            ModelShapes.AddSpike(b, root, root + new Vector3(x * 0.2f, -length, h * 0.12f), h * 0.1f, 4, claw, colors.Mouth, 83 + i);
+            ModelShapes.AddSpike(b, root, root + new Vector3(x * 0.2f, -length, h * 0.12f), h * 0.1f, ClawSides, claw, colors.Mouth, 83 + i);
         }
 
         if (s.Armour)
         {
-            ModelShapes.AddTube(b, new Vector3(0f, -s.Forearm * 0.25f, 0f), new Vector3(0f, -s.Forearm * 0.9f, 0f), w * 1.05f, w * 0.85f, LimbSides, colors.Armour, colors.ArmourShade, 87);
+            AddLimb(b, new Vector3(0f, -s.Forearm * 0.25f, 0f), new Vector3(0f, -s.Forearm * 0.9f, 0f), w * 1.05f, w * 0.85f, limbSides, colors.Armour, colors.ArmourShade, 87);
         }
 
         if (s.BonePlates)
         {
-            ModelShapes.AddSpike(b, new Vector3(0f, -s.Forearm * 0.35f, -w * 0.6f), new Vector3(0f, -s.Forearm * 0.1f, -w * 0.6f - s.SpikeLength * 0.7f), w * 0.35f, 4, colors.Bone, Color.Lerp(colors.Bone, colors.SkinShade, 0.4f), 88);
+            ModelShapes.AddSpike(b, new Vector3(0f, -s.Forearm * 0.35f, -w * 0.6f), new Vector3(0f, -s.Forearm * 0.1f, -w * 0.6f - s.SpikeLength * 0.7f), w * 0.35f, ClawSides, colors.Bone, Color.Lerp(colors.Bone, colors.SkinShade, 0.4f), 88);
         }
     }
 
     private void AddThigh(MeshBuilder b)
     {
         var s = shape;
-        ModelShapes.AddTube(b, new Vector3(0f, s.LegWidth * 0.3f, 0f), new Vector3(0f, -s.Thigh, 0f), s.LegWidth, s.LegWidth * 0.78f, LimbSides, colors.Trousers, colors.TrousersShade, 91);
+        AddLimb(b, new Vector3(0f, s.LegWidth * 0.3f, 0f), new Vector3(0f, -s.Thigh, 0f), s.LegWidth, s.LegWidth * 0.78f, limbSides, colors.Trousers, colors.TrousersShade, 91);
         if (s.RaggedShirt)
         {
             // A torn flap on the trouser leg, showing skin.
-            ModelShapes.AddBox(b, new Vector3(s.LegWidth * 0.3f, -s.Thigh * 0.6f, s.LegWidth * 0.82f), new Vector3(s.LegWidth * 0.6f, s.Thigh * 0.18f, 0.02f), colors.Skin, colors.SkinShade, 92);
+            AddFlat(b, new Vector3(s.LegWidth * 0.3f, -s.Thigh * 0.6f, s.LegWidth * 0.82f), new Vector3(s.LegWidth * 0.6f, s.Thigh * 0.18f, 0.02f), colors.Skin, colors.SkinShade, 92);
         }
     }
 
@@ -303,13 +374,13 @@ internal sealed class ZombieMeshes
         var s = shape;
         var w = s.LegWidth * 0.78f;
         var ankle = new Vector3(0f, -s.Shin, 0f);
-        b.AddSphere(Vector3.Zero, w * 1.02f, 3, 6, colors.TrousersShade);
+        b.AddSphere(Vector3.Zero, w * 1.02f, JointRings, limbSides, colors.TrousersShade);
         var hem = s.RaggedShirt ? 0.62f : 0.92f;
-        ModelShapes.AddTube(b, Vector3.Zero, new Vector3(0f, -s.Shin * hem, 0f), w, w * 0.85f, LimbSides, colors.Trousers, colors.TrousersShade, 101);
-        ModelShapes.AddTube(b, new Vector3(0f, -s.Shin * hem, 0f), ankle, w * 0.7f, w * 0.6f, LimbSides, colors.Skin, colors.SkinShade, 102);
+        AddLimb(b, Vector3.Zero, new Vector3(0f, -s.Shin * hem, 0f), w, w * 0.85f, limbSides, colors.Trousers, colors.TrousersShade, 101);
+        AddLimb(b, new Vector3(0f, -s.Shin * hem, 0f), ankle, w * 0.7f, w * 0.6f, limbSides, colors.Skin, colors.SkinShade, 102);
         if (s.RaggedShirt)
         {
-            ModelShapes.AddFringe(b, new Vector3(0f, -s.Shin * hem, 0f), new Vector2(w * 0.85f), s.Shin * 0.16f, 6, colors.Trousers, colors.TrousersShade, 103);
+            ModelShapes.AddFringe(b, new Vector3(0f, -s.Shin * hem, 0f), new Vector2(w * 0.85f), s.Shin * 0.16f, FringeTeeth(6), colors.Trousers, colors.TrousersShade, 103);
         }
 
         if (s.Armour)
@@ -322,7 +393,7 @@ internal sealed class ZombieMeshes
         ModelShapes.AddBlock(b, heel + new Vector3(0f, 0f, s.Foot * 0.3f), new Vector2(w * 2.0f, s.Foot), ankle + new Vector3(0f, w * 0.2f, s.Foot * 0.05f), new Vector2(w * 1.6f, s.Foot * 0.45f), foot, Color.Lerp(foot, Color.Black, 0.2f), 105);
         if (s.BonePlates)
         {
-            for (var i = 0; i < 3; i++)
+            for (var i = 0; i < (smallParts ? 3 : 0); i++)
             {
                 var root = heel + new Vector3((i - 1f) * w * 0.6f, s.Ankle * 0.4f, s.Foot * 0.78f);
                 ModelShapes.AddSpike(b, root, root + new Vector3(0f, -s.Ankle * 0.3f, s.Foot * 0.25f), w * 0.2f, 4, colors.Bone, colors.Mouth, 106 + i);

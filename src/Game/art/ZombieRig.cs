@@ -86,11 +86,13 @@ internal sealed class ZombieRig
         ShinR.LocalRotation = new Quaternion(sin.W, 0f, 0f, cos.W);
     }
 
-    private Transform Part(Scene scene, string name, Transform parent, MeshData mesh, Vector3 joint)
+    private Transform Part(Scene scene, string name, Transform parent, ZombiePart body, Vector3 joint)
     {
         var part = scene.CreateObject(name, parent);
         part.Transform.LocalPosition = joint * scale;
-        part.AddComponent<MeshRenderer>().Mesh = mesh;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = body.Mesh;
+        renderer.Detail = body.Detail;
         return part.Transform;
     }
 

@@ -26,6 +26,7 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
     public const string LooksFile = "looks.json";
 
     private const int LaneCount = 3;
+    private const int MaxDetailLevels = 4;
 
     /// <summary>Metres from the gate that a point of the field may lie; the field itself spans about a hundred.</summary>
     public const float WorldExtent = 1000f;
@@ -44,7 +45,7 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
             CheckBattlefield(ContentFile.Load<BattlefieldLook>(BattlefieldFile)),
             CheckTuning(ContentFile.Load<MatchTuning>(TuningFile)),
             CheckProps(ContentFile.Load<PropsContent>(PropsFile)),
-            ContentFile.Load<ModelLooks>(LooksFile),
+            CheckLooks(ContentFile.Load<ModelLooks>(LooksFile)),
             EffectsContent.LoadEmbedded(),
             enemies,
             WeaponRigContent.Check(ContentFile.Load<WeaponRigContent>(WeaponRigContent.FileName)),
@@ -67,6 +68,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
     internal static BattlefieldLook ParseBattlefield(string json) => CheckBattlefield(ContentFile.Parse<BattlefieldLook>(Resource(BattlefieldFile), json));
 
     internal static PropsContent ParseProps(string json) => CheckProps(ContentFile.Parse<PropsContent>(Resource(PropsFile), json));
+
+    internal static ModelLooks ParseLooks(string json) => CheckLooks(ContentFile.Parse<ModelLooks>(Resource(LooksFile), json));
 
     internal static SniperWeapon ParseWeapon(string json) => CheckWeapon(ContentFile.Parse<SniperWeapon>(Resource(WeaponFile), json));
 
@@ -262,6 +265,30 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
         Require(values.maxReactionTime >= 0f, file, $"{place}.maxReactionTime", "must be a number of seconds, 0 or more");
         Require(values.damageRange > Blast.SphereInset, file, $"{place}.damageRange", $"must be greater than {Blast.SphereInset}");
         Require(values.blastDamage >= 0f, file, $"{place}.blastDamage", "must be 0 or more");
+    }
+
+    // Each lower level of detail serves smaller zombies than the one before it and builds fewer sides than the full model's six.
+    private static ModelLooks CheckLooks(ModelLooks looks)
+    {
+        var file = Resource(LooksFile);
+        foreach (var kind in Enum.GetValues<MutantType>())
+        {
+            var place = $"$.Zombies.{kind}";
+            var look = looks.Zombies.For(kind);
+            Require(look.Height > 0f, file, $"{place}.Height", "must be greater than 0");
+            Require(look.Detail is { Length: <= MaxDetailLevels }, file, $"{place}.Detail", $"must list at most {MaxDetailLevels} levels");
+            for (var i = 0; i < look.Detail.Length; i++)
+            {
+                var level = look.Detail[i];
+                var at = $"{place}.Detail[{i}]";
+                Require(level.BelowPixels > 0f && (i == 0 || level.BelowPixels < look.Detail[i - 1].BelowPixels), file, $"{at}.BelowPixels",
+                    "must be greater than 0 and below the level before it");
+                Require(level.LimbSides is >= 3 and <= 6, file, $"{at}.LimbSides", "must be from 3 to 6");
+                Require(level.MaxTriangleShare is > 0f and <= 1f, file, $"{at}.MaxTriangleShare", "must be above 0 and at most 1");
+            }
+        }
+
+        return looks;
     }
 
     private static SniperWeapon CheckWeapon(SniperWeapon weapon)

@@ -9,4 +9,7 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Multiplies the mesh's vertex colours; the alpha fades the whole mesh.</summary>
     public Color Tint { get; set; } = Color.White;
+
+    /// <summary>Stand-ins drawn instead of <see cref="Mesh"/> while the model is small on screen; none: always the mesh.</summary>
+    public DetailLevels? Detail { get; set; }
 }

@@ -103,6 +103,41 @@ public sealed class ZombieModelTests : IDisposable
         Assert.InRange(draws.Count, 3, 30);
     }
 
+    // Legs and arms come in pairs; the pelvis, torso and head once.
+    private static readonly int[] PartsPerZombie = [1, 1, 1, 2, 2, 2, 2];
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_lower_detail_level_keeps_to_its_triangle_share_and_the_full_model_stays_up_close(MutantType kind)
+    {
+        var look = Looks.For(kind);
+        var parts = ZombieMeshes.For(look).Parts;
+        var full = Triangles(parts, part => part.Mesh);
+        Assert.NotEmpty(look.Detail);
+        var before = full;
+        for (var i = 0; i < look.Detail.Length; i++)
+        {
+            var level = look.Detail[i];
+            var lower = Triangles(parts, part => part.Detail!.Select(part.Mesh, level.BelowPixels - 0.5f));
+            Assert.True(lower <= full * level.MaxTriangleShare, $"{kind} level {i + 1}: {lower} triangles, more than {level.MaxTriangleShare:P0} of the full {full}");
+            Assert.True(lower < before, $"{kind} level {i + 1}: {lower} triangles, no fewer than the level before ({before})");
+            before = lower;
+        }
+
+        Assert.Equal(full, Triangles(parts, part => part.Detail!.Select(part.Mesh, look.Detail[0].BelowPixels)));
+    }
+
+    private static int Triangles(IReadOnlyList<ZombiePart> parts, Func<ZombiePart, MeshData> choose)
+    {
+        var total = 0;
+        for (var p = 0; p < parts.Count; p++)
+        {
+            total += choose(parts[p]).TriangleCount * PartsPerZombie[p];
+        }
+
+        return total;
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void Controller_walks_attacks_with_two_blows_a_loop_and_dies_once(MutantType kind)
