@@ -173,6 +173,10 @@ public sealed class GameContentTests
     [InlineData("battlefield.json", "Ground.Cell", "0.01", "$.Ground.Cell: must be greater than 0 and cut the ground into at most 100000 cells")]
     [InlineData("battlefield.json", "Props.PineSpacing", "0", "$.Props.PineSpacing: must be 1 m or more")]
     [InlineData("battlefield.json", "Gate.Planks", "0", "$.Gate.Planks: must be from 1 to 100")]
+    [InlineData("looks.json", "Zombies.Mutant.Detail[1].BelowPixels", "200", "$.Zombies.Mutant.Detail[1].BelowPixels: must be greater than 0 and below the level before it")]
+    [InlineData("looks.json", "Zombies.Boss.Detail[0].LimbSides", "2", "$.Zombies.Boss.Detail[0].LimbSides: must be from 3 to 6")]
+    [InlineData("looks.json", "Zombies.Tank.Detail[0].MaxTriangleShare", "0", "$.Zombies.Tank.Detail[0].MaxTriangleShare: must be above 0 and at most 1")]
+    [InlineData("looks.json", "Zombies.Tank.Height", "0", "$.Zombies.Tank.Height: must be greater than 0")]
     public void Numbers_that_would_break_a_match_name_the_file_and_the_place(string file, string path, string value, string expected)
     {
         var root = JsonNode.Parse(Resource(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
@@ -223,6 +227,7 @@ public sealed class GameContentTests
         "hud.json" => GameContent.ParseHud(json),
         "controls.json" => GameContent.ParseControls(json),
         "battlefield.json" => GameContent.ParseBattlefield(json),
+        "looks.json" => GameContent.ParseLooks(json),
         _ => GameContent.ParseWeapon(json),
     };
 
