@@ -33,7 +33,7 @@ public sealed class DetailLevelsTests
     [InlineData(1.8f, 20f, 720, 20f, 183.75f)]
     [InlineData(3.3f, 50f, 1080, 60f, 61.73f)]
     public void Height_on_screen_grows_with_the_screen_and_shrinks_with_distance_and_the_view(float height, float distance, int screenHeight, float fieldOfView, float expected) =>
-        Assert.Equal(expected, DetailLevels.PixelsTall(height, distance, DetailLevels.PixelsPerUnitSlope(screenHeight, fieldOfView)), 1);
+        Assert.Equal(expected, DetailLevels.PixelsTall(height, distance, DetailLevels.PixelsPerUnitSlope(screenHeight, fieldOfView)), 0.05f);
 
     [Fact]
     public void At_the_eye_the_model_counts_as_filling_the_screen() =>
