@@ -44,8 +44,8 @@ public sealed record ZombieLook(
 /// <summary>
 /// A lower level of detail of a zombie kind, drawn while the zombie stands fewer than
 /// <see cref="BelowPixels"/> pixels tall on screen: limbs and joints with <see cref="LimbSides"/>
-/// sides, and without teeth, ears, studs and the like unless <see cref="SmallParts"/>. It keeps at
-/// most <see cref="MaxTriangleShare"/> of the full model's triangles.
+/// sides, without the faces that joints hide, and without teeth, ears, studs and the like unless
+/// <see cref="SmallParts"/>. It keeps at most <see cref="MaxTriangleShare"/> of the full model's triangles.
 /// </summary>
 public sealed record ZombieDetailLevel(float BelowPixels, int LimbSides, bool SmallParts, float MaxTriangleShare);
 

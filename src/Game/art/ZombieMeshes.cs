@@ -121,13 +121,15 @@ internal sealed class ZombieMeshes
 
     private int ClawSides => Math.Min(4, limbSides - 1);
 
-    // Without the small parts, tube ends hidden in the joints go, and so do the sides of flat details.
+    // Below the full model, tube ends hidden in the joints go, and so do the sides of flat details, too thin to see.
+    private bool HiddenFaces => limbSides >= FullLimbSides;
+
     private void AddLimb(MeshBuilder b, Vector3 from, Vector3 to, float fromRadius, float toRadius, int sides, Color color, Color shade, int seed) =>
-        ModelShapes.AddTube(b, from, to, fromRadius, toRadius, sides, color, shade, seed, caps: smallParts);
+        ModelShapes.AddTube(b, from, to, fromRadius, toRadius, sides, color, shade, seed, caps: HiddenFaces);
 
     private void AddFlat(MeshBuilder b, Vector3 centre, Vector3 size, Color color, Color shade, int seed)
     {
-        if (smallParts)
+        if (HiddenFaces)
         {
             ModelShapes.AddBox(b, centre, size, color, shade, seed);
         }

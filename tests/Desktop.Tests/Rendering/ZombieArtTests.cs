@@ -90,7 +90,7 @@ public sealed class ZombieArtTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(shot));
 
         // The field alone takes about ten, and a draw per piece of its large meshes; the zombies add
-        // one per body part and kind, whatever their number.
+        // one per body part, kind and level of detail, whatever their number.
         Assert.InRange(result.DrawCallsP50, 1, 45 + DrawBudget.ExtraForPieces(engine.Scenes.Current));
     }
 
