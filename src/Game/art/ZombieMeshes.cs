@@ -117,9 +117,9 @@ internal sealed class ZombieMeshes
     // Rings and corners of the round joints and of spikes follow the limbs' sides.
     private int JointRings => limbSides >= FullLimbSides ? 3 : 2;
 
-    private int SpikeSides => Math.Min(5, limbSides - 1);
+    private int SpikeSides => Math.Clamp(limbSides - 1, 3, 5);
 
-    private int ClawSides => Math.Min(4, limbSides - 1);
+    private int ClawSides => Math.Clamp(limbSides - 1, 3, 4);
 
     // Below the full model, tube ends hidden in the joints go, and so do the sides of flat details, too thin to see.
     private bool HiddenFaces => limbSides >= FullLimbSides;
