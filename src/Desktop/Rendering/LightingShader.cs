@@ -5,7 +5,9 @@ namespace MintleSniper.Desktop.Rendering;
 
 /// <summary>
 /// The one lighting shader of the scene: sun, hemisphere ambient, up to four point lights and
-/// exponential distance fog over vertex colours times a tint, under the frame's veil. It is compiled twice, for single
+/// exponential distance fog over vertex colours times a tint, under the frame's veil. The sun and
+/// the ambient light are worked out per vertex, which is exact for the flat faces every model has
+/// and spares the software rasteriser that work on every pixel. It is compiled twice, for single
 /// draws and for instanced draws, because raylib 5.5 feeds the instance matrices through the
 /// model-matrix location, which a single draw would then overwrite as a uniform.
 /// </summary>
@@ -26,8 +28,12 @@ internal sealed class LightingShader : IDisposable
         #endif
         uniform mat4 matView;
         uniform mat4 matProjection;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 fragLight;
         out vec4 fragColor;
         void main()
         {
@@ -39,21 +45,23 @@ internal sealed class LightingShader : IDisposable
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragNormal = mat3(matNormal) * vertexNormal;
         #endif
+            // Every face is flat, so the sun and the sky light it the same at each of its corners.
+            vec3 n = normalize(fragNormal);
+            fragLight = ambientColor * (0.7 + 0.3 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0);
             fragPosition = world.xyz;
             fragColor = vertexColor;
             gl_Position = matProjection * matView * world;
         }
         """;
 
+    // The point lights of explosions change across a face, so they are worked out per pixel, and only while there are any.
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 fragLight;
         in vec4 fragColor;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
@@ -65,17 +73,18 @@ internal sealed class LightingShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            // Ground bounce: faces turned up catch more of the sky than faces turned down.
-            vec3 light = ambientColor * (0.7 + 0.3 * n.y);
-            light += sunColor * max(dot(n, -sunDirection), 0.0);
-            for (int i = 0; i < 4; i++)
+            vec3 light = fragLight;
+            if (pointCount > 0)
             {
-                if (i >= pointCount) break;
-                vec3 toLight = pointPositions[i] - fragPosition;
-                float distance = length(toLight);
-                float fade = clamp(1.0 - distance / pointRanges[i], 0.0, 1.0);
-                light += pointColors[i] * fade * fade * max(dot(n, toLight / max(distance, 0.0001)), 0.0);
+                vec3 n = normalize(fragNormal);
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= pointCount) break;
+                    vec3 toLight = pointPositions[i] - fragPosition;
+                    float distance = length(toLight);
+                    float fade = clamp(1.0 - distance / pointRanges[i], 0.0, 1.0);
+                    light += pointColors[i] * fade * fade * max(dot(n, toLight / max(distance, 0.0001)), 0.0);
+                }
             }
 
             vec4 albedo = fragColor * colDiffuse;
