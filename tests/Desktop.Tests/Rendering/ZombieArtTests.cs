@@ -15,13 +15,17 @@ using Xunit.Abstractions;
 
 namespace MintleSniper.Desktop.Tests.Rendering;
 
-/// <summary>The zombies, props and gate cracks over the battlefield in a real window: run under xvfb-run.</summary>
+/// <summary>The zombies, props and gate cracks over the battlefield, and the zombies' levels of detail against them in full, in a real window: run under xvfb-run.</summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class ZombieArtTests(ITestOutputHelper output) : IDisposable
 {
     private const int Frames = 100;
     private const int CrowdSize = 60;
+    private const int DetailFrames = 8;
+
+    // Zombie pixels that differ between two pictures by more than this in a channel count as changed.
+    private const float Changed = 0.2f;
 
     private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
     private static readonly GameContent Content = GameContent.LoadEmbedded();
@@ -89,9 +93,47 @@ public sealed class ZombieArtTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Frames, result.Frames);
         Assert.True(File.Exists(shot));
 
-        // The field alone takes about ten, and a draw per piece of its large meshes; the zombies add
-        // one per body part, kind and level of detail, whatever their number.
-        Assert.InRange(result.DrawCallsP50, 1, 45 + DrawBudget.ExtraForPieces(engine.Scenes.Current));
+        // The field and the props take about twenty, and a draw per piece of the field's large meshes;
+        // the zombies add one per body part (seven), kind and level of detail, whatever their number.
+        var zombieDraws = 7 * Enum.GetValues<MutantType>().Sum(kind => 1 + looks.Zombies.For(kind).Detail.Length);
+        Assert.InRange(result.DrawCallsP50, 1, 24 + zombieDraws + DrawBudget.ExtraForPieces(engine.Scenes.Current));
+    }
+
+    [Fact]
+    public void Zombies_from_near_to_far_look_the_same_at_their_detail_levels_as_in_full()
+    {
+        RequireDisplay();
+        var field = Shoot("zombie-detail-empty", zombies: false, fullDetail: false);
+        var levels = Shoot("zombie-detail-levels", zombies: true, fullDetail: false);
+        var full = Shoot("zombie-detail-full", zombies: true, fullDetail: true);
+
+        var (zombiePixels, changed, meanLevels, meanFull) = (0, 0, Vector3.Zero, Vector3.Zero);
+        for (var y = 0; y < full.Height; y++)
+        {
+            for (var x = 0; x < full.Width; x++)
+            {
+                var (inFull, inLevels) = (full.At(x, y), levels.At(x, y));
+                if (Largest(inFull - field.At(x, y)) < 0.05f && Largest(inLevels - field.At(x, y)) < 0.05f)
+                {
+                    continue;
+                }
+
+                zombiePixels++;
+                changed += Largest(inFull - inLevels) > Changed ? 1 : 0;
+                meanFull += inFull;
+                meanLevels += inLevels;
+            }
+        }
+
+        meanFull /= Math.Max(1, zombiePixels);
+        meanLevels /= Math.Max(1, zombiePixels);
+        var share = changed / (float)Math.Max(1, zombiePixels);
+        output.WriteLine($"{zombiePixels} zombie pixels, {changed} ({share:P1}) changed by more than {Changed}; mean colour {meanFull} in full, {meanLevels} at the levels");
+
+        // The zombies cover a good part of the picture; only edges of thin limbs and dropped specks move.
+        Assert.True(zombiePixels > 20_000, $"only {zombiePixels} pixels show zombies");
+        Assert.True(share < 0.08f, $"{share:P1} of the zombies' pixels changed by more than {Changed}");
+        Assert.True(Largest(meanFull - meanLevels) < 0.02f, $"the zombies' mean colour moved from {meanFull} to {meanLevels}");
     }
 
     public void Dispose()
@@ -148,10 +190,64 @@ public sealed class ZombieArtTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private void Load(Action<Scene> build)
+    private void Load(Action<Scene> build) => Load("Test", build);
+
+    private void Load(string name, Action<Scene> build)
     {
-        engine.Scenes.Register("Test", build);
-        engine.Scenes.LoadScene("Test");
+        engine.Scenes.Register(name, build);
+        engine.Scenes.LoadScene(name);
         engine.EndFrame();
+    }
+
+    private static float Largest(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    // Rows of the three kinds standing from a few metres off, where the full model is drawn, to where a zombie is a few dozen pixels tall.
+    private Picture Shoot(string name, bool zombies, bool fullDetail)
+    {
+        var looks = Content.Looks.Zombies;
+        Load(name, scene =>
+        {
+            var battlefield = Battlefield.Build(scene, Content.Battlefield, Content.Paths.LanePoints);
+            battlefield.Camera.Transform.Position = new Vector3(0f, 1.6f, 2f);
+            battlefield.Camera.Transform.Rotation = EulerAngles.ToQuaternion(4f, 0f);
+            if (!zombies)
+            {
+                return;
+            }
+
+            var kinds = new[] { MutantType.Mutant, MutantType.Tank, MutantType.Boss };
+            float[] rows = [7f, 12f, 18f, 26f, 36f, 48f];
+            for (var r = 0; r < rows.Length; r++)
+            {
+                for (var k = 0; k < kinds.Length; k++)
+                {
+                    var root = scene.CreateObject($"{kinds[k]} {r}");
+                    var across = (k - 1) * (1.2f + rows[r] * 0.12f) + (r % 2 - 0.5f) * rows[r] * 0.25f;
+                    root.Transform.SetPositionAndRotation(new Vector3(across, 0f, rows[r]), EulerAngles.ToQuaternion(0f, 180f + (k - 1) * 25f));
+                    ZombieModel.Build(scene, root.Transform, looks.For(kinds[k]));
+                }
+            }
+
+            if (fullDetail)
+            {
+                foreach (var sceneObject in scene.Objects)
+                {
+                    if (sceneObject.GetComponent<MeshRenderer>() is { } renderer)
+                    {
+                        renderer.Detail = null;
+                    }
+                }
+            }
+        });
+
+        var shot = Path.Combine(ShotFolder, name + ".png");
+        if (File.Exists(shot))
+        {
+            File.Delete(shot);
+        }
+
+        var result = new WindowHost().Run(engine, new WindowOptions { MaxFrames = DetailFrames, ScreenshotPath = shot, Uncapped = true });
+        Assert.Equal(DetailFrames, result.Frames);
+        return Picture.Load(shot);
     }
 }
