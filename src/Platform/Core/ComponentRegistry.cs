@@ -129,7 +129,8 @@ public sealed class ComponentRegistry
             pendingStart.Clear();
             foreach (var component in startBatch)
             {
-                if (component.IsDestroyed)
+                // Listed again after a recycle and reuse before its start: it starts once.
+                if (component.IsDestroyed || component.IsStarted)
                 {
                     continue;
                 }

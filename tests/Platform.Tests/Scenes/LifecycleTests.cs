@@ -1,3 +1,4 @@
+using System.Numerics;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.Tests.Core;
 
@@ -6,6 +7,24 @@ namespace MintleSniper.Platform.Tests.Scenes;
 public class LifecycleTests
 {
     private readonly List<string> log = [];
+
+    /// <summary>What befalls a component, its object or its scene between its OnEnable and the commit that would start it.</summary>
+    public enum BeforeItsStart
+    {
+        Nothing,
+        ObjectDestroyed,
+        ComponentAddedAfterTheDestroy,
+        ParentDestroyed,
+        MovedUnderADestroyedParent,
+        ObjectDeactivated,
+        ObjectDeactivatedAndActivatedAgain,
+        ComponentDisabled,
+        SceneLoaded,
+        KeptAcrossTheLoadOfAScene,
+        DestroyedWhileBeingBuilt,
+        RecycledAndTakenAgain,
+        RecycledAndLeftWaiting,
+    }
 
     /// <summary>The log without physics steps, whose number per frame depends on the frame time.</summary>
     private List<string> Calls => log.Where(e => !e.EndsWith(".FixedUpdate")).ToList();
@@ -207,10 +226,123 @@ public class LifecycleTests
             return root;
         });
 
-        var instance = scene.Instantiate(prefab, new System.Numerics.Vector3(1f, 2f, 3f), System.Numerics.Quaternion.Identity);
+        var instance = scene.Instantiate(prefab, new Vector3(1f, 2f, 3f), Quaternion.Identity);
 
         Assert.Equal("child built", seenByAwake);
         Assert.Equal(["root.Awake", "leaf.Awake", "root.OnEnable", "leaf.OnEnable"], Calls);
-        Assert.Equal(new System.Numerics.Vector3(1f, 2f, 3f), instance.Transform.Children[0].Position);
+        Assert.Equal(new Vector3(1f, 2f, 3f), instance.Transform.Children[0].Position);
+    }
+
+    // Whatever happened before the commit, the component either starts and runs or is never heard from.
+    [Theory]
+    [InlineData(BeforeItsStart.Nothing, true)]
+    [InlineData(BeforeItsStart.ObjectDestroyed, false)]
+    [InlineData(BeforeItsStart.ComponentAddedAfterTheDestroy, false)]
+    [InlineData(BeforeItsStart.ParentDestroyed, false)]
+    [InlineData(BeforeItsStart.MovedUnderADestroyedParent, false)]
+    [InlineData(BeforeItsStart.ObjectDeactivated, false)]
+    [InlineData(BeforeItsStart.ObjectDeactivatedAndActivatedAgain, true)]
+    [InlineData(BeforeItsStart.ComponentDisabled, false)]
+    [InlineData(BeforeItsStart.SceneLoaded, false)]
+    [InlineData(BeforeItsStart.KeptAcrossTheLoadOfAScene, true)]
+    [InlineData(BeforeItsStart.DestroyedWhileBeingBuilt, false)]
+    [InlineData(BeforeItsStart.RecycledAndTakenAgain, true)]
+    [InlineData(BeforeItsStart.RecycledAndLeftWaiting, false)]
+    public void A_component_waiting_for_its_start_starts_only_if_it_is_still_live_at_the_commit(BeforeItsStart happening, bool starts)
+    {
+        var host = TestWorld.Host();
+        var engine = host.Engine;
+        engine.Scenes.Register("Next", _ => { });
+        var scene = TestWorld.Load(host, _ => { });
+        var template = new Prefab("kept", s =>
+        {
+            var root = s.CreateObject("kept");
+            root.AddComponent(new Waiter(log));
+            return root;
+        });
+        var waiter = Prepare(scene, template, happening);
+        host.RunFrames(2);
+
+        Assert.Equal(starts ? 1 : 0, log.Count(e => e == "waiter.Start"));
+        Assert.Equal(starts ? 2 : 0, log.Count(e => e == "waiter.Update"));
+        Assert.Equal(starts, waiter.IsActiveAndEnabled);
+        Assert.Equal(0, engine.UnhandledExceptions);
+    }
+
+    private Waiter Prepare(Scene scene, Prefab template, BeforeItsStart happening)
+    {
+        if (happening is BeforeItsStart.RecycledAndTakenAgain or BeforeItsStart.RecycledAndLeftWaiting)
+        {
+            var instance = scene.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            instance.Recycle();
+            return happening == BeforeItsStart.RecycledAndTakenAgain
+                ? scene.Instantiate(template, Vector3.One, Quaternion.Identity).GetComponent<Waiter>()!
+                : instance.GetComponent<Waiter>()!;
+        }
+
+        if (happening == BeforeItsStart.DestroyedWhileBeingBuilt)
+        {
+            using (scene.BeginConstruction())
+            {
+                var building = scene.CreateObject("building");
+                building.Destroy();
+                return building.AddComponent(new Waiter(log));
+            }
+        }
+
+        var parent = scene.CreateObject("parent");
+        var owner = scene.CreateObject("owner", happening == BeforeItsStart.ParentDestroyed ? parent.Transform : null);
+        if (happening == BeforeItsStart.ComponentAddedAfterTheDestroy)
+        {
+            owner.Destroy();
+        }
+
+        var waiter = owner.AddComponent(new Waiter(log));
+        switch (happening)
+        {
+            case BeforeItsStart.ObjectDestroyed:
+                owner.Destroy();
+                break;
+            case BeforeItsStart.ParentDestroyed:
+                parent.Destroy();
+                break;
+            case BeforeItsStart.MovedUnderADestroyedParent:
+                parent.Destroy();
+                owner.Transform.SetParent(parent.Transform);
+                break;
+            case BeforeItsStart.ObjectDeactivated:
+                owner.SetActive(false);
+                break;
+            case BeforeItsStart.ObjectDeactivatedAndActivatedAgain:
+                owner.SetActive(false);
+                owner.SetActive(true);
+                break;
+            case BeforeItsStart.ComponentDisabled:
+                waiter.Enabled = false;
+                break;
+            // As at the end of a frame, after its last commit.
+            case BeforeItsStart.SceneLoaded:
+                scene.Engine.Scenes.LoadSceneNow("Next");
+                break;
+            case BeforeItsStart.KeptAcrossTheLoadOfAScene:
+                owner.DontDestroyOnLoad();
+                scene.Engine.Scenes.LoadSceneNow("Next");
+                break;
+        }
+
+        return waiter;
+    }
+
+    /// <summary>Logs its start and updates; reusable, so that an instance of a template holding it can be recycled.</summary>
+    private sealed class Waiter(List<string> log) : Component, IReusable
+    {
+        // It keeps nothing of a use.
+        public void ResetForReuse()
+        {
+        }
+
+        protected internal override void Start() => log.Add("waiter.Start");
+
+        protected internal override void Update() => log.Add("waiter.Update");
     }
 }
