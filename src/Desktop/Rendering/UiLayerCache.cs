@@ -10,7 +10,8 @@ namespace MintleSniper.Desktop.Rendering;
 /// then laid over the frame each frame, only where its elements are. Live elements are drawn
 /// directly in between, so that the order of drawing, and so the picture, stays the same. A layer
 /// is drawn again when an element joins or leaves it or the window's size changes. Elements
-/// spread thinly over much of the screen are always drawn directly.
+/// spread thinly over much of the screen are always drawn directly. A layer's texture is kept
+/// for its next use until the window's size changes: at most <see cref="MaxLayers"/> of them.
 /// </summary>
 internal sealed class UiLayerCache : IDisposable
 {
@@ -23,8 +24,8 @@ internal sealed class UiLayerCache : IDisposable
     // drawn directly: its shapes cover little of their box, and a layer pays for the whole box.
     private const float WidestShare = 0.25f;
 
-    // A layer not laid over the frame this long gives its texture back.
-    private const int IdleFramesBeforeRelease = 120;
+    // An element not drawn this long is forgotten.
+    private const int IdleFramesBeforeForgetting = 120;
 
     private readonly Dictionary<UIElement, ElementState> states = new(ReferenceEqualityComparer.Instance);
     private readonly List<UIElement> gone = [];
@@ -73,9 +74,9 @@ internal sealed class UiLayerCache : IDisposable
             }
         }
 
-        if (frame % IdleFramesBeforeRelease == 0)
+        if (frame % IdleFramesBeforeForgetting == 0)
         {
-            Sweep();
+            Forget();
         }
     }
 
@@ -86,7 +87,7 @@ internal sealed class UiLayerCache : IDisposable
         {
             if (segment.Layer >= 0)
             {
-                layers[segment.Layer].LayOver(frame);
+                layers[segment.Layer].LayOver();
                 continue;
             }
 
@@ -194,12 +195,13 @@ internal sealed class UiLayerCache : IDisposable
     private bool IsSettled(Run run) =>
         run.Element is { } element && states.TryGetValue(element, out var state) && !state.Wide && frame - state.ChangedFrame >= SettleFrames;
 
-    // Forgets elements that are no longer drawn and gives back the textures of idle layers.
-    private void Sweep()
+    // Idle layers keep their textures: giving a window-sized texture back and taking it again when the
+    // view changes cost an allocation each time, and the resident memory rose and fell by tens of MB.
+    private void Forget()
     {
         foreach (var (element, state) in states)
         {
-            if (frame - state.SeenFrame > IdleFramesBeforeRelease)
+            if (frame - state.SeenFrame > IdleFramesBeforeForgetting)
             {
                 gone.Add(element);
             }
@@ -211,13 +213,6 @@ internal sealed class UiLayerCache : IDisposable
         }
 
         gone.Clear();
-        foreach (var layer in layers)
-        {
-            if (frame - layer.LastUsed > IdleFramesBeforeRelease)
-            {
-                layer.Release();
-            }
-        }
     }
 
     /// <summary>One element's shapes in the frame's list (<see cref="Element"/> null for a shape that belongs to none).</summary>
@@ -246,8 +241,6 @@ internal sealed class UiLayerCache : IDisposable
         private readonly List<Rectangle> regions = [];
         private RenderTexture2D target;
 
-        public int LastUsed { get; private set; }
-
         public bool Holds(List<Run> runs, Segment segment, Dictionary<UIElement, ElementState> states)
         {
             if (target.Id == 0 || members.Count != segment.RunCount)
@@ -271,7 +264,7 @@ internal sealed class UiLayerCache : IDisposable
         {
             if (target.Id == 0)
             {
-                target = Raylib.LoadRenderTexture(width, height);
+                target = LoadColourTarget(width, height);
             }
 
             members.Clear();
@@ -307,9 +300,8 @@ internal sealed class UiLayerCache : IDisposable
         }
 
         /// <summary>Lays the layer's regions over the current target, colours premultiplied.</summary>
-        public void LayOver(int frame)
+        public void LayOver()
         {
-            LastUsed = frame;
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             var textureHeight = target.Texture.Height;
             foreach (var region in regions)
@@ -331,6 +323,33 @@ internal sealed class UiLayerCache : IDisposable
             }
 
             members.Clear();
+        }
+
+        // The interface draws without a depth test: a depth buffer would double the layer's memory for nothing.
+        private static RenderTexture2D LoadColourTarget(int width, int height)
+        {
+            var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            Rlgl.EnableFramebuffer(target.Id);
+            unsafe
+            {
+                target.Texture = new Texture2D
+                {
+                    Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+                    Width = width,
+                    Height = height,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                    Mipmaps = 1,
+                };
+            }
+
+            Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(target.Id))
+            {
+                throw new InvalidOperationException($"the interface's {width}x{height} layer could not be made");
+            }
+
+            Rlgl.DisableFramebuffer();
+            return target;
         }
 
         private void AddRegion(float left, float top, float right, float bottom, int width, int height)

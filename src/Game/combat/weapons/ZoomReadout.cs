@@ -14,6 +14,10 @@ public sealed class ZoomReadout : Component
 
     private float shownFieldOfView = -1f;
 
+    // The texts shown so far by tenths of magnification: the zoom's range makes a few dozen, and a
+    // zoom that turns for a while makes no new string every frame.
+    private readonly Dictionary<int, string> texts = [];
+
     /// <summary>How many times larger things look at a field of view than at the unscoped one.</summary>
     public static float Magnification(float fieldOfView) =>
         MathF.Tan(Weapon.DefaultFieldOfView * 0.5f * (MathF.PI / 180f)) / MathF.Tan(fieldOfView * 0.5f * (MathF.PI / 180f));
@@ -27,6 +31,13 @@ public sealed class ZoomReadout : Component
         }
 
         shownFieldOfView = fieldOfView;
-        text.Value = Magnification(fieldOfView).ToString("0.0", CultureInfo.InvariantCulture) + "x";
+        var tenths = (int)MathF.Round(Magnification(fieldOfView) * 10f, MidpointRounding.AwayFromZero);
+        if (!texts.TryGetValue(tenths, out var shown))
+        {
+            shown = (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + "x";
+            texts.Add(tenths, shown);
+        }
+
+        text.Value = shown;
     }
 }
