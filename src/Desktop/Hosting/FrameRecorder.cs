@@ -1,43 +1,87 @@
 namespace MintleSniper.Desktop.Hosting;
 
-/// <summary>Keeps the wall time and draw calls of every frame and sums them up as percentiles.</summary>
-internal sealed class FrameRecorder(int expectedFrames = 4096)
+/// <summary>
+/// Counts a window run's frames for its report: frame times by whole microseconds (frames slower
+/// than <see cref="CountedMilliseconds"/> one by one) and draw calls by their number. A run of any
+/// length holds the same few hundred KB; a list entry per frame grew by 2.6 MB an hour of play.
+/// </summary>
+internal sealed class FrameRecorder
 {
-    private readonly List<double> frameMs = new(expectedFrames);
-    private readonly List<int> drawCalls = new(expectedFrames);
+    private const int CountedMilliseconds = 100;
 
-    public int Frames => frameMs.Count;
+    private readonly int[] framesByMicrosecond = new int[CountedMilliseconds * 1000];
+    private readonly List<double> slowFrames = [];
+    private int[] framesByDrawCalls = new int[256];
+    private double slowest;
+
+    public int Frames { get; private set; }
 
     public void Add(double milliseconds, int draws)
     {
-        frameMs.Add(milliseconds);
-        drawCalls.Add(draws);
+        slowest = Frames == 0 ? milliseconds : Math.Max(slowest, milliseconds);
+        Frames++;
+        var microseconds = Math.Max(0L, (long)Math.Round(milliseconds * 1000.0));
+        if (microseconds < framesByMicrosecond.Length)
+        {
+            framesByMicrosecond[microseconds]++;
+        }
+        else
+        {
+            slowFrames.Add(milliseconds);
+        }
+
+        draws = Math.Max(0, draws);
+        if (draws >= framesByDrawCalls.Length)
+        {
+            Array.Resize(ref framesByDrawCalls, Math.Max(draws + 1, framesByDrawCalls.Length * 2));
+        }
+
+        framesByDrawCalls[draws]++;
     }
 
     public WindowRunResult ToResult()
     {
-        var times = frameMs.ToArray();
-        var draws = drawCalls.ToArray();
-        Array.Sort(times);
-        Array.Sort(draws);
-        return new WindowRunResult(
-            times.Length,
-            Percentile(times, 0.50),
-            Percentile(times, 0.95),
-            Percentile(times, 0.99),
-            times.Length == 0 ? 0 : times[^1],
-            Percentile(draws, 0.50));
+        if (Frames == 0)
+        {
+            return new WindowRunResult(0, 0, 0, 0, 0, 0);
+        }
+
+        slowFrames.Sort();
+        return new WindowRunResult(Frames, FrameMs(0.50), FrameMs(0.95), FrameMs(0.99), slowest, DrawCalls(0.50));
     }
 
     // Nearest rank: the smallest value that at least the given share of frames do not exceed.
-    internal static T Percentile<T>(T[] sorted, double share) where T : struct
+    private int Rank(double share) => Math.Clamp((int)Math.Ceiling(share * Frames), 1, Frames);
+
+    private double FrameMs(double share)
     {
-        if (sorted.Length == 0)
+        var rank = Rank(share);
+        var seen = 0;
+        for (var microseconds = 0; microseconds < framesByMicrosecond.Length; microseconds++)
         {
-            return default;
+            seen += framesByMicrosecond[microseconds];
+            if (seen >= rank)
+            {
+                return microseconds / 1000.0;
+            }
         }
 
-        var rank = (int)Math.Ceiling(share * sorted.Length);
-        return sorted[Math.Clamp(rank, 1, sorted.Length) - 1];
+        return slowFrames[rank - seen - 1];
+    }
+
+    private int DrawCalls(double share)
+    {
+        var rank = Rank(share);
+        var seen = 0;
+        for (var draws = 0; draws < framesByDrawCalls.Length; draws++)
+        {
+            seen += framesByDrawCalls[draws];
+            if (seen >= rank)
+            {
+                return draws;
+            }
+        }
+
+        throw new InvalidOperationException("the draw call counts do not add up to the frames");
     }
 }

@@ -77,7 +77,7 @@ public sealed class WindowHost
     private static WindowRunResult Loop(Engine engine, WindowOptions options, SceneRenderer renderer, UiRenderer ui)
     {
         // A long run's list grows as it goes rather than taking its whole size up front.
-        var recorder = new FrameRecorder(Math.Min(options.MaxFrames ?? 4096, 1 << 16));
+        var recorder = new FrameRecorder();
         var started = Stopwatch.GetTimestamp();
         var frameRate = -2;
         var seriesShots = 0;

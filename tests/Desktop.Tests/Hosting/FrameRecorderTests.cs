@@ -5,16 +5,20 @@ namespace MintleSniper.Desktop.Tests.Hosting;
 public class FrameRecorderTests
 {
     [Theory]
-    [InlineData(0.50, 50)]
-    [InlineData(0.95, 95)]
-    [InlineData(0.99, 99)]
-    [InlineData(1.00, 100)]
-    [InlineData(0.001, 1)]
-    public void Percentile_is_the_nearest_rank(double share, int expected)
+    [InlineData(1.0, 50.0, 95.0, 99.0)]
+    [InlineData(0.01234, 0.617, 1.172, 1.222)]
+    [InlineData(3.0, 150.0, 285.0, 297.0)]
+    public void Percentiles_are_the_nearest_rank_by_the_microsecond_among_counted_and_slow_frames(double step, double p50, double p95, double p99)
     {
-        var sorted = Enumerable.Range(1, 100).ToArray();
+        var recorder = new FrameRecorder();
+        foreach (var frame in Enumerable.Range(1, 100).OrderBy(static k => (k * 37) % 101))
+        {
+            recorder.Add(frame * step, frame);
+        }
 
-        Assert.Equal(expected, FrameRecorder.Percentile(sorted, share));
+        var result = recorder.ToResult();
+
+        Assert.Equal((100, p50, p95, p99, 100 * step, 50), (result.Frames, result.FrameMsP50, result.FrameMsP95, result.FrameMsP99, result.FrameMsMax, result.DrawCallsP50));
     }
 
     [Fact]
