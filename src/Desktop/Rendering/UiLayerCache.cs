@@ -10,8 +10,9 @@ namespace MintleSniper.Desktop.Rendering;
 /// then laid over the frame each frame, only where its elements are. Live elements are drawn
 /// directly in between, so that the order of drawing, and so the picture, stays the same. A layer
 /// is drawn again when an element joins or leaves it or the window's size changes. Elements
-/// spread thinly over much of the screen are always drawn directly. A layer's texture is kept
-/// for its next use until the window's size changes: at most <see cref="MaxLayers"/> of them.
+/// spread thinly over much of the screen are always drawn directly. The layers' textures are a
+/// fixed budget of <see cref="MaxLayers"/>, taken at the first frame and kept until the window's
+/// size changes.
 /// </summary>
 internal sealed class UiLayerCache : IDisposable
 {
@@ -49,10 +50,7 @@ internal sealed class UiLayerCache : IDisposable
         if ((screenWidth, screenHeight) != (width, height))
         {
             (width, height) = (screenWidth, screenHeight);
-            foreach (var layer in layers)
-            {
-                layer.Release();
-            }
+            Reserve();
         }
 
         foreach (var run in runs)
@@ -176,11 +174,6 @@ internal sealed class UiLayerCache : IDisposable
 
             if (kind && LayersInUse < MaxLayers)
             {
-                if (LayersInUse == layers.Count)
-                {
-                    layers.Add(new Layer());
-                }
-
                 segments.Add(new Segment(r, end - r, LayersInUse++));
             }
             else
@@ -195,8 +188,25 @@ internal sealed class UiLayerCache : IDisposable
     private bool IsSettled(Run run) =>
         run.Element is { } element && states.TryGetValue(element, out var state) && !state.Wide && frame - state.ChangedFrame >= SettleFrames;
 
-    // Idle layers keep their textures: giving a window-sized texture back and taking it again when the
-    // view changes cost an allocation each time, and the resident memory rose and fell by tens of MB.
+    // Taken one by one as the view first needed them, and given back when idle, the textures raised and
+    // lowered the resident memory by a window-sized step each, tens of MB through a match.
+    private void Reserve()
+    {
+        while (layers.Count < MaxLayers)
+        {
+            layers.Add(new Layer());
+        }
+
+        foreach (var layer in layers)
+        {
+            layer.Release();
+            if (width > 0 && height > 0)
+            {
+                layer.Reserve(width, height);
+            }
+        }
+    }
+
     private void Forget()
     {
         foreach (var (element, state) in states)
@@ -260,11 +270,20 @@ internal sealed class UiLayerCache : IDisposable
             return true;
         }
 
+        /// <summary>Takes and clears the texture now, so that its memory is in use before the first frame draws.</summary>
+        public void Reserve(int width, int height)
+        {
+            target = LoadColourTarget(width, height);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+        }
+
         public void Redraw(List<Run> runs, Segment segment, List<UiShape> shapes, Dictionary<UIElement, ElementState> states, Font font, int width, int height)
         {
             if (target.Id == 0)
             {
-                target = LoadColourTarget(width, height);
+                Reserve(width, height);
             }
 
             members.Clear();
