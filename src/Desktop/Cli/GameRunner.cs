@@ -125,7 +125,8 @@ public static class GameRunner
         var serviceFolder = Directory.CreateTempSubdirectory("mintle-sniper-services-");
         using var online = OnlineServices.Start(wallet, serviceFolder.FullName, settings, log, bridge);
         using var removeServiceFolder = new FolderRemoval(serviceFolder);
-        var engine = CreateEngine(options, content, online, firstScene, new EngineServices(log, settings, new RecordingSoundPlayer(), options.Seed)
+        // Nothing reads what a run played: a recording player would hold every sound of a day-long run.
+        var engine = CreateEngine(options, content, online, firstScene, new EngineServices(log, settings, new SilentSoundPlayer(), options.Seed)
         {
             WebViews = new HeadlessWebViewFactory(),
             ApplicationIdentifier = ApplicationIdentifier,
