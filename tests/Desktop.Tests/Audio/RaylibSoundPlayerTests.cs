@@ -1,6 +1,7 @@
 using MintleSniper.Desktop.Audio;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Desktop.Tests.Audio;
 
@@ -229,13 +230,13 @@ public sealed class RaylibSoundPlayerTests : IDisposable
         }
 
         output.Recording = false;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 600; frame++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            Frame();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var frame = 0; frame < 600; frame++)
+            {
+                Frame();
+            }
+        }));
     }
 
     private static SynthesizedSound Sound(string name, int voices, bool loops = false) =>

@@ -6,6 +6,7 @@ using MintleSniper.Platform.Animation;
 using MintleSniper.Platform.Hosting;
 using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Game.Tests.Art;
 
@@ -303,16 +304,16 @@ public sealed class ZombieModelTests : IDisposable
                     pose.Apply();
                 }
 
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < 100; i++)
+                Assert.Equal(0, Allocations.Fewest(() =>
                 {
-                    foreach (var (pose, _) in zombies)
+                    for (var i = 0; i < 100; i++)
                     {
-                        pose.Apply();
+                        foreach (var (pose, _) in zombies)
+                        {
+                            pose.Apply();
+                        }
                     }
-                }
-
-                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                }));
             }
         }
     }

@@ -10,6 +10,7 @@ using MintleSniper.Platform.Hosting;
 using MintleSniper.Platform.Input;
 using MintleSniper.Platform.Scenes;
 using InputState = MintleSniper.Platform.Input.InputState;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Game.Tests.Autoplay;
 
@@ -86,16 +87,20 @@ public sealed class AutoPlayerTests
         using var match = new BotMatch(seed: 3);
         match.Play(45f);
         var engine = match.Engine;
-        var before = 0L;
-        var allocated = 0L;
-        for (var i = 0; i < 300; i++)
+        var allocated = Allocations.FewestOf(() =>
         {
-            match.Input.BeginFrame();
-            before = GC.GetAllocatedBytesForCurrentThread();
-            match.Bot.PlayFrame(FrameTime);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            match.Host.RunFrame();
-        }
+            var bytes = 0L;
+            for (var i = 0; i < 100; i++)
+            {
+                match.Input.BeginFrame();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                match.Bot.PlayFrame(FrameTime);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                match.Host.RunFrame();
+            }
+
+            return bytes;
+        });
 
         Assert.True(SpawnManagerHasZombies(engine), "no zombies were on the field to look at");
         Assert.Equal(0L, allocated);

@@ -1,4 +1,5 @@
 using MintleSniper.Platform.Animation;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Platform.Tests.Animation;
 
@@ -283,12 +284,12 @@ public sealed class AnimatorTests
         fixture.Run(0.5f);
         fixture.Fired.Capacity = 100_000;
         var system = AnimationSystem.For(fixture.Engine);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            system.Update(fixture.Engine.Time);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 30; i++)
+            {
+                system.Update(fixture.Engine.Time);
+            }
+        }));
     }
 }

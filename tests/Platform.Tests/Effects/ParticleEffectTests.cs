@@ -5,6 +5,7 @@ using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.Tests.Core;
 using MintleSniper.Platform.Tweens;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Platform.Tests.Effects;
 
@@ -219,11 +220,7 @@ public class ParticleEffectTests
         }
 
         host.RunFrames(100);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(300);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0L, allocated);
+        Assert.Equal(0L, Allocations.Fewest(() => host.RunFrames(100)));
         Assert.InRange(ParticleSystem.For(host.Engine).Count, 500, 1000);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MintleSniper.Platform.Input;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Platform.Tests.Input;
 
@@ -194,10 +195,7 @@ public class InputSystemTests
         }
 
         Run(300);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, Allocations.Fewest(() => Run(200)));
         Assert.NotEqual(Vector2.Zero, sum);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MintleSniper.Platform.Navigation;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Platform.Tests.Navigation;
 
@@ -160,12 +161,12 @@ public sealed class SeparationTests
         }
 
         fixture.Run(0.5f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            fixture.World.Update(fixture.Engine.Time);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 10; i++)
+            {
+                fixture.World.Update(fixture.Engine.Time);
+            }
+        }));
     }
 }

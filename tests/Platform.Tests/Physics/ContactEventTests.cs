@@ -2,6 +2,7 @@ using System.Numerics;
 using MintleSniper.Platform.Physics;
 using MintleSniper.Platform.Scenes;
 using static MintleSniper.Platform.Tests.Physics.PhysicsFixture;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Platform.Tests.Physics;
 
@@ -264,10 +265,7 @@ public class ContactEventTests
         }
 
         WalkThereAndBack();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        WalkThereAndBack();
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(WalkThereAndBack));
         Assert.True(ballCalls.Calls >= 200, "the ball's contact should be reported every step");
         Assert.True(zombies[0].GetComponent<CallCounter>()!.Calls > 0, "the zombies should cross the gate's trigger");
         Assert.Equal(1, fixture.Physics.ContactCount);

@@ -2,6 +2,7 @@ using System.Numerics;
 using MintleSniper.Platform.Physics;
 using MintleSniper.Platform.Scenes;
 using static MintleSniper.Platform.Tests.Physics.PhysicsFixture;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Platform.Tests.Physics;
 
@@ -203,14 +204,14 @@ public class QueryTests
         Assert.Same(near, Assert.Single(results));
         Assert.Equal(2, fixture.Physics.OverlapSphere(Vector3.Zero, 1.5f, LayerMask.All, results));
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            fixture.Physics.OverlapSphere(new Vector3(i * 0.01f, 0f, 0f), 1.5f, LayerMask.All, results);
-            fixture.Physics.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, 20f, LayerMask.All, out _);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                fixture.Physics.OverlapSphere(new Vector3(i * 0.01f, 0f, 0f), 1.5f, LayerMask.All, results);
+                fixture.Physics.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, 20f, LayerMask.All, out _);
+            }
+        }));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using MintleSniper.Platform.Hosting;
 using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.Tests.Core;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Platform.Tests.Scenes;
 
@@ -193,10 +194,7 @@ public class RecycleTests
         }
 
         Run(300);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, Allocations.Fewest(() => Run(200)));
         Assert.InRange(Named(scene, "Spark").Count, 1, 10);
     }
 

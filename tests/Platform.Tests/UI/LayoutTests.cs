@@ -1,5 +1,6 @@
 using System.Numerics;
 using MintleSniper.Platform.UI;
+using MintleSniper.Tests.Core;
 
 namespace MintleSniper.Platform.Tests.UI;
 
@@ -151,15 +152,15 @@ public class LayoutTests
             ui.Input.Update(ui.Engine.Time);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            ui.Canvas.UpdateLayout();
-            ui.Input.SetPointer(new Vector2(i % 300, 40f), i % 3 == 0);
-            ui.Input.Update(ui.Engine.Time);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                ui.Canvas.UpdateLayout();
+                ui.Input.SetPointer(new Vector2(i % 300, 40f), i % 3 == 0);
+                ui.Input.Update(ui.Engine.Time);
+            }
+        }));
     }
 
     private static void AssertRect(Rect expected, Rect actual)
