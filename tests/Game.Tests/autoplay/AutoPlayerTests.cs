@@ -90,7 +90,7 @@ public sealed class AutoPlayerTests
         var allocated = Allocations.FewestOf(() =>
         {
             var bytes = 0L;
-            for (var i = 0; i < 100; i++)
+            for (var i = 0; i < 300; i++)
             {
                 match.Input.BeginFrame();
                 var before = GC.GetAllocatedBytesForCurrentThread();
