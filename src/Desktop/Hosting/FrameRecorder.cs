@@ -56,32 +56,29 @@ internal sealed class FrameRecorder
     private double FrameMs(double share)
     {
         var rank = Rank(share);
-        var seen = 0;
-        for (var microseconds = 0; microseconds < framesByMicrosecond.Length; microseconds++)
-        {
-            seen += framesByMicrosecond[microseconds];
-            if (seen >= rank)
-            {
-                return microseconds / 1000.0;
-            }
-        }
-
-        return slowFrames[rank - seen - 1];
+        var (microseconds, seen) = RankedBin(framesByMicrosecond, rank);
+        return microseconds >= 0 ? microseconds / 1000.0 : slowFrames[rank - seen - 1];
     }
 
     private int DrawCalls(double share)
     {
-        var rank = Rank(share);
+        var (draws, _) = RankedBin(framesByDrawCalls, Rank(share));
+        return draws >= 0 ? draws : throw new InvalidOperationException("the draw call counts do not add up to the frames");
+    }
+
+    // The first bin at which the counts reach the rank, or -1 and all that were counted.
+    private static (int Bin, int Seen) RankedBin(int[] counts, int rank)
+    {
         var seen = 0;
-        for (var draws = 0; draws < framesByDrawCalls.Length; draws++)
+        for (var bin = 0; bin < counts.Length; bin++)
         {
-            seen += framesByDrawCalls[draws];
+            seen += counts[bin];
             if (seen >= rank)
             {
-                return draws;
+                return (bin, seen);
             }
         }
 
-        throw new InvalidOperationException("the draw call counts do not add up to the frames");
+        return (-1, seen);
     }
 }
