@@ -137,7 +137,7 @@ public sealed partial class Florbs
     public void DeepLink(string url, bool isExternalBrowser)
     {
         // The desktop keeps no launch link, so a link from outside is dispatched as it came.
-        Log.Log("Deep link url: " + SystemBrowser.WithoutQuery(url));
+        Log.Log("Deep link url: " + SystemBrowser.ForLog(url));
         if (string.IsNullOrEmpty(url))
         {
             return;

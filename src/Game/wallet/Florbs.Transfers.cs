@@ -73,7 +73,7 @@ public sealed partial class Florbs
             url += "&firebase_token=" + guest.GuestFirebaseToken;
         }
 
-        Log.Log("Transfer authorization url: " + SystemBrowser.WithoutQuery(url));
+        Log.Log("Transfer authorization url: " + SystemBrowser.ForLog(url));
         FlorbsWebView.OpenURL(url);
         FlorbsWebView.OnDeepLink = DeepLink;
         FlorbsWebView.OnDeepLinkWebGL = DeepLinkWebGL;

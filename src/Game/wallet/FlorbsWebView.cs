@@ -34,7 +34,7 @@ public sealed class FlorbsWebView : Component
     {
         var client = Florbs.Instance ?? throw new InvalidOperationException("web views are opened by the wallet client, which is not running");
         var engine = client.Engine;
-        engine.Log.Log("Web view open url: " + SystemBrowser.WithoutQuery(url));
+        engine.Log.Log("Web view open url: " + SystemBrowser.ForLog(url));
         var host = engine.Scenes.Current.CreateObject(ObjectName);
 
         // A page outlives scene loads: a paid continue reloads the match while its page slides away.
@@ -61,7 +61,7 @@ public sealed class FlorbsWebView : Component
     /// <summary>A page began to load: a return link goes to <see cref="OnDeepLink"/> and hides the view; any other page loads.</summary>
     public void OnUrlOpenWebView(IWebView webView, string url)
     {
-        Engine.Log.Log("OnUrlOpenWebView " + SystemBrowser.WithoutQuery(url));
+        Engine.Log.Log("OnUrlOpenWebView " + SystemBrowser.ForLog(url));
         if (!URIParser.IsDeepLink(url, Engine.ApplicationIdentifier))
         {
             return;

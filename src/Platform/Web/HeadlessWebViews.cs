@@ -46,7 +46,7 @@ public sealed class HeadlessWebView(ILog log) : IWebView
     {
         if (IsOpen)
         {
-            log.LogWarning($"no browser in a headless run: cannot show {SystemBrowser.WithoutQuery(url)}");
+            log.LogWarning($"no browser in a headless run: cannot show {SystemBrowser.ForLog(url)}");
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class LoopbackWebView : IWebView
 
         if (!SystemBrowser.IsWebAddress(url))
         {
-            log.LogError($"the browser shows only http and https pages, not '{SystemBrowser.WithoutQuery(url)}'");
+            log.LogError($"the browser shows only http and https pages, not '{SystemBrowser.ForLog(url)}'");
             return;
         }
 

@@ -100,7 +100,7 @@ public sealed class SystemBrowser : IUrlOpener
     {
         if (!IsWebAddress(url))
         {
-            log.LogError($"the browser opens only http and https addresses, not '{WithoutQuery(url)}'");
+            log.LogError($"the browser opens only http and https addresses, not '{ForLog(url)}'");
             return;
         }
 
@@ -119,7 +119,7 @@ public sealed class SystemBrowser : IUrlOpener
         try
         {
             using var process = Process.Start(start);
-            log.Log($"opening in the browser: {WithoutQuery(url)}");
+            log.Log($"opening in the browser: {ForLog(url)}");
         }
         catch (Exception exception) when (exception is Win32Exception or InvalidOperationException)
         {
@@ -128,8 +128,11 @@ public sealed class SystemBrowser : IUrlOpener
         }
     }
 
-    /// <summary>An address without its query and fragment, fit for a log line (a query may carry a credential).</summary>
-    public static string WithoutQuery(string? url)
+    /// <summary>
+    /// An address fit for a log line: without its query and fragment, and without a user name and
+    /// password before the host, as either may carry a credential.
+    /// </summary>
+    public static string ForLog(string? url)
     {
         if (string.IsNullOrEmpty(url))
         {
@@ -137,7 +140,17 @@ public sealed class SystemBrowser : IUrlOpener
         }
 
         var end = url.IndexOfAny(['?', '#']);
-        return end < 0 ? url : url[..end];
+        var address = end < 0 ? url : url[..end];
+        var scheme = address.IndexOf("://", StringComparison.Ordinal);
+        if (scheme < 0)
+        {
+            return address;
+        }
+
+        var host = scheme + 3;
+        var path = address.IndexOf('/', host);
+        var userInfo = address.LastIndexOf('@', path < 0 ? address.Length - 1 : path);
+        return userInfo < host ? address : address[..host] + address[(userInfo + 1)..];
     }
 
     private static ProcessStartInfo StartInfo(string command, string url)

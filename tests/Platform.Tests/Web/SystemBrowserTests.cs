@@ -100,6 +100,19 @@ public sealed class SystemBrowserTests : IDisposable
         Assert.Contains(expected, entry.Message);
     }
 
+    [Theory]
+    [InlineData("https://wallet.test/oauth/authorize?client_id=a&code=b#f", "https://wallet.test/oauth/authorize")]
+    [InlineData("https://player:hunter2-secret@wallet.test/requests/7", "https://wallet.test/requests/7")]
+    [InlineData("http://player@127.0.0.1:5000", "http://127.0.0.1:5000")]
+    [InlineData("https://wallet.test/people/a@b", "https://wallet.test/people/a@b")]
+    [InlineData("com.mintlegames.mintlesniper://?code=1", "com.mintlegames.mintlesniper://")]
+    [InlineData("not an address", "not an address")]
+    [InlineData("", "")]
+    public void an_address_for_the_log_keeps_neither_its_query_nor_a_password(string url, string expected)
+    {
+        Assert.Equal(expected, SystemBrowser.ForLog(url));
+    }
+
     [Fact]
     public void without_a_command_the_system_opener_is_used()
     {
