@@ -192,6 +192,15 @@ public sealed class WindowHost
         return wanted;
     }
 
+    /// <summary>Raises and focuses the game's window, as after a page in the browser has sent the player back.</summary>
+    public static void BringToFront()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.SetWindowFocused();
+        }
+    }
+
     /// <summary>Whether a frame is one of the evenly spaced ones whose scene goes into a dump folder; the last is always dumped.</summary>
     public static bool IsDumpFrame(int frame, int? maxFrames) =>
         maxFrames is { } total && total >= SceneDumpCount && frame > 0 && frame % (total / SceneDumpCount) == 0 && frame / (total / SceneDumpCount) < SceneDumpCount;

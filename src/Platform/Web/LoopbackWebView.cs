@@ -20,16 +20,18 @@ public sealed class LoopbackWebView : IWebView
     private readonly string applicationName;
     private readonly string returnScheme;
     private readonly Popup panel;
+    private readonly Action? returned;
     private LoopbackReturnListener? listener;
     private bool loaded;
 
-    internal LoopbackWebView(IUrlOpener browser, ILog log, string applicationName, string applicationIdentifier, Popup panel)
+    internal LoopbackWebView(IUrlOpener browser, ILog log, string applicationName, string applicationIdentifier, Popup panel, Action? returned)
     {
         this.browser = browser;
         this.log = log;
         this.applicationName = applicationName;
         returnScheme = applicationIdentifier.ToLowerInvariant() + "://";
         this.panel = panel;
+        this.returned = returned;
     }
 
     public event Action<IWebView, string>? PageStarted;
@@ -164,9 +166,16 @@ public sealed class LoopbackWebView : IWebView
     /// <summary>Raises the returns that arrived since the last call; the engine's frame calls it.</summary>
     internal void RaiseArrivals()
     {
+        var arrived = false;
         while (IsOpen && listener is not null && listener.TryTakeArrival(out var query))
         {
+            arrived = true;
             PageStarted?.Invoke(this, returnScheme + "?" + query);
+        }
+
+        if (arrived)
+        {
+            returned?.Invoke();
         }
     }
 

@@ -24,17 +24,20 @@ public sealed class LoopbackWebViewFactory : IWebViewFactory
     private readonly IUrlOpener browser;
     private readonly string applicationName;
     private readonly PopupStyle panelStyle;
+    private readonly Action? returned;
 
     /// <param name="browser">Opens the pages.</param>
     /// <param name="applicationName">Named on the page the browser tab is left with.</param>
     /// <param name="panelStyle">Looks of the panel; the popups' defaults when none.</param>
-    public LoopbackWebViewFactory(IUrlOpener browser, string applicationName, PopupStyle? panelStyle = null)
+    /// <param name="returned">Called on the frame a page returns, so the host can bring its window back in front of the browser.</param>
+    public LoopbackWebViewFactory(IUrlOpener browser, string applicationName, PopupStyle? panelStyle = null, Action? returned = null)
     {
         ArgumentNullException.ThrowIfNull(browser);
         ArgumentException.ThrowIfNullOrEmpty(applicationName);
         this.browser = browser;
         this.applicationName = applicationName;
         this.panelStyle = panelStyle ?? new PopupStyle();
+        this.returned = returned;
     }
 
     public IWebView Create(SceneObject host)
@@ -54,7 +57,7 @@ public sealed class LoopbackWebViewFactory : IWebViewFactory
         var panel = PopupBuilder.Build(scene, canvasObject.Transform, PanelName, panelStyle, CancelLabel);
         panel.SetLabels(PanelTitle, PanelMessage);
 
-        var view = new LoopbackWebView(browser, engine.Log, applicationName, engine.ApplicationIdentifier, panel);
+        var view = new LoopbackWebView(browser, engine.Log, applicationName, engine.ApplicationIdentifier, panel, returned);
         panel.SetButtonCallbacks(view.Cancel);
         host.AddComponent(new LoopbackWebViewDriver(view));
         return view;

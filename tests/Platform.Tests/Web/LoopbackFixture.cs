@@ -37,7 +37,7 @@ internal sealed class LoopbackFixture : IDisposable
         SuiteSecrets.Remember(Code);
         Engine = new Engine(new EngineServices(Log, new MemorySettingsStore(), new RecordingSoundPlayer(), ThrowOnException: true)
         {
-            WebViews = new LoopbackWebViewFactory(Opener, "Mintle <Sniper>"),
+            WebViews = new LoopbackWebViewFactory(Opener, "Mintle <Sniper>", returned: () => Returns++),
             ApplicationIdentifier = Identifier,
         });
         Input = InputSystem.For(Engine).State;
@@ -57,6 +57,9 @@ internal sealed class LoopbackFixture : IDisposable
     public SceneObject Host { get; }
 
     public LoopbackWebView View { get; }
+
+    /// <summary>How many frames told the host that a page came back.</summary>
+    public int Returns { get; private set; }
 
     /// <summary>Every PageStarted: the address and the thread it was raised on.</summary>
     public List<(string Url, int Thread)> Started { get; } = [];

@@ -49,9 +49,11 @@ public sealed class LoopbackWebViewTests : IDisposable
         Assert.Contains("You can return to Mintle &lt;Sniper&gt; now", body);
         Assert.DoesNotContain("0xAB", body);
         Assert.Empty(web.Started);
+        Assert.Equal(0, web.Returns);
 
         web.Frame();
         var started = Assert.Single(web.Started);
+        Assert.Equal(1, web.Returns);
         Assert.Equal("com.mintlegames.mintlesniper://?" + query, started.Url);
         Assert.Equal(Environment.CurrentManagedThreadId, started.Thread);
 
@@ -60,6 +62,7 @@ public sealed class LoopbackWebViewTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         web.Frame();
         Assert.Single(web.Started);
+        Assert.Equal(1, web.Returns);
     }
 
     [Fact]
