@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace MintleSniper.Platform.Navigation;
 
@@ -14,8 +15,8 @@ namespace MintleSniper.Platform.Navigation;
 /// The bound keeps an agent's work the same however dense the crowd: in a press, the agents
 /// beyond the nearest few are held off by those in between. The cells in use lie side by side,
 /// each with its 3 x 3 neighbours found once per frame, and the agents of a cell next to each
-/// other. Even in a press, an agent seldom has more than its few within reach: the search gathers
-/// those without a branch per candidate and ranks them only when there are more.
+/// other. Even in a press, an agent seldom has more than its few within reach: the search tests a
+/// row of a cell's agents at once and ranks those it keeps only when there are more.
 /// </remarks>
 internal sealed class SeparationGrid
 {
@@ -42,6 +43,13 @@ internal sealed class SeparationGrid
     // Per agent: the places of its nearest neighbours, MaxNeighbours slots each.
     private int[] neighbours = [];
     private int[] neighbourCounts = [];
+
+    // The places as sorted, a column per field, for the search to test a row of them at once; each
+    // column runs a row past the last place, so that a row may start at any place.
+    private float[] sortedX = [];
+    private float[] sortedZ = [];
+    private float[] sortedRadius = [];
+    private float[] sortedHeight = [];
 
     // While one agent's neighbours are sought: the places within its horizon, and how far off each is
     // (squared, then by the edge while they are ranked).
@@ -140,7 +148,12 @@ internal sealed class SeparationGrid
             var place = cells[c].Start + cells[c].Filled++;
             placeOf[i] = place;
             var foot = all[i].Foot;
-            places[place] = new Place(foot.X, foot.Z, all[i].Radius, foot.Y);
+            var radius = all[i].Radius;
+            places[place] = new Place(foot.X, foot.Z, radius, foot.Y);
+            sortedX[place] = foot.X;
+            sortedZ[place] = foot.Z;
+            sortedRadius[place] = radius;
+            sortedHeight[place] = foot.Y;
             agentAt[place] = i;
         }
 
@@ -311,8 +324,14 @@ internal sealed class SeparationGrid
         var within = 0;
         var ring = cellOf[i] * 9;
 
-        // Most of a cell lies beyond the horizon: that test goes without a branch, so that its
-        // coin-toss outcome costs no mispredictions.
+        // A press packs many agents into a cell, of which few lie within the horizon: they are
+        // tested a row at a time, with the same arithmetic as one at a time, so the same ones pass.
+        var selfX = Vector256.Create(self.X);
+        var selfZ = Vector256.Create(self.Z);
+        var selfRadius = Vector256.Create(self.Radius);
+        var selfHeight = Vector256.Create(self.Height);
+        var reach = Vector256.Create(lookahead);
+        var step = Vector256.Create(maxStepHeight);
         for (var k = 0; k < 9; k++)
         {
             // Its own cell first, the order that settles which of two as near is kept.
@@ -323,17 +342,25 @@ internal sealed class SeparationGrid
             }
 
             var end = cells[c].Start + cells[c].Count;
-            for (var p = cells[c].Start; p < end; p++)
+            for (var p = cells[c].Start; p < end; p += Vector256<float>.Count)
             {
-                ref readonly var other = ref places[p];
-                var offsetX = other.X - self.X;
-                var offsetZ = other.Z - self.Z;
+                var offsetX = Vector256.LoadUnsafe(ref sortedX[0], (nuint)p) - selfX;
+                var offsetZ = Vector256.LoadUnsafe(ref sortedZ[0], (nuint)p) - selfZ;
                 var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
-                var horizon = self.Radius + other.Radius + lookahead;
-                var near = (distanceSquared <= horizon * horizon) & (MathF.Abs(other.Height - self.Height) <= maxStepHeight) & (p != place);
-                withinPlaces[within] = p;
-                withinDistances[within] = distanceSquared;
-                within += near ? 1 : 0;
+                var horizon = selfRadius + Vector256.LoadUnsafe(ref sortedRadius[0], (nuint)p) + reach;
+                var climb = Vector256.Abs(Vector256.LoadUnsafe(ref sortedHeight[0], (nuint)p) - selfHeight);
+                var inCell = Vector256.LessThan(Vector256<int>.Indices, Vector256.Create(end - p)).AsSingle();
+                var near = Vector256.LessThanOrEqual(distanceSquared, horizon * horizon) & Vector256.LessThanOrEqual(climb, step) & inCell;
+                for (var lanes = near.ExtractMostSignificantBits(); lanes != 0; lanes &= lanes - 1)
+                {
+                    var lane = BitOperations.TrailingZeroCount(lanes);
+                    if (p + lane != place)
+                    {
+                        withinPlaces[within] = p + lane;
+                        withinDistances[within] = distanceSquared.GetElement(lane);
+                        within++;
+                    }
+                }
             }
         }
 
@@ -462,6 +489,10 @@ internal sealed class SeparationGrid
         cellOf = new int[capacity];
         placeOf = new int[capacity];
         places = new Place[capacity];
+        sortedX = new float[capacity + Vector256<float>.Count];
+        sortedZ = new float[capacity + Vector256<float>.Count];
+        sortedRadius = new float[capacity + Vector256<float>.Count];
+        sortedHeight = new float[capacity + Vector256<float>.Count];
         agentAt = new int[capacity];
         withinPlaces = new int[capacity];
         withinDistances = new float[capacity];
