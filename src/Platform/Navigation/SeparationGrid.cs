@@ -57,7 +57,6 @@ internal sealed class SeparationGrid
     private float[] withinDistances = [];
 
     private Vector2[] pushes = [];
-    private float cellSize;
     private float maxStepHeight;
     private float lookahead;
     private bool empty = true;
@@ -103,8 +102,7 @@ internal sealed class SeparationGrid
         // A new stamp empties every slot at once.
         stamp++;
         cellCount = 0;
-        cellSize = 2f * maxRadius;
-        var inverseCell = 1f / cellSize;
+        var inverseCell = 1f / (2f * maxRadius);
         for (var i = 0; i < count; i++)
         {
             var agent = all[i];
@@ -118,7 +116,6 @@ internal sealed class SeparationGrid
             var cell = Claim((int)MathF.Floor(agent.Foot.X * inverseCell), (int)MathF.Floor(agent.Foot.Z * inverseCell));
             cellOf[i] = cell;
             cells[cell].Count++;
-            cells[cell].MaxRadius = MathF.Max(cells[cell].MaxRadius, agent.Radius);
         }
 
         var start = 0;
@@ -320,12 +317,14 @@ internal sealed class SeparationGrid
     {
         var place = placeOf[i];
         ref readonly var self = ref places[place];
-        var point = new Vector3(self.X, self.Height, self.Z);
         var within = 0;
         var ring = cellOf[i] * 9;
 
         // A press packs many agents into a cell, of which few lie within the horizon: they are
         // tested a row at a time, with the same arithmetic as one at a time, so the same ones pass.
+        // Every cell round it is read whole: a test of whether a cell lies beyond reach costs
+        // more than the rows it saves, as in a big crowd its outcome is a coin toss that the
+        // branch predictor cannot learn.
         var selfX = Vector256.Create(self.X);
         var selfZ = Vector256.Create(self.Z);
         var selfRadius = Vector256.Create(self.Radius);
@@ -336,7 +335,7 @@ internal sealed class SeparationGrid
         {
             // Its own cell first, the order that settles which of two as near is kept.
             var c = rings[ring + (k + 4) % 9];
-            if (c < 0 || OutOfReach(c, point, self.Radius + cells[c].MaxRadius + lookahead))
+            if (c < 0)
             {
                 continue;
             }
@@ -424,23 +423,6 @@ internal sealed class SeparationGrid
         return (int)(h ^ (h >> 12));
     }
 
-    // Whether every agent sorted into the cell stands further from the point than the reach, with room for rounding.
-    private bool OutOfReach(int c, Vector3 point, float reach)
-    {
-        ref readonly var cell = ref cells[c];
-        var distance = reach;
-        var left = cell.X * cellSize;
-        var near = cell.Z * cellSize;
-        var outX = Outside(left - point.X, point.X - (left + cellSize));
-        var outZ = Outside(near - point.Z, point.Z - (near + cellSize));
-        var margin = distance * 1.001f + 1e-3f;
-        return outX * outX + outZ * outZ > margin * margin;
-    }
-
-    // How far a point lies beyond either side of a span, given its distances past each side.
-    private static float Outside(float beforeStart, float afterEnd) =>
-        beforeStart > 0f ? beforeStart : afterEnd > 0f ? afterEnd : 0f;
-
     // The cell at grid coordinates, put in use empty when this build has not used it yet.
     private int Claim(int x, int z)
     {
@@ -524,7 +506,6 @@ internal sealed class SeparationGrid
 
         /// <summary>Agents placed so far while sorting.</summary>
         public int Filled;
-        public float MaxRadius;
     }
 
     private readonly struct Slot(int x, int z, int stamp, int cell)
