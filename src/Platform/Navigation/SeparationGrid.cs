@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace MintleSniper.Platform.Navigation;
 
@@ -44,12 +45,14 @@ internal sealed class SeparationGrid
     private int[] neighbours = [];
     private int[] neighbourCounts = [];
 
-    // The places as sorted, a column per field, for the search to test a row of them at once; each
-    // column runs a row past the last place, so that a row may start at any place.
-    private float[] sortedX = [];
-    private float[] sortedZ = [];
-    private float[] sortedRadius = [];
-    private float[] sortedHeight = [];
+    // The agents round the cell being searched, as the search meets them, a column per field for it
+    // to test a row of them at once; each column runs a row past the most there can be, so that a
+    // row may start at any of them.
+    private float[] gatheredX = [];
+    private float[] gatheredZ = [];
+    private float[] gatheredRadius = [];
+    private float[] gatheredHeight = [];
+    private int[] gatheredPlaces = [];
 
     // While one agent's neighbours are sought: the places within its horizon, and how far off each is
     // (squared, then by the edge while they are ranked).
@@ -145,21 +148,13 @@ internal sealed class SeparationGrid
             var place = cells[c].Start + cells[c].Filled++;
             placeOf[i] = place;
             var foot = all[i].Foot;
-            var radius = all[i].Radius;
-            places[place] = new Place(foot.X, foot.Z, radius, foot.Y);
-            sortedX[place] = foot.X;
-            sortedZ[place] = foot.Z;
-            sortedRadius[place] = radius;
-            sortedHeight[place] = foot.Y;
+            places[place] = new Place(foot.X, foot.Z, all[i].Radius, foot.Y);
             agentAt[place] = i;
         }
 
-        for (var i = 0; i < count; i++)
+        for (var c = 0; c < cellCount; c++)
         {
-            if (cellOf[i] >= 0)
-            {
-                FindNearest(i);
-            }
+            FindNearestInCell(c);
         }
     }
 
@@ -310,56 +305,84 @@ internal sealed class SeparationGrid
         return push;
     }
 
-    // Keeps the agent's nearest neighbours on its level among the 3 x 3 cells round it: all of those
-    // within its horizon while they are no more than it heeds, which is the common case even in a
-    // dense crowd, else the nearest of them, of two as near the one met first.
-    private void FindNearest(int i)
+    // The agents of one cell all search the same 3 x 3 cells round it: those are gathered once, in
+    // a row, for all of them.
+    private void FindNearestInCell(int c)
     {
-        var place = placeOf[i];
-        ref readonly var self = ref places[place];
-        var within = 0;
-        var ring = cellOf[i] * 9;
-
-        // A press packs many agents into a cell, of which few lie within the horizon: they are
-        // tested a row at a time, with the same arithmetic as one at a time, so the same ones pass.
-        // Every cell round it is read whole: a test of whether a cell lies beyond reach costs
-        // more than the rows it saves, as in a big crowd its outcome is a coin toss that the
-        // branch predictor cannot learn.
-        var selfX = Vector256.Create(self.X);
-        var selfZ = Vector256.Create(self.Z);
-        var selfRadius = Vector256.Create(self.Radius);
-        var selfHeight = Vector256.Create(self.Height);
-        var reach = Vector256.Create(lookahead);
-        var step = Vector256.Create(maxStepHeight);
+        var gathered = 0;
         for (var k = 0; k < 9; k++)
         {
             // Its own cell first, the order that settles which of two as near is kept.
-            var c = rings[ring + (k + 4) % 9];
-            if (c < 0)
+            var n = rings[c * 9 + (k + 4) % 9];
+            if (n < 0)
             {
                 continue;
             }
 
-            var end = cells[c].Start + cells[c].Count;
-            for (var p = cells[c].Start; p < end; p += Vector256<float>.Count)
+            var end = cells[n].Start + cells[n].Count;
+            for (var p = cells[n].Start; p < end; p++)
             {
-                var offsetX = Vector256.LoadUnsafe(ref sortedX[0], (nuint)p) - selfX;
-                var offsetZ = Vector256.LoadUnsafe(ref sortedZ[0], (nuint)p) - selfZ;
-                var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
-                var horizon = selfRadius + Vector256.LoadUnsafe(ref sortedRadius[0], (nuint)p) + reach;
-                var climb = Vector256.Abs(Vector256.LoadUnsafe(ref sortedHeight[0], (nuint)p) - selfHeight);
-                var inCell = Vector256.LessThan(Vector256<int>.Indices, Vector256.Create(end - p)).AsSingle();
-                var near = Vector256.LessThanOrEqual(distanceSquared, horizon * horizon) & Vector256.LessThanOrEqual(climb, step) & inCell;
-                for (var lanes = near.ExtractMostSignificantBits(); lanes != 0; lanes &= lanes - 1)
-                {
-                    var lane = BitOperations.TrailingZeroCount(lanes);
-                    if (p + lane != place)
-                    {
-                        withinPlaces[within] = p + lane;
-                        withinDistances[within] = distanceSquared.GetElement(lane);
-                        within++;
-                    }
-                }
+                ref readonly var other = ref places[p];
+                gatheredX[gathered] = other.X;
+                gatheredZ[gathered] = other.Z;
+                gatheredRadius[gathered] = other.Radius;
+                gatheredHeight[gathered] = other.Height;
+                gatheredPlaces[gathered] = p;
+                gathered++;
+            }
+        }
+
+        var last = cells[c].Start + cells[c].Count;
+        for (var place = cells[c].Start; place < last; place++)
+        {
+            FindNearest(place, gathered);
+        }
+    }
+
+    // Keeps the nearest neighbours on its level, among the agents gathered round its cell, of the
+    // agent at a place: all of those within its horizon while they are no more than it heeds, which
+    // is the common case even in a dense crowd, else the nearest of them, of two as near the one met
+    // first.
+    private void FindNearest(int place, int gathered)
+    {
+        var i = agentAt[place];
+        ref readonly var self = ref places[place];
+        var within = 0;
+
+        // A press packs many agents round a cell, of which few lie within the horizon: they are
+        // tested a row at a time, with the same arithmetic as one at a time, so the same ones pass.
+        var selfX = Vector256.Create(self.X);
+        var selfZ = Vector256.Create(self.Z);
+        var selfRadius = Vector256.Create(self.Radius);
+        var selfHeight = Vector256.Create(self.Height);
+        var selfPlace = Vector256.Create(place);
+        var reach = Vector256.Create(lookahead);
+        var step = Vector256.Create(maxStepHeight);
+        for (var g = 0; g < gathered; g += Vector256<float>.Count)
+        {
+            var offsetX = Vector256.LoadUnsafe(ref gatheredX[0], (nuint)g) - selfX;
+            var offsetZ = Vector256.LoadUnsafe(ref gatheredZ[0], (nuint)g) - selfZ;
+            var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
+            var horizon = selfRadius + Vector256.LoadUnsafe(ref gatheredRadius[0], (nuint)g) + reach;
+            var climb = Vector256.Abs(Vector256.LoadUnsafe(ref gatheredHeight[0], (nuint)g) - selfHeight);
+            var candidates = Vector256.LoadUnsafe(ref gatheredPlaces[0], (nuint)g);
+            var near = (Vector256.LessThanOrEqual(distanceSquared, horizon * horizon) & Vector256.LessThanOrEqual(climb, step)).AsInt32()
+                & Vector256.LessThan(Vector256<int>.Indices, Vector256.Create(gathered - g)) & ~Vector256.Equals(candidates, selfPlace);
+            if (Avx512F.VL.IsSupported)
+            {
+                // Packs those that pass to the front and writes the whole row: no branch per agent.
+                Avx512F.VL.Compress(Vector256<int>.Zero, near, candidates).StoreUnsafe(ref withinPlaces[0], (nuint)within);
+                Avx512F.VL.Compress(Vector256<float>.Zero, near.AsSingle(), distanceSquared).StoreUnsafe(ref withinDistances[0], (nuint)within);
+                within += BitOperations.PopCount(near.ExtractMostSignificantBits());
+                continue;
+            }
+
+            for (var lanes = near.ExtractMostSignificantBits(); lanes != 0; lanes &= lanes - 1)
+            {
+                var lane = BitOperations.TrailingZeroCount(lanes);
+                withinPlaces[within] = gatheredPlaces[g + lane];
+                withinDistances[within] = distanceSquared.GetElement(lane);
+                within++;
             }
         }
 
@@ -471,13 +494,15 @@ internal sealed class SeparationGrid
         cellOf = new int[capacity];
         placeOf = new int[capacity];
         places = new Place[capacity];
-        sortedX = new float[capacity + Vector256<float>.Count];
-        sortedZ = new float[capacity + Vector256<float>.Count];
-        sortedRadius = new float[capacity + Vector256<float>.Count];
-        sortedHeight = new float[capacity + Vector256<float>.Count];
+        gatheredX = new float[capacity + Vector256<float>.Count];
+        gatheredZ = new float[capacity + Vector256<float>.Count];
+        gatheredRadius = new float[capacity + Vector256<float>.Count];
+        gatheredHeight = new float[capacity + Vector256<float>.Count];
+        gatheredPlaces = new int[capacity + Vector256<float>.Count];
         agentAt = new int[capacity];
-        withinPlaces = new int[capacity];
-        withinDistances = new float[capacity];
+        // A row's worth past the most that can be within, as a whole row is written at a time.
+        withinPlaces = new int[capacity + Vector256<float>.Count];
+        withinDistances = new float[capacity + Vector256<float>.Count];
         pushes = new Vector2[capacity];
         neighbours = new int[capacity * MaxNeighbours];
         neighbourCounts = new int[capacity];
