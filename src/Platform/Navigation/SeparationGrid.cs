@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace MintleSniper.Platform.Navigation;
 
@@ -14,8 +16,8 @@ namespace MintleSniper.Platform.Navigation;
 /// The bound keeps an agent's work the same however dense the crowd: in a press, the agents
 /// beyond the nearest few are held off by those in between. The cells in use lie side by side,
 /// each with its 3 x 3 neighbours found once per frame, and the agents of a cell next to each
-/// other. Even in a press, an agent seldom has more than its few within reach: the search gathers
-/// those without a branch per candidate and ranks them only when there are more.
+/// other. Even in a press, an agent seldom has more than its few within reach: the search tests a
+/// row of a cell's agents at once and ranks those it keeps only when there are more.
 /// </remarks>
 internal sealed class SeparationGrid
 {
@@ -43,13 +45,21 @@ internal sealed class SeparationGrid
     private int[] neighbours = [];
     private int[] neighbourCounts = [];
 
+    // The agents round the cell being searched, as the search meets them, a column per field for it
+    // to test a row of them at once; each column runs a row past the most there can be, so that a
+    // row may start at any of them.
+    private float[] gatheredX = [];
+    private float[] gatheredZ = [];
+    private float[] gatheredRadius = [];
+    private float[] gatheredHeight = [];
+    private int[] gatheredPlaces = [];
+
     // While one agent's neighbours are sought: the places within its horizon, and how far off each is
     // (squared, then by the edge while they are ranked).
     private int[] withinPlaces = [];
     private float[] withinDistances = [];
 
     private Vector2[] pushes = [];
-    private float cellSize;
     private float maxStepHeight;
     private float lookahead;
     private bool empty = true;
@@ -95,8 +105,7 @@ internal sealed class SeparationGrid
         // A new stamp empties every slot at once.
         stamp++;
         cellCount = 0;
-        cellSize = 2f * maxRadius;
-        var inverseCell = 1f / cellSize;
+        var inverseCell = 1f / (2f * maxRadius);
         for (var i = 0; i < count; i++)
         {
             var agent = all[i];
@@ -110,7 +119,6 @@ internal sealed class SeparationGrid
             var cell = Claim((int)MathF.Floor(agent.Foot.X * inverseCell), (int)MathF.Floor(agent.Foot.Z * inverseCell));
             cellOf[i] = cell;
             cells[cell].Count++;
-            cells[cell].MaxRadius = MathF.Max(cells[cell].MaxRadius, agent.Radius);
         }
 
         var start = 0;
@@ -144,12 +152,9 @@ internal sealed class SeparationGrid
             agentAt[place] = i;
         }
 
-        for (var i = 0; i < count; i++)
+        for (var c = 0; c < cellCount; c++)
         {
-            if (cellOf[i] >= 0)
-            {
-                FindNearest(i);
-            }
+            FindNearestInCell(c);
         }
     }
 
@@ -300,40 +305,84 @@ internal sealed class SeparationGrid
         return push;
     }
 
-    // Keeps the agent's nearest neighbours on its level among the 3 x 3 cells round it: all of those
-    // within its horizon while they are no more than it heeds, which is the common case even in a
-    // dense crowd, else the nearest of them, of two as near the one met first.
-    private void FindNearest(int i)
+    // The agents of one cell all search the same 3 x 3 cells round it: those are gathered once, in
+    // a row, for all of them.
+    private void FindNearestInCell(int c)
     {
-        var place = placeOf[i];
-        ref readonly var self = ref places[place];
-        var point = new Vector3(self.X, self.Height, self.Z);
-        var within = 0;
-        var ring = cellOf[i] * 9;
-
-        // Most of a cell lies beyond the horizon: that test goes without a branch, so that its
-        // coin-toss outcome costs no mispredictions.
+        var gathered = 0;
         for (var k = 0; k < 9; k++)
         {
             // Its own cell first, the order that settles which of two as near is kept.
-            var c = rings[ring + (k + 4) % 9];
-            if (c < 0 || OutOfReach(c, point, self.Radius + cells[c].MaxRadius + lookahead))
+            var n = rings[c * 9 + (k + 4) % 9];
+            if (n < 0)
             {
                 continue;
             }
 
-            var end = cells[c].Start + cells[c].Count;
-            for (var p = cells[c].Start; p < end; p++)
+            var end = cells[n].Start + cells[n].Count;
+            for (var p = cells[n].Start; p < end; p++)
             {
                 ref readonly var other = ref places[p];
-                var offsetX = other.X - self.X;
-                var offsetZ = other.Z - self.Z;
-                var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
-                var horizon = self.Radius + other.Radius + lookahead;
-                var near = (distanceSquared <= horizon * horizon) & (MathF.Abs(other.Height - self.Height) <= maxStepHeight) & (p != place);
-                withinPlaces[within] = p;
-                withinDistances[within] = distanceSquared;
-                within += near ? 1 : 0;
+                gatheredX[gathered] = other.X;
+                gatheredZ[gathered] = other.Z;
+                gatheredRadius[gathered] = other.Radius;
+                gatheredHeight[gathered] = other.Height;
+                gatheredPlaces[gathered] = p;
+                gathered++;
+            }
+        }
+
+        var last = cells[c].Start + cells[c].Count;
+        for (var place = cells[c].Start; place < last; place++)
+        {
+            FindNearest(place, gathered);
+        }
+    }
+
+    // Keeps the nearest neighbours on its level, among the agents gathered round its cell, of the
+    // agent at a place: all of those within its horizon while they are no more than it heeds, which
+    // is the common case even in a dense crowd, else the nearest of them, of two as near the one met
+    // first.
+    private void FindNearest(int place, int gathered)
+    {
+        var i = agentAt[place];
+        ref readonly var self = ref places[place];
+        var within = 0;
+
+        // A press packs many agents round a cell, of which few lie within the horizon: they are
+        // tested a row at a time, with the same arithmetic as one at a time, so the same ones pass.
+        var selfX = Vector256.Create(self.X);
+        var selfZ = Vector256.Create(self.Z);
+        var selfRadius = Vector256.Create(self.Radius);
+        var selfHeight = Vector256.Create(self.Height);
+        var selfPlace = Vector256.Create(place);
+        var reach = Vector256.Create(lookahead);
+        var step = Vector256.Create(maxStepHeight);
+        for (var g = 0; g < gathered; g += Vector256<float>.Count)
+        {
+            var offsetX = Vector256.LoadUnsafe(ref gatheredX[0], (nuint)g) - selfX;
+            var offsetZ = Vector256.LoadUnsafe(ref gatheredZ[0], (nuint)g) - selfZ;
+            var distanceSquared = offsetX * offsetX + offsetZ * offsetZ;
+            var horizon = selfRadius + Vector256.LoadUnsafe(ref gatheredRadius[0], (nuint)g) + reach;
+            var climb = Vector256.Abs(Vector256.LoadUnsafe(ref gatheredHeight[0], (nuint)g) - selfHeight);
+            var candidates = Vector256.LoadUnsafe(ref gatheredPlaces[0], (nuint)g);
+            var near = (Vector256.LessThanOrEqual(distanceSquared, horizon * horizon) & Vector256.LessThanOrEqual(climb, step)).AsInt32()
+                & Vector256.LessThan(Vector256<int>.Indices, Vector256.Create(gathered - g)) & ~Vector256.Equals(candidates, selfPlace);
+            if (Avx512F.VL.IsSupported)
+            {
+                // Packs those that pass to the front and writes the whole row: no branch per agent.
+                Avx512F.VL.Compress(Vector256<int>.Zero, near, candidates).StoreUnsafe(ref withinPlaces[0], (nuint)within);
+                Avx512F.VL.Compress(Vector256<float>.Zero, near.AsSingle(), distanceSquared).StoreUnsafe(ref withinDistances[0], (nuint)within);
+                within += BitOperations.PopCount(near.ExtractMostSignificantBits());
+                continue;
+            }
+
+            for (var lanes = near.ExtractMostSignificantBits(); lanes != 0; lanes &= lanes - 1)
+            {
+                var lane = BitOperations.TrailingZeroCount(lanes);
+                withinPlaces[within] = gatheredPlaces[g + lane];
+                withinDistances[within] = distanceSquared.GetElement(lane);
+                within++;
             }
         }
 
@@ -397,23 +446,6 @@ internal sealed class SeparationGrid
         return (int)(h ^ (h >> 12));
     }
 
-    // Whether every agent sorted into the cell stands further from the point than the reach, with room for rounding.
-    private bool OutOfReach(int c, Vector3 point, float reach)
-    {
-        ref readonly var cell = ref cells[c];
-        var distance = reach;
-        var left = cell.X * cellSize;
-        var near = cell.Z * cellSize;
-        var outX = Outside(left - point.X, point.X - (left + cellSize));
-        var outZ = Outside(near - point.Z, point.Z - (near + cellSize));
-        var margin = distance * 1.001f + 1e-3f;
-        return outX * outX + outZ * outZ > margin * margin;
-    }
-
-    // How far a point lies beyond either side of a span, given its distances past each side.
-    private static float Outside(float beforeStart, float afterEnd) =>
-        beforeStart > 0f ? beforeStart : afterEnd > 0f ? afterEnd : 0f;
-
     // The cell at grid coordinates, put in use empty when this build has not used it yet.
     private int Claim(int x, int z)
     {
@@ -462,9 +494,15 @@ internal sealed class SeparationGrid
         cellOf = new int[capacity];
         placeOf = new int[capacity];
         places = new Place[capacity];
+        gatheredX = new float[capacity + Vector256<float>.Count];
+        gatheredZ = new float[capacity + Vector256<float>.Count];
+        gatheredRadius = new float[capacity + Vector256<float>.Count];
+        gatheredHeight = new float[capacity + Vector256<float>.Count];
+        gatheredPlaces = new int[capacity + Vector256<float>.Count];
         agentAt = new int[capacity];
-        withinPlaces = new int[capacity];
-        withinDistances = new float[capacity];
+        // A row's worth past the most that can be within, as a whole row is written at a time.
+        withinPlaces = new int[capacity + Vector256<float>.Count];
+        withinDistances = new float[capacity + Vector256<float>.Count];
         pushes = new Vector2[capacity];
         neighbours = new int[capacity * MaxNeighbours];
         neighbourCounts = new int[capacity];
@@ -493,7 +531,6 @@ internal sealed class SeparationGrid
 
         /// <summary>Agents placed so far while sorting.</summary>
         public int Filled;
-        public float MaxRadius;
     }
 
     private readonly struct Slot(int x, int z, int stamp, int cell)

@@ -150,6 +150,54 @@ public sealed class SeparationTests
         Assert.Equal(0f, move.Y, 4);
     }
 
+    // The search reads a cell's agents a row of eight at a time, so a cell of one, eight, nine or
+    // sixteen agents ends mid-row or on a row's end; the cluster straddles two cells, stored side
+    // by side, so a row read past its cell's end would meet the next cell's agents a second time.
+    // Every agent of the cluster overlaps and heeds every other, so the pushes cancel out.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(8, 1)]
+    [InlineData(9, 8)]
+    [InlineData(16, 9)]
+    [InlineData(3, 17)]
+    public void Agents_packed_into_two_cells_each_heed_every_other_once(int left, int right)
+    {
+        var fixture = new NavigationFixture(withPlateau: false);
+        List<NavigationAgent> agents = [];
+        for (var k = 0; k < left + right; k++)
+        {
+            // Cells are 0.6 wide here: x < 0 lies in one, x > 0 in the next.
+            var side = k < left ? -1f : 1f;
+            var along = k < left ? k : k - left;
+            agents.Add(fixture.AddAgent(new Vector3(side * (0.01f + 0.012f * along), 0f, 0.1f + 0.017f * along), radius: 0.3f));
+        }
+
+        foreach (var agent in agents)
+        {
+            agent.BeginStep(WalkableSurface.Flat);
+        }
+
+        var before = agents.ConvertAll(static agent => agent.Foot);
+        var grid = new SeparationGrid();
+        grid.Build(agents, 0.5f, maxNeighbours: 32);
+        grid.Push(0.25f, WalkableSurface.Flat);
+
+        var centre = Vector3.Zero;
+        var total = Vector3.Zero;
+        for (var k = 0; k < agents.Count; k++)
+        {
+            centre += before[k] / agents.Count;
+            total += agents[k].Foot - before[k];
+        }
+
+        Assert.True(total.Length() < 1e-4f, $"the pushes add up to {total}");
+        for (var k = 0; k < agents.Count; k++)
+        {
+            var moved = agents[k].Foot - before[k];
+            Assert.True(Vector3.Dot(moved, before[k] - centre) > 0f, $"agent {k} moved {moved}, not away from the others");
+        }
+    }
+
     [Fact]
     public void A_frame_of_many_agents_allocates_nothing()
     {
