@@ -87,6 +87,7 @@ public sealed class WindowHost
         var away = new ApplicationPauseWatch(engine);
         var dumpFolder = options.SceneDumpPath is { } dumpTarget && IsFolder(dumpTarget) ? dumpTarget : null;
         var failedOutputs = 0;
+        var garbage = new GarbageBound(GarbageBound.DefaultBudgetBytes);
         while (!Raylib.WindowShouldClose() && !engine.IsQuitRequested && (options.MaxFrames is not { } maxFrames || recorder.Frames < maxFrames))
         {
             if (options.StopRequested?.Invoke() == true)
@@ -172,6 +173,7 @@ public sealed class WindowHost
             };
             recorder.Add(wallMs, renderer.DrawCalls);
             options.AfterFrame?.Invoke(sample);
+            garbage.CollectIfDue();
             if (last)
             {
                 break;
