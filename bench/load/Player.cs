@@ -119,12 +119,12 @@ internal sealed partial class Player(int number, Uri baseAddress, HttpClient api
         if (IsGuest && choice < 4)
         {
             var answers = await Task.WhenAll(Enumerable.Range(0, choice == 0 ? 2 : 1).Select(_ => AutoApprove(requestId)));
+            // Both of two at once may answer: a repeat is told of the one payment made, never charged again.
             foreach (var (status, body) in answers.Where(answer => answer.Status == HttpStatusCode.OK))
             {
                 Check("auto-approve", ledger.Approve(requestId, tokens, body.GetProperty("txId").GetString()!), "two transactions for one request");
             }
 
-            Check("auto-approve", answers.Count(answer => answer.Status == HttpStatusCode.OK) <= 1, "approved twice");
             return;
         }
 

@@ -1,17 +1,19 @@
 namespace MintleSniper.Desktop.Hosting;
 
 /// <summary>
-/// Collects the young generation between frames once a few MB have been allocated since the last
-/// collection. Play allocates only now and then (a zombie spawned, a new score's text), a few KB a
-/// second, and on a machine with large caches the runtime lets that garbage pile up for many minutes
-/// before its first collection of its own, so a long run's resident memory creeps up by tens of MB.
-/// Collected a few MB at a time, with next to nothing alive in it, it costs well under a millisecond.
+/// Collects the young generation between frames once the game's thread has allocated a few MB since
+/// the last collection. Play allocates only now and then (a zombie spawned, a new score's text), a
+/// few KB a second, and on a machine with large caches the runtime lets that garbage pile up for many
+/// minutes before its first collection of its own, so a long run's resident memory creeps up by tens
+/// of MB. Collected a few MB at a time, with next to nothing alive in it, it costs well under a
+/// millisecond. The count is the calling thread's, so that the services' start-up on other threads
+/// sets off no collection in the first seconds of play.
 /// </summary>
 internal sealed class GarbageBound(long budgetBytes)
 {
     public const long DefaultBudgetBytes = 2 * 1024 * 1024;
 
-    private long allocatedAtLast = GC.GetTotalAllocatedBytes();
+    private long allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
     private int collectionsAtLast = GC.CollectionCount(0);
 
     /// <summary>Collects when the budget is spent; a collection the runtime made meanwhile starts the count again.</summary>
@@ -23,7 +25,7 @@ internal sealed class GarbageBound(long budgetBytes)
             return false;
         }
 
-        if (GC.GetTotalAllocatedBytes() - allocatedAtLast < budgetBytes)
+        if (GC.GetAllocatedBytesForCurrentThread() - allocatedAtLast < budgetBytes)
         {
             return false;
         }
@@ -35,7 +37,7 @@ internal sealed class GarbageBound(long budgetBytes)
 
     private void Restart()
     {
-        allocatedAtLast = GC.GetTotalAllocatedBytes();
+        allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
         collectionsAtLast = GC.CollectionCount(0);
     }
 }
