@@ -194,14 +194,8 @@ public sealed class WindowHost
         return wanted;
     }
 
-    /// <summary>Raises and focuses the game's window, as after a page in the browser has sent the player back.</summary>
-    public static void BringToFront()
-    {
-        if (Raylib.IsWindowReady())
-        {
-            Raylib.SetWindowFocused();
-        }
-    }
+    /// <summary>Raises and focuses the game's window, as after a page in the browser has sent the player back; called only from the window's frames.</summary>
+    public static void BringToFront() => Raylib.SetWindowFocused();
 
     /// <summary>Whether a frame is one of the evenly spaced ones whose scene goes into a dump folder; the last is always dumped.</summary>
     public static bool IsDumpFrame(int frame, int? maxFrames) =>
