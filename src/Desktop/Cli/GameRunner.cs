@@ -189,7 +189,7 @@ public static class GameRunner
             var (content, autoplay) = loading.GetAwaiter().GetResult();
             engine = CreateEngine(options, content, online.Services, firstScene, new EngineServices(log, settings, sound, options.Seed)
             {
-                WebViews = new LoopbackWebViewFactory(browser, ApplicationName, BrowserPanelLook.For(content.Hud), returned: WindowHost.BringToFront),
+                WebViews = new LoopbackWebViewFactory(browser, ApplicationName, BrowserPanelLook.For(content.Hud), returned: WindowHost.BringToFront, clipboard: new WindowClipboard()),
                 Browser = browser,
                 ApplicationIdentifier = ApplicationIdentifier,
             });

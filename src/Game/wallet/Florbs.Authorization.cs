@@ -7,6 +7,7 @@ namespace FlorbsSDK;
 public sealed partial class Florbs
 {
     public const string MissingRefreshTokenError = "Missing refresh token";
+    public const string DroppedAfterSignOut = "An answer for a session that has ended is dropped: ";
     public const string RegisteredSessionExistsError =
         "Authorization error. Registered user session exist. Use Authorize User call instead, or Deauthorize Florbs user first";
 
@@ -22,6 +23,7 @@ public sealed partial class Florbs
 
         OnAuthorizationSuccess = OnSuccessDelegate;
         OnAuthorizationFailed = OnFailedDelegate;
+        replacingSession = false;
         if (IsAuthorized)
         {
             OnAuthorizationSuccess?.Invoke();
@@ -29,7 +31,7 @@ public sealed partial class Florbs
         }
 
         OnAuthorizationStart?.Invoke();
-        StartRoutine(CreateGuestCall(session));
+        StartRoutine(CreateGuestCall(session, sessionGeneration));
     }
 
     /// <summary>
@@ -42,6 +44,7 @@ public sealed partial class Florbs
         session = new FlorbsSession(Engine.Settings);
         OnAuthorizationSuccess = OnSuccessDelegate;
         OnAuthorizationFailed = OnFailedDelegate;
+        replacingSession = false;
         if (IsAuthorized)
         {
             OnAuthorizationSuccess?.Invoke();
@@ -49,11 +52,31 @@ public sealed partial class Florbs
         }
 
         OnAuthorizationStart?.Invoke();
-        Log.Log("OAuth authorization");
-        var url = FLORBS_URL + "/oauth/authorize?response_type=code&client_id=" + Config.APP_ID + "&redirect_uri=" + URL_SCHEME + "&inline=true";
-        FlorbsWebView.OpenURL(url);
-        FlorbsWebView.OnDeepLink = DeepLink;
-        FlorbsWebView.OnDeepLinkWebGL = DeepLinkWebGL;
+        OpenSignInPage();
+    }
+
+    /// <summary>
+    /// Signs in with a registered account on the sign-in page, whatever is stored: the session held
+    /// now (a guest's, or another account's) stays, with its tokens, until the new sign-in has
+    /// succeeded. Closing the page or a failed exchange reports the failure and leaves it in place.
+    /// </summary>
+    public void AuthorizeAccount(OnAuthorizationSuccessDelegate OnSuccessDelegate, OnAuthorizationFailedDelegate OnFailedDelegate)
+    {
+        session ??= new FlorbsSession(Engine.Settings);
+
+        // The page, the code exchange and the close control may each report; the first one counts.
+        var reported = false;
+        OnAuthorizationSuccess = () => Once(ref reported, () => OnSuccessDelegate());
+        OnAuthorizationFailed = error => Once(ref reported, () => OnFailedDelegate(error));
+        replacingSession = true;
+        OnAuthorizationStart?.Invoke();
+        OpenSignInPage();
+        var failed = OnAuthorizationFailed;
+        FlorbsWebView.OnCancelled += () =>
+        {
+            failed(Error.USER_CANCELED);
+            FlorbsWebView.OnCancelled = null;
+        };
     }
 
     /// <summary>Turns the signed-in guest into a registered account on the service's sign-up page.</summary>
@@ -72,6 +95,7 @@ public sealed partial class Florbs
         var reported = false;
         OnAuthorizationSuccess = () => Once(ref reported, () => OnSuccessDelegate());
         OnAuthorizationFailed = error => Once(ref reported, () => OnFailedDelegate(error));
+        replacingSession = false;
         if (forceExternalBrowser)
         {
             OpenInBrowser(url, OnFailedDelegate);
@@ -86,12 +110,18 @@ public sealed partial class Florbs
         {
             failed(Error.USER_CANCELED);
             FlorbsWebView.OnCancelled = null;
+
+            // The page may still be finished in the browser, which ends the guest at the service: ask it.
+            StartRoutine(GetUserDetailsCall(_ => { }, _ => { }, false));
         };
     }
 
     /// <summary>Forgets every token of the device, the user and the pending transfers; tells the service nothing.</summary>
     public void Deauthorize()
     {
+        // Answers still on their way belong to the session that ends here.
+        sessionGeneration++;
+        replacingSession = false;
         FlorbsSession.Invalidate(Engine.Settings);
         currentUser = null;
         session = null;
@@ -113,12 +143,13 @@ public sealed partial class Florbs
             return;
         }
 
-        if (session.IsGuestSession)
+        // A sign-up turns the guest itself into the account; a sign-in keeps it until it has succeeded.
+        if (session.IsGuestSession && !replacingSession)
         {
             session.InvalidateGuestSession();
         }
 
-        StartRoutine(ExchangeCodeCall(session, code));
+        StartRoutine(ExchangeCodeCall(session, code, sessionGeneration));
     }
 
     /// <summary>Stores a refresh token handed over by hand and fetches its access token.</summary>
@@ -178,6 +209,27 @@ public sealed partial class Florbs
         report();
     }
 
+    private void OpenSignInPage()
+    {
+        Log.Log("OAuth authorization");
+        var url = FLORBS_URL + "/oauth/authorize?response_type=code&client_id=" + Config.APP_ID + "&redirect_uri=" + URL_SCHEME + "&inline=true";
+        FlorbsWebView.OpenURL(url);
+        FlorbsWebView.OnDeepLink = DeepLink;
+        FlorbsWebView.OnDeepLinkWebGL = DeepLinkWebGL;
+    }
+
+    /// <summary>True, with a line, when a sign-out came between a request and its answer: the answer is dropped.</summary>
+    private bool HasEnded(int generation, string what)
+    {
+        if (generation == sessionGeneration)
+        {
+            return false;
+        }
+
+        Log.LogWarning(DroppedAfterSignOut + what);
+        return true;
+    }
+
     private void OpenInBrowser(string url, OnAuthorizationFailedDelegate onFailed)
     {
         if (Engine.Browser is not { } browser)
@@ -191,11 +243,16 @@ public sealed partial class Florbs
         browser.Open(url);
     }
 
-    private IEnumerator CreateGuestCall(FlorbsSession guest)
+    private IEnumerator CreateGuestCall(FlorbsSession guest, int generation)
     {
         Log.Log("Create new guest account");
         var request = Post(API_URL + "/new-guest", HeadersWithAuthorization("Bearer " + Config.SERVER_API_TOKEN), new JsonBody());
         yield return WaitFor(request);
+        if (HasEnded(generation, "guest creation"))
+        {
+            yield break;
+        }
+
         var error = TokenAnswer(request, "access_token", out var tokens);
         if (error.Length == 0)
         {
@@ -209,7 +266,7 @@ public sealed partial class Florbs
         OnAuthorizationFailed?.Invoke(error);
     }
 
-    private IEnumerator ExchangeCodeCall(FlorbsSession exchanging, string code)
+    private IEnumerator ExchangeCodeCall(FlorbsSession exchanging, string code, int generation)
     {
         Log.Log("Get refresh token");
         var body = new JsonBody()
@@ -219,9 +276,23 @@ public sealed partial class Florbs
             .Add("client_secret", Config.APP_KEY);
         var request = Post(API_URL + "/oauth/token", AuthorizationHeader, body);
         yield return WaitFor(request);
+        if (HasEnded(generation, "code exchange"))
+        {
+            yield break;
+        }
+
         var error = TokenAnswer(request, "refresh_token", out var tokens);
         if (error.Length == 0)
         {
+            if (replacingSession)
+            {
+                // The new account replaces the session held until now, and whatever was asked for it.
+                sessionGeneration++;
+                replacingSession = false;
+                exchanging.InvalidateGuestSession();
+                currentUser = null;
+            }
+
             exchanging.RefreshToken = tokens["refresh_token"];
             exchanging.AccessToken = tokens.GetValueOrDefault("access_token", "");
             OnAuthorizationSuccess?.Invoke();
@@ -261,8 +332,14 @@ public sealed partial class Florbs
             .Add("refresh_token", current.RefreshToken)
             .Add("client_id", Config.APP_ID)
             .Add("client_secret", Config.APP_KEY);
+        var generation = sessionGeneration;
         var request = Post(API_URL + "/oauth/token", AuthorizationHeader, body);
         yield return WaitFor(request);
+        if (HasEnded(generation, "access token"))
+        {
+            yield break;
+        }
+
         var error = TokenAnswer(request, "access_token", out var tokens);
         if (error.Length == 0)
         {

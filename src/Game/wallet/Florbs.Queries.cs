@@ -31,11 +31,18 @@ public sealed partial class Florbs
             yield break;
         }
 
-        var request = Get(API_URL + "/me", HeadersWithAuthorization("Bearer " + session.AccessToken));
+        var generation = sessionGeneration;
+        var token = session.AccessToken;
+        var request = Get(API_URL + "/me", HeadersWithAuthorization("Bearer " + token));
         yield return WaitFor(request);
+        if (HasEnded(generation, "user details"))
+        {
+            yield break;
+        }
+
         if (request.Error.Length > 0)
         {
-            RetryOrFail(request.Error, isRetry, error => OnFailed(error), () => StartRoutine(GetUserDetailsCall(OnSucess, OnFailed, true)));
+            RetryOrFail(request.Error, token, isRetry, error => OnFailed(error), () => StartRoutine(GetUserDetailsCall(OnSucess, OnFailed, true)));
             yield break;
         }
 
@@ -59,7 +66,9 @@ public sealed partial class Florbs
         }
 
         // The token is taken before the user is loaded, as the request would have gone then.
-        var headers = HeadersWithAuthorization("Bearer " + session.AccessToken);
+        var generation = sessionGeneration;
+        var token = session.AccessToken;
+        var headers = HeadersWithAuthorization("Bearer " + token);
         if (currentUser is null)
         {
             var user = LoadUserFirst(OnFailed.Invoke);
@@ -72,9 +81,14 @@ public sealed partial class Florbs
 
         var request = Get(API_URL + "/accounts", headers);
         yield return WaitFor(request);
+        if (HasEnded(generation, "accounts"))
+        {
+            yield break;
+        }
+
         if (request.Error.Length > 0)
         {
-            RetryOrFail(request.Error, isRetry, error => OnFailed(error), () => StartRoutine(GetAccountsCall(OnSucess, OnFailed, true)));
+            RetryOrFail(request.Error, token, isRetry, error => OnFailed(error), () => StartRoutine(GetAccountsCall(OnSucess, OnFailed, true)));
             yield break;
         }
 
@@ -117,12 +131,18 @@ public sealed partial class Florbs
             yield break;
         }
 
+        var generation = sessionGeneration;
         var account = currentUser!.accounts[0];
         var request = Get(API_URL + "/accounts/" + Segment(account.address) + path, AuthorizationHeader);
         yield return WaitFor(request);
+        if (HasEnded(generation, logPrefix.TrimEnd(' ', ':').ToLowerInvariant()))
+        {
+            yield break;
+        }
+
         if (request.Error.Length > 0)
         {
-            RetryOrFail(request.Error, isRetry, onFailed, retry);
+            RetryOrFail(request.Error, "", isRetry, onFailed, retry);
             yield break;
         }
 
@@ -141,13 +161,22 @@ public sealed partial class Florbs
 
     /// <summary>
     /// A failed query: a first failure fetches a new access token and runs the query once more; a
-    /// second failure, or a token that cannot be had, reports this request's own error.
+    /// second failure, or a token that cannot be had, reports this request's own error. A guest
+    /// token the service refused twice is dead there (its guest signed up in the browser, say):
+    /// it is forgotten, so the player is signed out rather than refused at every call.
     /// </summary>
-    private void RetryOrFail(string error, bool isRetry, Action<string> onFailed, Action retry)
+    private void RetryOrFail(string error, string token, bool isRetry, Action<string> onFailed, Action retry)
     {
         if (isRetry)
         {
             Log.LogError(error);
+            if (error == Error.UNAUTHORIZED_ERROR && session is { IsGuestSession: true } guest && guest.GuestToken == token)
+            {
+                Log.LogWarning("The service no longer knows the guest; its tokens are forgotten");
+                guest.InvalidateGuestSession();
+                currentUser = null;
+            }
+
             onFailed(error);
             return;
         }

@@ -23,6 +23,12 @@ public sealed partial class Florbs : Component
     public List<TransferAPIRequest> currentTransferAPIRequests = [];
     public User? currentUser;
 
+    // Bumped whenever the credentials held are forgotten or replaced; answers of an earlier one are dropped.
+    private int sessionGeneration;
+
+    // True while an account sign-in runs that keeps the session held now until it has succeeded.
+    private bool replacingSession;
+
     public static Florbs? Instance { get; private set; }
 
     /// <summary>Raised when an authorization has to talk to the service; emptied by <see cref="Deauthorize"/>.</summary>

@@ -9,8 +9,9 @@ namespace FlorbsSDK;
 /// <summary>
 /// One page of the wallet service shown in a web view over the whole screen, plus the class-level
 /// slots that receive what the pages do: return links (<see cref="OnDeepLink"/>) and the player
-/// closing a page (<see cref="OnCancelled"/>). A page lives until the player closes it; after a
-/// return link it is only hidden.
+/// closing a page (<see cref="OnCancelled"/>). A page lives until the player closes it or it
+/// returns: either way its view closes and its object goes, so nothing of it (a listening socket,
+/// say) outlives it.
 /// </summary>
 public sealed class FlorbsWebView : Component
 {
@@ -58,7 +59,7 @@ public sealed class FlorbsWebView : Component
         return page;
     }
 
-    /// <summary>A page began to load: a return link goes to <see cref="OnDeepLink"/> and hides the view; any other page loads.</summary>
+    /// <summary>A page began to load: a return link goes to <see cref="OnDeepLink"/> and closes the view; any other page loads.</summary>
     public void OnUrlOpenWebView(IWebView webView, string url)
     {
         Engine.Log.Log("OnUrlOpenWebView " + SystemBrowser.ForLog(url));
@@ -69,6 +70,10 @@ public sealed class FlorbsWebView : Component
 
         OnDeepLink?.Invoke(url, false);
         webView.Hide(false, WebViewEdge.None, TransitionSeconds);
+
+        // The page has said all it will; closing it is not the player's close, so no cancel handler runs.
+        webView.Close();
+        SceneObject.Destroy();
     }
 
     /// <summary>The player asked to close a page: it hides, the cancel handlers run, and it may close.</summary>

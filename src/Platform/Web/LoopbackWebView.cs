@@ -10,6 +10,8 @@ namespace MintleSniper.Platform.Web;
 /// raised as <see cref="PageStarted"/> with the application's return link
 /// (<c>identifier://?QUERY</c>) in the engine's frame. While a page is loaded and the view
 /// shows, the game shows the "Continue in your browser" panel, whose Cancel is the close control.
+/// When the browser does not start, a second panel says so and offers to try again and to copy
+/// the link (with its return address) for the player to paste into a browser.
 /// </summary>
 public sealed class LoopbackWebView : IWebView
 {
@@ -20,17 +22,25 @@ public sealed class LoopbackWebView : IWebView
     private readonly string applicationName;
     private readonly string returnScheme;
     private readonly Popup panel;
+    private readonly Popup failedPanel;
+    private readonly IClipboard? clipboard;
     private readonly Action? returned;
     private LoopbackReturnListener? listener;
     private bool loaded;
 
-    internal LoopbackWebView(IUrlOpener browser, ILog log, string applicationName, string applicationIdentifier, Popup panel, Action? returned)
+    // The page as the browser is to open it, with the return address; empty before a page.
+    private string pageAddress = "";
+    private bool browserFailed;
+
+    internal LoopbackWebView(IUrlOpener browser, ILog log, string applicationName, string applicationIdentifier, Popup panel, Popup failedPanel, IClipboard? clipboard, Action? returned)
     {
         this.browser = browser;
         this.log = log;
         this.applicationName = applicationName;
         returnScheme = applicationIdentifier.ToLowerInvariant() + "://";
         this.panel = panel;
+        this.failedPanel = failedPanel;
+        this.clipboard = clipboard;
         this.returned = returned;
     }
 
@@ -51,6 +61,12 @@ public sealed class LoopbackWebView : IWebView
 
     /// <summary>The panel shown while the page is in the browser.</summary>
     public Popup Panel => panel;
+
+    /// <summary>The panel shown instead while the browser would not start.</summary>
+    public Popup FailedPanel => failedPanel;
+
+    /// <summary>True while the last attempt to start the browser failed.</summary>
+    public bool BrowserFailed => browserFailed;
 
     /// <summary>The port the browser returns to; 0 before the first page.</summary>
     public int Port => listener?.Port ?? 0;
@@ -119,8 +135,35 @@ public sealed class LoopbackWebView : IWebView
         var nonce = LoopbackReturnListener.NewNonce();
         listener.Expect(nonce);
         loaded = true;
-        browser.Open(WithRedirect(url, listener.ReturnAddress(nonce)));
-        RefreshPanel(animated: true);
+        pageAddress = WithRedirect(url, listener.ReturnAddress(nonce));
+        OpenInBrowser();
+    }
+
+    /// <summary>Starts the browser on the page once more, after it failed to start.</summary>
+    public void TryAgain()
+    {
+        if (IsOpen && loaded)
+        {
+            OpenInBrowser();
+        }
+    }
+
+    /// <summary>Puts the page's address on the clipboard, for the player to paste into a browser of their own.</summary>
+    public void CopyLink()
+    {
+        if (!IsOpen || !loaded)
+        {
+            return;
+        }
+
+        if (clipboard is null)
+        {
+            log.Log("There is no clipboard here to copy the link to");
+            return;
+        }
+
+        clipboard.SetText(pageAddress);
+        log.Log("The page's link is on the clipboard");
     }
 
     public void Show(bool fade, WebViewEdge edge, float duration)
@@ -179,22 +222,34 @@ public sealed class LoopbackWebView : IWebView
         }
     }
 
+    private void OpenInBrowser()
+    {
+        browserFailed = !browser.Open(pageAddress);
+        RefreshPanel(animated: true);
+    }
+
     private void RefreshPanel(bool animated)
     {
+        var shown = IsOpen && IsShowing && loaded;
+        Toggle(panel, shown && !browserFailed, animated);
+        Toggle(failedPanel, shown && browserFailed, animated);
+    }
+
+    private static void Toggle(Popup popup, bool wanted, bool animated)
+    {
         // A panel whose object is gone went with the view's host.
-        if (panel.IsDestroyed)
+        if (popup.IsDestroyed)
         {
             return;
         }
 
-        var wanted = IsOpen && IsShowing && loaded;
-        if (wanted && !panel.IsShown)
+        if (wanted && !popup.IsShown)
         {
-            panel.Show(animated);
+            popup.Show(animated);
         }
-        else if (!wanted && panel.IsShown)
+        else if (!wanted && popup.IsShown)
         {
-            panel.Hide(animated);
+            popup.Hide(animated);
         }
     }
 }

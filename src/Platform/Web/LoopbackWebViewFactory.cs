@@ -17,6 +17,11 @@ public sealed class LoopbackWebViewFactory : IWebViewFactory
     public const string PanelTitle = "Continue in your browser";
     public const string PanelMessage = "The page opened in your web browser.";
     public const string CancelLabel = "Cancel";
+    public const string FailedPanelName = "BrowserDidNotOpen";
+    public const string FailedTitle = "Your browser did not open";
+    public const string FailedMessage = "Try again, or copy the link and paste it into a web browser.";
+    public const string TryAgainLabel = "Try again";
+    public const string CopyLinkLabel = "Copy link";
 
     /// <summary>Above the menus of any scene.</summary>
     public const int PanelSortOrder = 100;
@@ -25,12 +30,14 @@ public sealed class LoopbackWebViewFactory : IWebViewFactory
     private readonly string applicationName;
     private readonly PopupStyle panelStyle;
     private readonly Action? returned;
+    private readonly IClipboard? clipboard;
 
     /// <param name="browser">Opens the pages.</param>
     /// <param name="applicationName">Named on the page the browser tab is left with.</param>
     /// <param name="panelStyle">Looks of the panel; the popups' defaults when none.</param>
     /// <param name="returned">Called on the frame a page returns, so the host can bring its window back in front of the browser.</param>
-    public LoopbackWebViewFactory(IUrlOpener browser, string applicationName, PopupStyle? panelStyle = null, Action? returned = null)
+    /// <param name="clipboard">Where "Copy link" puts the page's address; without one it only writes a line.</param>
+    public LoopbackWebViewFactory(IUrlOpener browser, string applicationName, PopupStyle? panelStyle = null, Action? returned = null, IClipboard? clipboard = null)
     {
         ArgumentNullException.ThrowIfNull(browser);
         ArgumentException.ThrowIfNullOrEmpty(applicationName);
@@ -38,6 +45,7 @@ public sealed class LoopbackWebViewFactory : IWebViewFactory
         this.applicationName = applicationName;
         this.panelStyle = panelStyle ?? new PopupStyle();
         this.returned = returned;
+        this.clipboard = clipboard;
     }
 
     public IWebView Create(SceneObject host)
@@ -56,9 +64,12 @@ public sealed class LoopbackWebViewFactory : IWebViewFactory
         canvas.SortOrder = PanelSortOrder;
         var panel = PopupBuilder.Build(scene, canvasObject.Transform, PanelName, panelStyle, CancelLabel);
         panel.SetLabels(PanelTitle, PanelMessage);
+        var failed = PopupBuilder.Build(scene, canvasObject.Transform, FailedPanelName, panelStyle with { PanelSize = panelStyle.PanelSize with { X = Math.Max(panelStyle.PanelSize.X, 1200f) } }, TryAgainLabel, CopyLinkLabel, CancelLabel);
+        failed.SetLabels(FailedTitle, FailedMessage);
 
-        var view = new LoopbackWebView(browser, engine.Log, applicationName, engine.ApplicationIdentifier, panel, returned);
+        var view = new LoopbackWebView(browser, engine.Log, applicationName, engine.ApplicationIdentifier, panel, failed, clipboard, returned);
         panel.SetButtonCallbacks(view.Cancel);
+        failed.SetButtonCallbacks(view.TryAgain, view.CopyLink, view.Cancel);
         host.AddComponent(new LoopbackWebViewDriver(view));
         return view;
     }
@@ -73,7 +84,7 @@ internal sealed class LoopbackWebViewDriver(LoopbackWebView view) : Component
     protected internal override void Update()
     {
         view.RaiseArrivals();
-        if (view.Panel.IsShown && InputSystem.For(Engine).State.WasPressed(Key.Escape))
+        if ((view.Panel.IsShown || view.FailedPanel.IsShown) && InputSystem.For(Engine).State.WasPressed(Key.Escape))
         {
             view.Cancel();
         }

@@ -96,12 +96,12 @@ public sealed class SystemBrowser : IUrlOpener
         return words;
     }
 
-    public void Open(string url)
+    public bool Open(string url)
     {
         if (!IsWebAddress(url))
         {
             log.LogError($"the browser opens only http and https addresses, not '{ForLog(url)}'");
-            return;
+            return false;
         }
 
         var command = Command;
@@ -113,18 +113,20 @@ public sealed class SystemBrowser : IUrlOpener
         catch (FormatException exception)
         {
             log.LogError($"cannot open the browser: {exception.Message} (the {CommandSetting} setting or {CommandVariable})");
-            return;
+            return false;
         }
 
         try
         {
             using var process = Process.Start(start);
             log.Log($"opening in the browser: {ForLog(url)}");
+            return true;
         }
         catch (Exception exception) when (exception is Win32Exception or InvalidOperationException)
         {
             var program = start.UseShellExecute ? "the system's default browser" : $"'{start.FileName}'";
             log.LogError($"cannot open the browser: {program} did not start ({exception.Message}); name one in the {CommandSetting} setting or {CommandVariable}");
+            return false;
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposa
     private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     private readonly List<string> opened = [];
+    private bool browserStarts = true;
     private Engine? engine;
 
     private const string PageUrl = "http://127.0.0.1:9/oauth/authorize?response_type=code&client_id=mintle-sniper&redirect_uri=com.mintlegames.mintlesniper://&inline=true";
@@ -61,9 +62,49 @@ public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposa
         AssertCancelButton(Shot("browser-panel-match", frames: 30), inMatch.Panel, content.Hud);
     }
 
-    private static void AssertCancelButton(Picture shot, Popup panel, HudStyle hud)
+    [Fact]
+    public void a_browser_that_does_not_start_gets_its_own_panel_with_try_again_and_copy_link()
     {
-        var cancel = panel.Buttons[0].ScreenRect.Center;
+        Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
+        var content = GameContent.LoadEmbedded();
+        var log = new MemoryLog();
+        engine = new Engine(new EngineServices(log, new MemorySettingsStore(), new RecordingSoundPlayer(), ThrowOnException: true)
+        {
+            WebViews = new LoopbackWebViewFactory(new Opener(opened, () => browserStarts), "Mintle Sniper", BrowserPanelLook.For(content.Hud), clipboard: new WindowClipboard()),
+            ApplicationIdentifier = "com.mintlegames.mintlesniper",
+        });
+        GameSetup.Register(engine, content, GameSetup.EmptyScene);
+        engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+        browserStarts = false;
+
+        var view = OpenPage();
+        var shown = Shot("browser-did-not-open", frames: 40);
+
+        var failed = view.FailedPanel;
+        Assert.True(failed.IsShown && !view.Panel.IsShown);
+        Assert.Equal(LoopbackWebViewFactory.FailedTitle, failed.Label(PopupBuilder.TitleLabel).Value);
+        Assert.Equal([LoopbackWebViewFactory.TryAgainLabel, LoopbackWebViewFactory.CopyLinkLabel, LoopbackWebViewFactory.CancelLabel], failed.Buttons.Select(static b => b.GetComponentInChildren<MintleSniper.Platform.UI.Text>()!.Value));
+        foreach (var button in failed.Buttons)
+        {
+            AssertAccentButton(shown, button.ScreenRect.Center, content.Hud);
+        }
+
+        // The link goes to the window's clipboard with its return address; the log never carries it.
+        failed.Buttons[1].Click();
+        Assert.Equal(opened[^1], Raylib_cs.Raylib.GetClipboardText_());
+        Assert.Contains("The page's link is on the clipboard", log.Entries.Select(static e => e.Message));
+
+        browserStarts = true;
+        failed.Buttons[0].Click();
+        Shot("browser-did-open-on-retry", frames: 20);
+        Assert.Equal(2, opened.Count);
+        Assert.True(view.Panel.IsShown && !failed.IsShown);
+    }
+
+    private static void AssertCancelButton(Picture shot, Popup panel, HudStyle hud) => AssertAccentButton(shot, panel.Buttons[0].ScreenRect.Center, hud);
+
+    private static void AssertAccentButton(Picture shot, System.Numerics.Vector2 cancel, HudStyle hud)
+    {
         var pixel = shot.At((int)cancel.X, (int)cancel.Y + 20);
         var accent = hud.accentColor;
         Assert.True(MathF.Abs(pixel.X - accent.R) < 0.1f && MathF.Abs(pixel.Y - accent.G) < 0.1f, $"no accent-coloured Cancel button at {cancel}, found {pixel}");
@@ -98,8 +139,12 @@ public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposa
         return Picture.Load(path);
     }
 
-    private sealed class Opener(List<string> opened) : IUrlOpener
+    private sealed class Opener(List<string> opened, Func<bool>? starts = null) : IUrlOpener
     {
-        public void Open(string url) => opened.Add(url);
+        public bool Open(string url)
+        {
+            opened.Add(url);
+            return starts?.Invoke() ?? true;
+        }
     }
 }

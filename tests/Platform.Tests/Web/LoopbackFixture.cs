@@ -10,12 +10,18 @@ using MintleSniper.Tests.Logging;
 
 namespace MintleSniper.Platform.Tests.Web;
 
-/// <summary>An address opener that keeps what it was asked to open.</summary>
+/// <summary>An address opener that keeps what it was asked to open, and fails to start while <see cref="Fails"/>.</summary>
 internal sealed class RecordingOpener : IUrlOpener
 {
     public List<string> Opened { get; } = [];
 
-    public void Open(string url) => Opened.Add(url);
+    public bool Fails { get; set; }
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return !Fails;
+    }
 }
 
 /// <summary>
