@@ -47,8 +47,30 @@ public sealed partial class MintleBridge
     private void HomeCallBackInternal()
     {
         Engine.Log.Log("Home has called back");
+        var home = onHomeCallback;
+        EndRun();
+        home?.Invoke();
+    }
+
+    /// <summary>
+    /// The player went home, from a game over or from the pause menu: the next match is a fresh
+    /// one, and what is still on its way for the match left (a payment's failure) finds no choice to offer again.
+    /// </summary>
+    private void EndRun()
+    {
         isContinuedGame = false;
-        onHomeCallback?.Invoke();
+        onHomeCallback = null;
+        onContinueWithFlorbs = null;
+        onContinueWithAds = null;
+        onContinueFailed = null;
+    }
+
+    private void OnGameEvent(string gameEvent)
+    {
+        if (gameEvent == "MainMenu")
+        {
+            EndRun();
+        }
     }
 
     private void ContineWithFlorbsInternal()

@@ -9,11 +9,13 @@ public sealed partial class MintleBridge
     public const string HighScoreStatistic = "PlayerHighScore";
     public const int LeaderboardSize = 20;
 
-    /// <summary>Offers a match result as a new high score; guests take no part.</summary>
+    /// <summary>Offers a match result as a new high score; only a player signed in with an account takes part.</summary>
     public static void SetLeaderboardStats(int playerHighScore)
     {
         var bridge = _instance;
-        if (bridge.isGuest)
+
+        // The session the wallet holds decides, not the flag alone: a guest kept over an abandoned sign-in is still a guest.
+        if (bridge.isGuest || Wallet?.session is not { IsAuthorized: true, IsGuestSession: false })
         {
             return;
         }

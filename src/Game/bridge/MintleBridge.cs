@@ -4,6 +4,7 @@ using MintleSniper.Platform.Backend;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Routines;
 using MintleSniper.Platform.Scenes;
+using MintleSniper.Platform.UI.Views;
 
 namespace MintleSniper.Game.Bridge;
 
@@ -17,6 +18,7 @@ namespace MintleSniper.Game.Bridge;
 public sealed partial class MintleBridge : Component
 {
     public const string WalletUnavailableError = "The wallet is not available";
+    public const string SessionEndedMessage = "The wallet no longer knows this session. Sign in again.";
 
     private const float StartDelay = 0.5f;
 
@@ -42,6 +44,10 @@ public sealed partial class MintleBridge : Component
     public Action? onContinueFailed;
 
     private PlayFabClient backend = null!;
+    private Action<string> onGameEvent = null!;
+
+    // True from a sign-in's success until the session is signed out or found gone.
+    private bool holdsSession;
 
     public static MintleBridge _instance { get; private set; } = null!;
 
@@ -73,7 +79,12 @@ public sealed partial class MintleBridge : Component
 
     public static void FlorbsLogin(bool loginAsGuest) => _instance.Login(loginAsGuest);
 
-    public static void FlorbsLogout() => Wallet?.Deauthorize();
+    /// <summary>Signs out: the wallet forgets the session, and the bridge the user and the balance it read for it.</summary>
+    public static void FlorbsLogout()
+    {
+        Wallet?.Deauthorize();
+        _instance.SignedOut();
+    }
 
     public static void RefreshUserBalance()
     {
@@ -119,7 +130,12 @@ public sealed partial class MintleBridge : Component
 
         _instance = this;
         backend = new PlayFabClient(this);
+        onGameEvent = OnGameEvent;
     }
+
+    protected override void OnEnable() => UIViews.For(Engine).OnGameEvent += onGameEvent;
+
+    protected override void OnDisable() => UIViews.For(Engine).OnGameEvent -= onGameEvent;
 
     protected override void Start()
     {
@@ -246,14 +262,20 @@ public sealed partial class MintleBridge : Component
         }
         else
         {
-            wallet.Deauthorize();
-            wallet.Authorize(FlorbsLoginSuccess, FlorbsLoginFailure, forceExternalBrowser: true);
-            isGuest = false;
+            // The session held now, a guest's with its Florbs too, stays until the account has signed in.
+            wallet.AuthorizeAccount(
+                () =>
+                {
+                    isGuest = false;
+                    FlorbsLoginSuccess();
+                },
+                FlorbsLoginFailure);
         }
     }
 
     private void FlorbsLoginSuccess()
     {
+        holdsSession = true;
         SetLoginStatus(LoginStatus.Success);
         GetUserDetails();
         RefreshUserBalance();
@@ -264,6 +286,37 @@ public sealed partial class MintleBridge : Component
         // Told to the player too: a wallet that cannot be reached otherwise goes unexplained.
         LogMessage($"Login Failure: {error}", true);
         SetLoginStatus(LoginStatus.Fail);
+
+        // A sign-in that failed over a session kept in place: the card shows that one as the service has it now.
+        if (Wallet is { IsAuthorized: true } && currentUser is not null)
+        {
+            GetUserDetails();
+            RefreshUserBalance();
+        }
+    }
+
+    /// <summary>What the bridge read for a session is gone with it: no user, no Florbs to spend.</summary>
+    private void SignedOut()
+    {
+        holdsSession = false;
+        currentUser = null;
+        isGuest = false;
+        balance = 0;
+        OnBalanceUpdated?.Invoke(balance);
+    }
+
+    // A query refused because the wallet dropped the session under it (a guest the service no longer knows).
+    private void SessionLost(string what, string error)
+    {
+        Engine.Log.LogError($"{what}: {error}");
+        if (!holdsSession || Wallet is { IsAuthorized: true })
+        {
+            return;
+        }
+
+        SignedOut();
+        LogMessage(SessionEndedMessage, true);
+        SetLoginStatus(LoginStatus.Fail);
     }
 
     private void GetUserDetailsSuccess(User user)
@@ -272,7 +325,7 @@ public sealed partial class MintleBridge : Component
         OnLogin?.Invoke(isNeverAuthorized, isGuest, user);
     }
 
-    private void GetUserDetailsFailure(string error) => Engine.Log.LogError($"Florbs User Details: {error}");
+    private void GetUserDetailsFailure(string error) => SessionLost("Florbs User Details", error);
 
     private void GetUserBalance()
     {
@@ -292,7 +345,7 @@ public sealed partial class MintleBridge : Component
         OnBalanceUpdated?.Invoke(balance);
     }
 
-    private void OnAccountBalanceFailure(string error) => Engine.Log.LogError($"Florbs Account Balance: {error}");
+    private void OnAccountBalanceFailure(string error) => SessionLost("Florbs Account Balance", error);
 
     private static void SetLoginStatus(LoginStatus loginStatus) => OnLoginStatusChanged?.Invoke(loginStatus);
 }

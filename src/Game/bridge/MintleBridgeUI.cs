@@ -73,6 +73,7 @@ public sealed class MintleBridgeUI : Component
     public KeyboardFocus focus = null!;
 
     private readonly List<Action> levelChoices = [];
+    private readonly Queue<string> awayMessages = new();
     private Action guestLogin = null!;
     private Action florbsLogin = null!;
     private Action startGame = null!;
@@ -96,14 +97,18 @@ public sealed class MintleBridgeUI : Component
 
     public void DisplayLeaderboard()
     {
+        ClearRows();
+        leaderboardEmpty.SetActive(true);
+        MintleBridge.GetLeaderboard();
+    }
+
+    private void ClearRows()
+    {
         foreach (var row in leaderboardContent.Children.ToArray())
         {
             Engine.Log.Log("Destroying");
             row.SceneObject.Destroy();
         }
-
-        leaderboardEmpty.SetActive(true);
-        MintleBridge.GetLeaderboard();
     }
 
     protected override void Awake()
@@ -178,6 +183,7 @@ public sealed class MintleBridgeUI : Component
 
     protected override void Update()
     {
+        ShowNextAwayMessage();
         leaderboardEmpty.SetActive(leaderboardContent.Children.Count == 0);
         var input = InputSystem.For(Engine).State;
         focus.Follow(input, FocusableButtons());
@@ -255,10 +261,16 @@ public sealed class MintleBridgeUI : Component
 
     private void MintleBridge_OnMessageUpdate(string message, bool isError)
     {
-        Popups.For(Engine).Get(NotificationPopup)
-            .SetLabels("Notification", message)
-            .SetAutoHide(NotificationSeconds)
-            .Show(animated: false);
+        // Behind the browser the player would never see it: it waits for their return.
+        if (Engine.IsApplicationPaused)
+        {
+            awayMessages.Enqueue(message);
+        }
+        else
+        {
+            Notify(message);
+        }
+
         if (isError && statusText.SceneObject.ActiveSelf)
         {
             // The notification is brief; the card keeps the gist while no one is signed in.
@@ -266,10 +278,27 @@ public sealed class MintleBridgeUI : Component
         }
     }
 
+    private void Notify(string message) =>
+        Popups.For(Engine).Get(NotificationPopup)
+            .SetLabels("Notification", message)
+            .SetAutoHide(NotificationSeconds)
+            .Show(animated: false);
+
+    // The messages kept while away come once the player is back, one after another, each for its full time.
+    private void ShowNextAwayMessage()
+    {
+        if (awayMessages.Count > 0 && !Engine.IsApplicationPaused && !Popups.For(Engine).Get(NotificationPopup).IsShown)
+        {
+            Notify(awayMessages.Dequeue());
+        }
+    }
+
     private void MintleBridge_OnLoginStatusChanged(LoginStatus loginStatus)
     {
         Engine.Log.Log("LoginStatus: " + loginStatus);
-        if (loginStatus == LoginStatus.Fail)
+
+        // A sign-in that failed over a session still held leaves the card showing that session.
+        if (loginStatus == LoginStatus.Fail && !MintleBridge.IsWalletSignedIn)
         {
             statusText.Value = SignInFailedText;
             UIViews.For(Engine).Send("OnLoginFailed");
@@ -285,8 +314,10 @@ public sealed class MintleBridgeUI : Component
     private void MintleBridge_OnBalanceUpdated(long balance) =>
         balanceText.Value = balance == -1 ? RefreshingText : balance.ToString(CultureInfo.InvariantCulture);
 
+    // Each answer is the whole board: it replaces the rows shown, whichever request it answers.
     private void MintleBridge_OnLeaderboardHandlerStatusChanged(GetLeaderboardResult result)
     {
+        ClearRows();
         var entries = result.Leaderboard;
         for (var i = 0; i < entries.Count; i++)
         {

@@ -8,6 +8,7 @@ using MintleSniper.Platform.Input;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.UI;
 using MintleSniper.Platform.UI.Views;
+using MintleSniper.Platform.Web;
 using MintleSniper.Services;
 using MintleSniper.Tests.Logging;
 using MintleSniper.Tests.Web;
@@ -27,11 +28,13 @@ internal sealed class BridgeFixture : IAsyncDisposable
     public const string GameAddress = "0x2222222222222222222222222222222222222222";
     public const string TitleId = "MINTLE";
 
-    private BridgeFixture(ServiceHost service, ConcurrentQueue<string> serviceLog, bool autoApproval, Uri? walletAddress, Uri? backendAddress)
+    private BridgeFixture(ServiceHost service, ConcurrentQueue<string> serviceLog, bool autoApproval, Uri? walletAddress, Uri? backendAddress, bool loopback)
     {
         Service = service;
         this.serviceLog = serviceLog;
-        Services = new InMemoryServices { WebViews = WebViews, ApplicationIdentifier = WalletFixture.ApplicationIdentifier };
+        Page = new PageBrowser(service.BaseAddress);
+        IWebViewFactory views = loopback ? new LoopbackWebViewFactory(Page, "Mintle Sniper") : WebViews;
+        Services = new InMemoryServices { WebViews = views, ApplicationIdentifier = WalletFixture.ApplicationIdentifier };
         Host = Services.CreateHost(seed: 1);
         var wallet = WalletDeployment.LoadEmbedded().WithService(walletAddress ?? service.BaseAddress) with { useAutoapproval = autoApproval, ETHEREUM_ADDRESS = GameAddress };
         var bridge = BridgeDeployment.LoadEmbedded().WithBackend(backendAddress ?? service.BaseAddress, TitleId);
@@ -46,6 +49,9 @@ internal sealed class BridgeFixture : IAsyncDisposable
     public ServiceHost Service { get; }
 
     public FakeWebViews WebViews { get; } = new();
+
+    /// <summary>The player's browser, for a game made with the loopback web views: it keeps the pages the game opens and plays them.</summary>
+    public PageBrowser Page { get; }
 
     public InMemoryServices Services { get; }
 
@@ -67,7 +73,8 @@ internal sealed class BridgeFixture : IAsyncDisposable
     public IEnumerable<string> Lines(LogLevel level) => Services.Log.Entries.Where(e => e.Level == level).Select(static e => e.Message);
 
     /// <summary>A started service and the game on it, before its first frame; an address given sends the wallet or the backend elsewhere.</summary>
-    public static async Task<BridgeFixture> Create(bool autoApproval = true, long startingBalance = 500, Uri? walletAddress = null, Uri? backendAddress = null)
+    /// <param name="loopback">True shows the pages as the desktop does: in <see cref="Page"/>, returning through the loopback web view.</param>
+    public static async Task<BridgeFixture> Create(bool autoApproval = true, long startingBalance = 500, Uri? walletAddress = null, Uri? backendAddress = null, bool loopback = false)
     {
         var folder = Directory.CreateTempSubdirectory("mintle-bridge-service-").FullName;
         var log = new ConcurrentQueue<string>();
@@ -79,7 +86,7 @@ internal sealed class BridgeFixture : IAsyncDisposable
             Secrets = new ServiceSecrets(WalletFixture.AppId, ClientSecret, ServerToken, GameAddress),
             Log = log.Enqueue,
         });
-        return new BridgeFixture(service, log, autoApproval, walletAddress, backendAddress) { serviceFolder = folder };
+        return new BridgeFixture(service, log, autoApproval, walletAddress, backendAddress, loopback) { serviceFolder = folder };
     }
 
     private readonly ConcurrentQueue<string> serviceLog;
@@ -129,6 +136,18 @@ internal sealed class BridgeFixture : IAsyncDisposable
         Seconds(0.5);
     }
 
+    /// <summary>Presses Sign in and makes a new account on the page's "Create an account", returned through the loopback; waits for the sign-in's end.</summary>
+    public async Task SignInWithNewAccount(string displayName, string email)
+    {
+        var opened = Page.Opened.Count;
+        Click(Menu.loginButton);
+        RunUntil(() => Page.Opened.Count > opened, "the sign-in page opens");
+        var returned = await Page.SignUp(displayName, email);
+        var before = Events.Count;
+        await Page.Return(returned);
+        RunUntil(() => Events.Skip(before).Contains("login False False") && Events.Skip(before).Any(static e => e.StartsWith("balance ", StringComparison.Ordinal) && e != "balance -1"), "the account signs in");
+    }
+
     public async ValueTask DisposeAsync()
     {
         MintleBridge.OnMessageUpdate -= OnMessage;
@@ -139,6 +158,7 @@ internal sealed class BridgeFixture : IAsyncDisposable
         RememberCredentials();
         GameSetup.Unload(Engine);
         Engine.Http.Dispose();
+        Page.Dispose();
         await Service.DisposeAsync();
         Directory.Delete(serviceFolder, recursive: true);
         SuiteSecrets.AssertAbsentFrom(Services.Log.Entries.Select(static entry => entry.Message).Concat(serviceLog));

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using MintleSniper.Game.Bridge;
+using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Platform.UI.Views;
@@ -36,6 +37,33 @@ public sealed partial class GameOverTests
         game.Click(game.Menu.playButton);
         game.RunUntil(() => GameManager._instance is { IsDestroyed: false, currentGameState: GameState.InGame }, "a fresh match");
         Assert.Equal(0, DataManager.Score);
+    }
+
+    [Fact]
+    public async Task home_from_the_pause_menu_ends_a_continued_run_so_the_next_play_is_fresh_with_the_extra_life_offered()
+    {
+        await using var game = await Ready();
+        var popup = Lose(game, score: 700);
+        var oldMatch = game.Engine.Scenes.Current;
+        game.Click(popup.Buttons[1]);
+        game.RunUntil(() => game.Engine.Scenes.Current != oldMatch && GameManager._instance is { IsDestroyed: false, currentGameState: GameState.InGame }, "the continued match");
+        Assert.Equal((true, 700), (MintleBridge.IsContinuedGame, DataManager.Score));
+
+        // Home from the pause menu, not from a game over.
+        GameManager.PauseGame();
+        game.Host.RunFrame();
+        game.Click(MenuManager._instance.homeButton);
+        game.RunUntil(() => game.Engine.Scenes.Current.Name == GameSetup.EmptyScene && game.Menu.mainMenu.IsShown, "home");
+        Assert.False(MintleBridge.IsContinuedGame);
+
+        game.Click(game.Menu.playButton);
+        game.RunUntil(() => GameManager._instance is { IsDestroyed: false, currentGameState: GameState.InGame } && DataManager._instance is { IsDestroyed: false }, "a fresh match");
+        Assert.Equal(0, DataManager.Score);
+        game.LoseMatch();
+        popup = game.Popup(MintleBridgeUI.GameOverPopup);
+        Assert.Equal("Score\n0", popup.Labels[1].Value);
+        Assert.True(popup.Images[1].SceneObject.ActiveSelf, "the extra-life badge is hidden on a fresh run");
+        Assert.Equal(700, game.Engine.Settings.GetInt(DataManager.BestScoreKey));
     }
 
     [Theory]

@@ -93,7 +93,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public async Task the_guest_button_over_a_stored_session_resumes_it_as_a_guest_and_sign_out_changes_nothing_else()
+    public async Task the_guest_button_over_a_stored_session_resumes_it_as_a_guest_and_sign_out_forgets_the_user_and_the_florbs()
     {
         await using var game = await BridgeFixture.Create();
         game.Start();
@@ -107,10 +107,11 @@ public sealed class SignInTests
         Assert.Equal(user!.userId, MintleBridge.CurrentUser!.userId);
         game.Events.Clear();
 
+        // Signed out there is nothing to spend: no pay button is enabled on what the bridge still held.
         MintleBridge.FlorbsLogout();
         game.Seconds(0.2);
-        Assert.Empty(game.Events);
-        Assert.Equal((true, user.userId, 500L), (MintleBridge.IsGuest, MintleBridge.CurrentUser!.userId, MintleBridge.Balance));
+        Assert.Equal(["balance 0"], game.Events);
+        Assert.Equal((false, null, 0L, false), (MintleBridge.IsGuest, MintleBridge.CurrentUser, MintleBridge.Balance, MintleBridge.CanUseFlorbsForLife));
         Assert.False(new FlorbsSession(game.Services.Settings).IsAuthorized);
     }
 

@@ -136,7 +136,7 @@ public sealed class AuthorizationTests : IDisposable
         view.Navigate($"{wallet.Server.Base}/oauth/authorize?redirect_uri={WalletFixture.Scheme}");
         Assert.True(view.IsShowing);
         view.Navigate($"{WalletFixture.Scheme}?code={code}");
-        Assert.Equal("Hide None 0.4", view.Calls[^1]);
+        Assert.Equal(["Hide None 0.4", "Close"], view.Calls[^2..]);
         wallet.RunUntil(() => reports.Count > 0, "the code is exchanged");
 
         Assert.Equal(["success"], reports);
@@ -146,10 +146,6 @@ public sealed class AuthorizationTests : IDisposable
         Assert.Equal($$"""{"grant_type":"authorization_code","code":"{{code}}","client_id":"mintle-sniper","client_secret":"{{WalletFixture.AppKey}}"}""", exchange.BodyText);
         Assert.Equal(refreshToken, wallet.Services.Settings.GetString(Constants.REFRESH_TOKEN_KEY));
         Assert.Equal(accessToken, wallet.Client.session!.AccessToken);
-
-        // Closing the sign-in page tells the authorization nothing.
-        view.PressClose();
-        Assert.Equal(["success"], reports);
         Assert.False(view.IsOpen);
     }
 

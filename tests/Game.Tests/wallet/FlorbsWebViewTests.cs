@@ -40,9 +40,13 @@ public sealed class FlorbsWebViewTests
         second.Navigate(WalletFixture.Scheme + "?y=2");
 
         Assert.Equal([$"second {WalletFixture.Scheme}?x=1 False", $"second {WalletFixture.Scheme}?y=2 False"], seen);
-        Assert.Equal(["Show Bottom 0.4", "Hide None 0.4"], first.Calls.Where(static c => c.StartsWith("Show", StringComparison.Ordinal) || c.StartsWith("Hide", StringComparison.Ordinal)));
-        Assert.True(first.IsOpen);
+        Assert.Equal(["Show Bottom 0.4", "Hide None 0.4", "Close"], first.Calls.Where(static c => c is "Close" || c.StartsWith("Show", StringComparison.Ordinal) || c.StartsWith("Hide", StringComparison.Ordinal)));
         Assert.Contains("OnUrlOpenWebView https://wallet.test/next", wallet.AllLines);
+
+        // A page that returned is done: its view closes without a cancel, and its object goes.
+        Assert.False(first.IsOpen || second.IsOpen);
+        wallet.Host.RunFrame();
+        Assert.Null(wallet.Host.Engine.Scenes.Persistent.Find(FlorbsWebView.ObjectName));
     }
 
     [Fact]

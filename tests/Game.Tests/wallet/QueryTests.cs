@@ -118,7 +118,12 @@ public sealed class QueryTests : IDisposable
         Assert.Equal(["/v1/accounts", "/v1/accounts"], wallet.Server.Received.Select(static r => r.Target));
         Assert.All(wallet.Server.Received, static r => Assert.Equal(["Bearer guest-same"], r.Header("Authorization")));
         Assert.Contains(report["failed: ".Length..], wallet.Lines(LogLevel.Error));
-        Assert.Empty(wallet.Client.CurrentUser!.accounts);
+
+        // Refused twice, the guest token is dead at the service: it is forgotten rather than refused at every call.
+        var refused = error == Error.UNAUTHORIZED_ERROR;
+        Assert.Equal(!refused, wallet.Client.IsAuthorized);
+        Assert.Equal(!refused, wallet.Services.Settings.HasKey(Constants.GUEST_TOKEN_KEY));
+        Assert.Equal(refused, wallet.Client.CurrentUser is null);
     }
 
     [Fact]
