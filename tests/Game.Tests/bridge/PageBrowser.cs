@@ -37,6 +37,30 @@ internal sealed class PageBrowser(Uri service) : IUrlOpener, IDisposable
         return done.Location ?? throw new InvalidOperationException("the sign-up did not return:\n" + done.Html);
     }
 
+    /// <summary>On a guest sign-up page the game opened, turns the guest into an account; the address the page returns to.</summary>
+    public async Task<string> SignUpAsGuest(string opened, string displayName, string email)
+    {
+        SuiteSecrets.Remember(Password);
+        var form = await browser.Get(opened);
+        var done = await browser.Submit(form, "/guest", new() { ["displayName"] = displayName, ["email"] = email, ["password"] = Password });
+        return done.Location ?? throw new InvalidOperationException("the guest sign-up did not return:\n" + done.Html);
+    }
+
+    /// <summary>On the last sign-in page opened, signs in with an account made before; the address the page returns to.</summary>
+    public async Task<string> SignIn(string email)
+    {
+        var page = await browser.Get(Opened[^1]);
+
+        // A browser still signed in to the service returns at once.
+        if (page.Location is { } already)
+        {
+            return already;
+        }
+
+        var done = await browser.Submit(page, "/oauth/authorize", new() { ["email"] = email, ["password"] = Password });
+        return done.Location ?? throw new InvalidOperationException("the sign-in did not return:\n" + done.Html);
+    }
+
     /// <summary>The browser follows a page's return to the game's loopback listener; the listener's answer page.</summary>
     public async Task<string> Return(string address)
     {
