@@ -9,7 +9,9 @@ public sealed class LeaderboardTests
     [Fact]
     public async Task a_guests_game_over_makes_no_backend_call()
     {
-        await using var game = await SignedIn();
+        await using var game = await BridgeFixture.Create();
+        game.Start();
+        game.RunUntil(() => game.Events.Contains("balance 500") && game.Events.Contains("login True True"), "the guest signs in");
         game.Service.Faults.Answer("/Client/", 500, "{}");
 
         MintleBridge.SetLeaderboardStats(40);
@@ -30,7 +32,6 @@ public sealed class LeaderboardTests
     public async Task an_offer_is_written_only_when_it_beats_the_stored_high_score_and_the_leaderboard_follows(int stored, int offered, int? expected)
     {
         await using var game = await SignedIn();
-        game.Bridge.isGuest = false;
         if (stored > 0)
         {
             Offer(game, stored);
@@ -89,11 +90,34 @@ public sealed class LeaderboardTests
         Assert.Equal([0f, -MainMenuScreen.LeaderboardRowHeight, -2f * MainMenuScreen.LeaderboardRowHeight], heights);
     }
 
+    [Fact]
+    public async Task a_leaderboard_answer_that_comes_late_replaces_the_rows_rather_than_adding_to_them()
+    {
+        await using var game = await SignedIn();
+        await Player(game, "device-a", "Ada", 30);
+        await Player(game, "device-b", "Bodil", 50);
+        await Player(game, "device-c", "Cyrus", 10);
+        var release = new TaskCompletionSource();
+
+        // The game over's request is slow; the menu, shown again, asks anew and hears first.
+        game.Service.Faults.Hold("/Client/GetLeaderboard", release.Task);
+        game.Menu.DisplayLeaderboard();
+        game.Seconds(0.2);
+        game.Menu.DisplayLeaderboard();
+        game.RunUntil(() => game.Menu.leaderboardContent.Children.Count == 3, "the menu's rows");
+        release.SetResult();
+        game.Seconds(0.5);
+
+        Assert.Equal(["1", "2", "3"], Enumerable.Range(0, game.Menu.leaderboardContent.Children.Count).Select(i => Row(game, i).position.Value).Order());
+    }
+
+    // A player signed in with an account of their own: only such a player takes part in the high score.
     private static async Task<BridgeFixture> SignedIn()
     {
-        var game = await BridgeFixture.Create();
+        var game = await BridgeFixture.Create(loopback: true);
         game.Start();
         game.RunUntil(() => game.Events.Contains("balance 500") && game.Events.Contains("login True True"), "the guest signs in");
+        await game.SignInWithNewAccount("Night Watch", "watch@example.com");
         game.Seconds(0.3);
         return game;
     }

@@ -126,6 +126,32 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(note.IsShown);
     }
 
+    [Fact]
+    public void messages_that_come_while_the_window_is_behind_the_browser_wait_for_the_player_and_each_shows_its_full_time()
+    {
+        var (_, host) = Started();
+        host.RunSeconds(3);
+        var note = Popups.For(host.Engine).Get(MintleBridgeUI.NotificationPopup);
+        Assert.False(note.IsShown);
+
+        host.Engine.SetApplicationPaused(true);
+        MintleBridge._instance.LogMessage("Florbs Transaction fail: User canceled", false);
+        MintleBridge._instance.LogMessage("Insufficient Florbs", true);
+        host.RunSeconds(3);
+        Assert.False(note.IsShown);
+
+        host.Engine.SetApplicationPaused(false);
+        host.RunFrame();
+        Assert.True(note.IsShown);
+        Assert.Equal("Florbs Transaction fail: User canceled", note.Labels[1].Value);
+        host.RunSeconds(MintleBridgeUI.NotificationSeconds - 0.1);
+        Assert.Equal((true, "Florbs Transaction fail: User canceled"), (note.IsShown, note.Labels[1].Value));
+        host.RunSeconds(0.4);
+        Assert.Equal((true, "Insufficient Florbs"), (note.IsShown, note.Labels[1].Value));
+        host.RunSeconds(MintleBridgeUI.NotificationSeconds + 0.2);
+        Assert.False(note.IsShown);
+    }
+
     private (InMemoryServices Services, HeadlessHost Host) Started(Action<Platform.Settings.IStoredSettings>? prepare = null)
     {
         var services = new InMemoryServices();
