@@ -1,4 +1,5 @@
 using System.Globalization;
+using FlorbsSDK;
 using MintleSniper.Platform.Backend;
 using MintleSniper.Platform.Logging;
 
@@ -14,8 +15,8 @@ public sealed partial class MintleBridge
     {
         var bridge = _instance;
 
-        // The session the wallet holds decides, not the flag alone: a guest kept over an abandoned sign-in is still a guest.
-        if (bridge.isGuest || Wallet?.session is not { IsAuthorized: true, IsGuestSession: false })
+        // The session stored decides, not the flag alone: a guest kept over an abandoned sign-in is still a guest.
+        if (bridge.isGuest || new FlorbsSession(bridge.Engine.Settings) is not { IsAuthorized: true, IsGuestSession: false })
         {
             return;
         }

@@ -147,6 +147,9 @@ public sealed class DataManagerTests
         DataManager.Score = 450;
         DataManager.Kills = 17;
 
+        // Only a player signed in with an account takes part in the high score.
+        match.Services.Settings.SetString(FlorbsSDK.Constants.REFRESH_TOKEN_KEY, "refresh-stored");
+
         GameManager.GameOver();
 
         Assert.Equal("17", MenuManager._instance.TotalKills.Value);
