@@ -23,7 +23,6 @@ public sealed partial class Florbs
 
         OnAuthorizationSuccess = OnSuccessDelegate;
         OnAuthorizationFailed = OnFailedDelegate;
-        replacingSession = false;
         if (IsAuthorized)
         {
             OnAuthorizationSuccess?.Invoke();
@@ -44,7 +43,6 @@ public sealed partial class Florbs
         session = new FlorbsSession(Engine.Settings);
         OnAuthorizationSuccess = OnSuccessDelegate;
         OnAuthorizationFailed = OnFailedDelegate;
-        replacingSession = false;
         if (IsAuthorized)
         {
             OnAuthorizationSuccess?.Invoke();
