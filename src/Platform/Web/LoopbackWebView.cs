@@ -163,6 +163,7 @@ public sealed class LoopbackWebView : IWebView
         }
 
         clipboard.SetText(pageAddress);
+        failedPanel.SetLabel(PopupBuilder.MessageLabel, LoopbackWebViewFactory.CopiedMessage);
         log.Log("The page's link is on the clipboard");
     }
 

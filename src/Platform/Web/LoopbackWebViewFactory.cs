@@ -20,6 +20,7 @@ public sealed class LoopbackWebViewFactory : IWebViewFactory
     public const string FailedPanelName = "BrowserDidNotOpen";
     public const string FailedTitle = "Your browser did not open";
     public const string FailedMessage = "Try again, or copy the link and paste it into a web browser.";
+    public const string CopiedMessage = "The link is copied: paste it into a web browser's address bar.";
     public const string TryAgainLabel = "Try again";
     public const string CopyLinkLabel = "Copy link";
 

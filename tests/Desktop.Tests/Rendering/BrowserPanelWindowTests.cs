@@ -75,6 +75,9 @@ public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposa
         });
         GameSetup.Register(engine, content, GameSetup.EmptyScene);
         engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+
+        // The start-up scene hands over to the home screen's in its first frames.
+        Shot("browser-did-not-open-home", frames: 30);
         browserStarts = false;
 
         var view = OpenPage();
@@ -90,8 +93,20 @@ public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposa
         }
 
         // The link goes to the window's clipboard with its return address; the log never carries it.
-        failed.Buttons[1].Click();
-        Assert.Equal(opened[^1], Raylib_cs.Raylib.GetClipboardText_());
+        string? copied = null;
+        Shot("browser-did-not-open-copied", frames: 6, onFrame: frame =>
+        {
+            if (frame == 2)
+            {
+                failed.Buttons[1].Click();
+            }
+            else if (frame == 4)
+            {
+                copied = Raylib_cs.Raylib.GetClipboardText_();
+            }
+        });
+        Assert.Equal(opened[^1], copied);
+        Assert.Equal(LoopbackWebViewFactory.CopiedMessage, failed.Label(PopupBuilder.MessageLabel).Value);
         Assert.Contains("The page's link is on the clipboard", log.Entries.Select(static e => e.Message));
 
         browserStarts = true;
@@ -126,7 +141,7 @@ public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposa
         }
     }
 
-    private Picture Shot(string name, int frames)
+    private Picture Shot(string name, int frames, Action<int>? onFrame = null)
     {
         var path = Path.Combine(ShotFolder, name + ".png");
         if (File.Exists(path))
@@ -134,7 +149,7 @@ public sealed class BrowserPanelWindowTests(ITestOutputHelper output) : IDisposa
             File.Delete(path);
         }
 
-        new WindowHost().Run(engine!, new WindowOptions { MaxFrames = frames, ScreenshotPath = path, Resizable = false });
+        new WindowHost().Run(engine!, new WindowOptions { MaxFrames = frames, ScreenshotPath = path, Resizable = false, OnFrame = onFrame });
         output.WriteLine(path);
         return Picture.Load(path);
     }
