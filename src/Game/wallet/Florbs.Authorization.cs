@@ -94,6 +94,7 @@ public sealed partial class Florbs
         OnAuthorizationSuccess = () => Once(ref reported, () => OnSuccessDelegate());
         OnAuthorizationFailed = error => Once(ref reported, () => OnFailedDelegate(error));
         replacingSession = false;
+        awaitingCode = true;
         if (forceExternalBrowser)
         {
             OpenInBrowser(url, OnFailedDelegate);
@@ -120,6 +121,7 @@ public sealed partial class Florbs
         // Answers still on their way belong to the session that ends here.
         sessionGeneration++;
         replacingSession = false;
+        awaitingCode = false;
         FlorbsSession.Invalidate(Engine.Settings);
         currentUser = null;
         session = null;
@@ -134,12 +136,14 @@ public sealed partial class Florbs
     public void AuthorizationCodeReceived(string code)
     {
         Log.Log("Authorization code received");
-        if (session is null)
+        if (session is null || !awaitingCode)
         {
-            // Signed out while the page was open: nobody waits for this sign-in any more.
+            // Signed out since the page opened, or no page asked: nobody waits for this sign-in any more.
             Log.LogWarning("No authorization is in progress; the code is not exchanged");
             return;
         }
+
+        awaitingCode = false;
 
         // A sign-up turns the guest itself into the account; a sign-in keeps it until it has succeeded.
         if (session.IsGuestSession && !replacingSession)
@@ -211,6 +215,7 @@ public sealed partial class Florbs
     {
         Log.Log("OAuth authorization");
         var url = FLORBS_URL + "/oauth/authorize?response_type=code&client_id=" + Config.APP_ID + "&redirect_uri=" + URL_SCHEME + "&inline=true";
+        awaitingCode = true;
         FlorbsWebView.OpenURL(url);
         FlorbsWebView.OnDeepLink = DeepLink;
         FlorbsWebView.OnDeepLinkWebGL = DeepLinkWebGL;

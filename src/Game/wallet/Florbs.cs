@@ -29,6 +29,9 @@ public sealed partial class Florbs : Component
     // True while an account sign-in runs that keeps the session held now until it has succeeded.
     private bool replacingSession;
 
+    // True from opening a sign-in or sign-up page until its code comes or the session ends.
+    private bool awaitingCode;
+
     public static Florbs? Instance { get; private set; }
 
     /// <summary>Raised when an authorization has to talk to the service; emptied by <see cref="Deauthorize"/>.</summary>

@@ -150,6 +150,23 @@ public sealed class AuthorizationTests : IDisposable
     }
 
     [Fact]
+    public void a_code_from_a_page_opened_before_a_sign_out_is_not_exchanged_and_the_guest_signed_in_since_keeps_its_tokens()
+    {
+        wallet.Client.Authorize(Succeeded, Failed);
+        var stale = wallet.WebViews.Last;
+        wallet.Client.Deauthorize();
+        wallet.SignInGuest(guestToken: "guest-after");
+
+        stale.Navigate($"{WalletFixture.Scheme}?code={wallet.Secret("stale-code")}");
+        wallet.Settle();
+
+        Assert.Empty(wallet.Server.Received);
+        Assert.Equal("guest-after", wallet.Services.Settings.GetString(Constants.GUEST_TOKEN_KEY));
+        Assert.Empty(reports);
+        Assert.Contains("No authorization is in progress; the code is not exchanged", wallet.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void a_guest_who_signs_up_loses_the_guest_tokens_and_is_signed_out_when_the_exchange_fails()
     {
         wallet.SignInGuest(guestToken: "guestTok-_1", firebaseToken: "fire-1");
