@@ -29,6 +29,7 @@ public sealed class EnemyHealthBar : Component
     public Camera? mainCamera;
 
     private Facing? faced;
+    private Platform.Rendering.Color usualColor;
 
     public void TakeDamage(float amount)
     {
@@ -47,10 +48,15 @@ public sealed class EnemyHealthBar : Component
 
     public void Hide() => SceneObject.SetActive(false);
 
-    protected override void Awake() => mainCamera = GameManager._instance.mainCamera;
+    protected override void Awake()
+    {
+        mainCamera = GameManager._instance.mainCamera;
+        usualColor = healthBar.Color;
+    }
 
     protected override void Start()
     {
+        healthBar.Color = Hud.PlayerSettings.Shade(Engine, usualColor, static palette => palette.enemyHealth);
         Engine.Tweens.ScaleX(healthBar.Transform, 1f, TweenSeconds);
         totalHealth = maxHealth;
     }

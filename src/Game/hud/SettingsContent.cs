@@ -4,7 +4,7 @@ using MintleSniper.Platform.Rendering;
 namespace MintleSniper.Game.Hud;
 
 /// <summary>The colours that stand in for the usual hit-marker and health colours with the colour-blind palette on.</summary>
-public sealed record ColourBlindPalette(Color hit, Color kill, Color healthHigh, Color healthMiddle, Color healthLow);
+public sealed record ColourBlindPalette(Color hit, Color head, Color kill, Color healthHigh, Color healthMiddle, Color healthLow, Color enemyHealth);
 
 /// <summary>The limits of the player's settings screen: percents, the frame caps offered, the share of motion kept when reduced, and the colour-blind palette.</summary>
 public sealed record SettingsContent(

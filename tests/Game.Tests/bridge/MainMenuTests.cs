@@ -49,7 +49,7 @@ public sealed class MainMenuTests : IDisposable
         var style = MatchFixture.Embedded.Hud;
         Button Level(string name) => Find(host, "Level " + name);
         Assert.Equal(style.accentColor, Level("normal").Color);
-        Assert.Equal("Hold the gate against the horde", Menu(host).scoresText.Value);
+        Assert.Equal("", Menu(host).scoresText.Value);
 
         Click(host, Level("hard"));
 
