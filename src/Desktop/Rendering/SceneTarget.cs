@@ -23,7 +23,8 @@ internal sealed class SceneTarget : IDisposable
         {
             Release();
             target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            // Whole pixels, as crisp as the scale allows, and no blending work for a slow machine.
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
             (Width, Height, loaded) = (width, height, true);
         }
 

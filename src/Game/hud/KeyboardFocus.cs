@@ -12,7 +12,8 @@ namespace MintleSniper.Game.Hud;
 /// <summary>
 /// The keys of one menu or popup: the arrows and Tab (Shift+Tab back) move a frame from control
 /// to control, Enter presses the framed one, Esc runs the layer's cancel. Of all the layers open,
-/// only the topmost takes the keys (the highest canvas, then the latest opened), and a key is
+/// only the topmost takes the keys (the highest canvas, a popup over a menu, then the latest
+/// opened), and a key is
 /// taken once a frame, so that closing a popup does not hand the same Esc to the one below. The
 /// frame follows the control's shape, round for a round button; it appears with the first
 /// movement key and goes when the pointer moves, so a mouse player never sees it.
@@ -214,13 +215,13 @@ internal sealed class FocusLayers
 
     public static FocusLayers For(Engine engine) => engine.GetService(static _ => new FocusLayers());
 
-    /// <summary>The layer that takes the keys: of the open ones, the highest canvas, then the latest opened.</summary>
+    /// <summary>The layer that takes the keys: of the open ones, the highest canvas, a popup over a menu, then the latest opened.</summary>
     public KeyboardFocus? Top()
     {
         KeyboardFocus? top = null;
         foreach (var layer in Open)
         {
-            if (layer.IsOpen && (top is null || layer.SortOrder > top.SortOrder || (layer.SortOrder == top.SortOrder && layer.OpenedAt > top.OpenedAt)))
+            if (layer.IsOpen && (top is null || Rank(layer).CompareTo(Rank(top)) > 0))
             {
                 top = layer;
             }
@@ -228,4 +229,6 @@ internal sealed class FocusLayers
 
         return top;
     }
+
+    private static (int SortOrder, bool Popup, int OpenedAt) Rank(KeyboardFocus layer) => (layer.SortOrder, layer.popup is not null, layer.OpenedAt);
 }
