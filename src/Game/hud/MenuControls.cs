@@ -31,8 +31,9 @@ internal static class MenuControls
         var more = TextButton(scene, "More", row, new Vector2(half - 146f, -24f), new Vector2(72f), "+", 48f, style.buttonFaceColor, style.textColor);
         var value = Shapes.Label(scene, "Value", row, new Vector2(half - 50f, -24f), new Vector2(100f, 60f), "", 38f, style.textColor, TextAlignment.Right);
 
-        // A tall, clear track is easy to grab; the bar drawn inside it is thin.
-        var track = width - 282f;
+        // A tall, clear track is easy to grab; the bar drawn inside it is thin, and the handle at
+        // either end stays clear of the buttons.
+        var track = width - 322f;
         var slider = scene.CreateObject("Slider", row).AddComponent<Slider>();
         Shapes.Place(slider, new Vector2(-55f, -24f), new Vector2(track, 64f));
         slider.Color = Color.Clear;

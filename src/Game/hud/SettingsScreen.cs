@@ -80,9 +80,9 @@ public sealed class SettingsScreen : Component
         screen.musicVolume = MenuControls.SettingRow(scene, panel, "MusicVolume", "MUSIC", new Vector2(Sound, 60f), style, ColumnWidth);
         screen.effectsVolume = MenuControls.SettingRow(scene, panel, "EffectsVolume", "EFFECTS", new Vector2(Sound, -80f), style, ColumnWidth);
 
-        (screen.colourBlind, screen.colourBlindValue) = MenuControls.Switch(scene, panel, "ColourBlind", "COLOUR-BLIND COLOURS", new Vector2(Access, 220f), style, ColumnWidth, 120f);
+        (screen.colourBlind, screen.colourBlindValue) = MenuControls.Switch(scene, panel, "ColourBlind", "COLOUR-BLIND", new Vector2(Access, 220f), style, ColumnWidth, 120f);
         screen.interfaceScale = MenuControls.SettingRow(scene, panel, "InterfaceScale", "INTERFACE SCALE", new Vector2(Access, 100f), style, ColumnWidth);
-        (screen.reducedMotion, screen.reducedMotionValue) = MenuControls.Switch(scene, panel, "ReducedMotion", "LESS SHAKE, FLASHES", new Vector2(Access, -20f), style, ColumnWidth, 120f);
+        (screen.reducedMotion, screen.reducedMotionValue) = MenuControls.Switch(scene, panel, "ReducedMotion", "REDUCED MOTION", new Vector2(Access, -20f), style, ColumnWidth, 120f);
         (screen.scopeMode, screen.scopeModeValue) = MenuControls.Switch(scene, panel, "ScopeMode", "SCOPE", new Vector2(Access, -120f), style, ColumnWidth, 180f);
 
         Shapes.Label(scene, "Note", panel, new Vector2(0f, -250f), new Vector2(1360f, 50f), "Changes apply at once and are kept for the next start", 28f, style.textColor.WithAlpha(0.75f));
