@@ -4,7 +4,6 @@ using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Platform.Backend;
-using MintleSniper.Platform.Input;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;

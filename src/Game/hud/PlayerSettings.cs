@@ -2,7 +2,6 @@ using MintleSniper.Platform.Audio;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Settings;
-using MintleSniper.Platform.UI;
 
 namespace MintleSniper.Game.Hud;
 

@@ -56,7 +56,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : IDisposable
         var guide = Popups.For(engine).Get(MintleBridgeUI.HowToPlayPopup);
         Shot("menu-howtoplay-open", frames: 6, keys: [Key.Enter]);
         Assert.True(guide.IsShown);
-        var over = QuietShot("menu-howtoplay", frames: 6);
+        var over = QuietShot("menu-howtoplay", frames: 30);
         menu.mainMenu.SceneObject.SetActive(false);
         var alone = QuietShot("menu-howtoplay-alone", frames: 3);
         menu.mainMenu.SceneObject.SetActive(true);
@@ -91,6 +91,16 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : IDisposable
         // Into a match and its pause menu by the keys: Enter on PLAY, then Esc.
         Shot("match-start", frames: 150, keys: [Key.Enter]);
         var match = MenuManager._instance;
+
+        // The interface at its largest: the HUD's buttons grow, as far as the screen holds them.
+        var pauseBefore = match.pauseButton.ScreenRect;
+        player.InterfaceScale = 150;
+        Shot("match-interface-150", frames: 3);
+        var pauseAfter = match.pauseButton.ScreenRect;
+        player.InterfaceScale = 100;
+        output.WriteLine($"pause button at 100%: {pauseBefore}, at 150%: {pauseAfter}");
+        Assert.True(pauseAfter.Width > pauseBefore.Width * 1.08f && pauseAfter.X + pauseAfter.Width <= 1280f, $"the interface did not grow within the window ({pauseBefore} -> {pauseAfter})");
+
         Shot("match-paused", frames: 6, keys: [Key.Escape]);
         Assert.True(match.pauseMenu.ActiveSelf);
 
@@ -99,7 +109,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : IDisposable
         var controls = Popups.For(engine).Get(ControlsPanel.PopupName);
         var waiting = controls.SceneObject.GetComponentInChildren<ControlsPanel>()!;
         waiting.BeginCapture(PlayerAction.Grenade);
-        var overPause = QuietShot("match-controls-rebind", frames: 6);
+        var overPause = QuietShot("match-controls-rebind", frames: 30);
         match.pauseMenu.SetActive(false);
         var controlsAlone = QuietShot("match-controls-alone", frames: 3);
         match.pauseMenu.SetActive(true);
