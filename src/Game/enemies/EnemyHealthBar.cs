@@ -29,7 +29,6 @@ public sealed class EnemyHealthBar : Component
     public Camera? mainCamera;
 
     private Facing? faced;
-    private Platform.Rendering.Color usualColor;
 
     public void TakeDamage(float amount)
     {
@@ -48,15 +47,11 @@ public sealed class EnemyHealthBar : Component
 
     public void Hide() => SceneObject.SetActive(false);
 
-    protected override void Awake()
-    {
-        mainCamera = GameManager._instance.mainCamera;
-        usualColor = healthBar.Color;
-    }
+    protected override void Awake() => mainCamera = GameManager._instance.mainCamera;
 
     protected override void Start()
     {
-        healthBar.Color = Hud.PlayerSettings.Shade(Engine, usualColor, static palette => palette.enemyHealth);
+        healthBar.Color = Hud.PlayerSettings.Shade(Engine, healthBar.Color, static palette => palette.enemyHealth);
         Engine.Tweens.ScaleX(healthBar.Transform, 1f, TweenSeconds);
         totalHealth = maxHealth;
     }
