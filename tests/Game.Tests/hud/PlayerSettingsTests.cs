@@ -83,7 +83,12 @@ public sealed class PlayerSettingsTests
                 stored.GetInt(PlayerSettings.HoldToScopeKey), stored.GetInt(PlayerSettings.ColourBlindKey)));
         Assert.Equal(("FULLSCREEN", "90%", "120", "ON"), (screen.displayModeValue.Value, screen.renderScale.Value.Value, screen.frameCapValue.Value, screen.vSyncValue.Value));
         Assert.Equal(before * 0.9f, canvas.ScaleFactor, 4);
-        Assert.Equal(Content.reducedMotionShare, PlayerSettings.MotionShareOf(hud.Match.Engine));
+
+        // A grenade's burst dead ahead lights the veil at the reduced share of its strength.
+        var flash = hud.Find<Game.Combat.Weapons.ScreenFlash>();
+        var view = flash.mainCamera.Transform;
+        flash.Flash(view.Position + view.Forward * 2f);
+        Assert.Equal(flash.strength * flash.Share(view.Position + view.Forward * 2f) * Content.reducedMotionShare, flash.veil.Color.A, 4);
 
         // The gate's bar takes the palette's colour at its next blow.
         var gate = GameManager._instance.gate!;
