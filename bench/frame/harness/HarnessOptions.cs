@@ -22,6 +22,9 @@ public sealed record HarnessOptions
     /// <summary>When set, a second game run keeps at least this many zombies on the field.</summary>
     public int? Crowd { get; init; }
 
+    /// <summary>When set, the player's render scale in percent (the world drawn at that share of the window's resolution) for every game run.</summary>
+    public int? RenderScale { get; init; }
+
     /// <summary>Start-ups to the main menu, each timed and its menu frames measured; 0 skips the waits.</summary>
     public int MenuRuns { get; init; } = 3;
 
@@ -61,6 +64,9 @@ public sealed record HarnessOptions
                     break;
                 case "--crowd" when Positive(value, out var crowd):
                     options = options with { Crowd = crowd };
+                    break;
+                case "--render-scale" when int.TryParse(value, CultureInfo.InvariantCulture, out var scale) && scale is >= 25 and <= 100:
+                    options = options with { RenderScale = scale };
                     break;
                 case "--menu-runs" when int.TryParse(value, CultureInfo.InvariantCulture, out var menuRuns) && menuRuns >= 0:
                     options = options with { MenuRuns = menuRuns };

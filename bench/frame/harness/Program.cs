@@ -18,7 +18,7 @@ public static class Program
 {
     private const string Usage =
         "usage: MintleSniper.Bench.Frame [--seed N] [--frames N] [--warmup N] [--baseline-frames N] [--crowd N] " +
-        "[--menu-runs N (0 skips the waits)] [--game PATH] [--baseline PATH] [--out DIR]";
+        "[--render-scale PERCENT] [--menu-runs N (0 skips the waits)] [--game PATH] [--baseline PATH] [--out DIR]";
 
     public static int Main(string[] args)
     {
@@ -49,6 +49,12 @@ public static class Program
 
         // The game keeps its settings and log here, never in the user's own data folder.
         var dataFolder = Path.Combine(options.OutputFolder, "data");
+        if (options.RenderScale is { } scale)
+        {
+            StoreSetting(dataFolder, "render_scale", scale);
+            Console.Error.WriteLine($"frame harness: the world drawn at {scale}% of the window's resolution");
+        }
+
         Console.Error.WriteLine($"frame harness: load average before the game {LoadAverage()}");
         Run(options.Game, dataFolder,
             "--scene", "Game", "--autoplay", "--seed", Text(options.Seed), "--uncapped", "--frames", Text(options.Frames),
@@ -83,6 +89,16 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>Sets one of the player's stored settings in the game's data folder, as the settings screen would.</summary>
+    private static void StoreSetting(string dataFolder, string key, int value)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var file = Path.Combine(dataFolder, "settings.json");
+        var stored = File.Exists(file) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject() : [];
+        stored[key] = value;
+        File.WriteAllText(file, stored.ToJsonString());
     }
 
     /// <summary>The dumps the game wrote at measured frames, in frame order; "scene-FRAME.json" names each.</summary>

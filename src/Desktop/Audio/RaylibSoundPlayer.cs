@@ -18,7 +18,7 @@ namespace MintleSniper.Desktop.Audio;
 public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposable
 {
     /// <summary>Stored-settings key of the master volume, in percent.</summary>
-    public const string VolumeSetting = "sound_volume";
+    public const string VolumeSetting = Game.Hud.PlayerSettings.MasterVolumeKey;
 
     public const int DefaultVolumePercent = 80;
 
@@ -35,6 +35,8 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposabl
     private DelayedPlay[] delayed = new DelayedPlay[ExpectedDelayedPlays];
     private int delayedCount;
     private int volumePercent;
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
 
     // False without a device and once disposed: requests are dropped rather than reach freed sounds.
     private bool active;
@@ -99,6 +101,30 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposabl
                 output.MasterVolume = MasterVolume;
             }
         }
+    }
+
+    /// <summary>Scales the loops ("BEAT", "BGM"), 0..1; a loop that sounds follows at once. The game keeps it in its settings.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            musicVolume = Share(value);
+            foreach (var sound in sounds.Values)
+            {
+                if (active && sound is { Loops: true, Slot: >= 0 } && output.IsPlaying(sound.Slot, 0))
+                {
+                    output.SetVolume(sound.Slot, 0, sound.Requested * musicVolume);
+                }
+            }
+        }
+    }
+
+    /// <summary>Scales every one-shot, 0..1, from its next play on.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = Share(value);
     }
 
     public void Play(string name, float volume = 1f, float delay = 0f)
@@ -194,6 +220,9 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposabl
         }
     }
 
+    private static float Share(float value) =>
+        float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "the volume is not a number") : Math.Clamp(value, 0f, 1f);
+
     private bool TryFind(string name, [MaybeNullWhen(false)] out LoadedSound sound)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -223,13 +252,15 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposabl
             return;
         }
 
+        sound.Requested = volume;
+        var heard = volume * (sound.Loops ? musicVolume : effectsVolume);
         if (sound.Loops && output.IsPlaying(sound.Slot, 0))
         {
-            output.SetVolume(sound.Slot, 0, volume);
+            output.SetVolume(sound.Slot, 0, heard);
             return;
         }
 
-        output.Start(sound.Slot, sound.NextVoice(), volume);
+        output.Start(sound.Slot, sound.NextVoice(), heard);
     }
 
     private void StopVoices(LoadedSound sound)
@@ -279,6 +310,9 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IVolumeControl, IDisposabl
         public int Voices { get; } = voices;
 
         public bool Loops { get; } = loops;
+
+        /// <summary>The volume the game last asked for, before the music or effects volume.</summary>
+        public float Requested { get; set; } = 1f;
 
         public int NextVoice()
         {

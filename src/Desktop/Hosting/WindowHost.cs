@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using MintleSniper.Desktop.Input;
 using MintleSniper.Desktop.Rendering;
+using MintleSniper.Game.Hud;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Input;
 using MintleSniper.Platform.Logging;
@@ -66,7 +67,8 @@ public sealed class WindowHost
             using var fonts = new Fonts(log, options.FontFile);
             using var renderer = new SceneRenderer(fonts);
             using var ui = new UiRenderer(fonts);
-            return Loop(createEngine(), options, renderer, ui);
+            using var sceneTarget = new SceneTarget();
+            return Loop(createEngine(), options, renderer, ui, sceneTarget);
         }
         finally
         {
@@ -74,7 +76,7 @@ public sealed class WindowHost
         }
     }
 
-    private static WindowRunResult Loop(Engine engine, WindowOptions options, SceneRenderer renderer, UiRenderer ui)
+    private static WindowRunResult Loop(Engine engine, WindowOptions options, SceneRenderer renderer, UiRenderer ui, SceneTarget sceneTarget)
     {
         // A long run's list grows as it goes rather than taking its whole size up front.
         var recorder = new FrameRecorder();
@@ -88,6 +90,7 @@ public sealed class WindowHost
         var dumpFolder = options.SceneDumpPath is { } dumpTarget && IsFolder(dumpTarget) ? dumpTarget : null;
         var failedOutputs = 0;
         var garbage = new GarbageBound(GarbageBound.DefaultBudgetBytes);
+        var display = new PlayerDisplay();
         while (!Raylib.WindowShouldClose() && !engine.IsQuitRequested && (options.MaxFrames is not { } maxFrames || recorder.Frames < maxFrames))
         {
             if (options.StopRequested?.Invoke() == true)
@@ -100,12 +103,9 @@ public sealed class WindowHost
             var frameStart = Stopwatch.GetTimestamp();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             options.OnFrame?.Invoke(recorder.Frames);
-            frameRate = ApplyFrameRate(engine, options, frameRate);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                // Borderless at the desktop's own resolution: no mode switch, quick to undo.
-                Raylib.ToggleBorderlessWindowed();
-            }
+            var settings = PlayerSettings.Find(engine);
+            display.Apply(settings);
+            frameRate = ApplyFrameRate(engine, options, settings, frameRate);
 
             away.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
             devices.ApplyCapture(inputSystem.PointerCaptured && !engine.IsApplicationPaused);
@@ -119,14 +119,35 @@ public sealed class WindowHost
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
             var cover = ui.Layout(engine, width, height);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(cover?.Color ?? Color.Black);
-            if (cover is { Opening: var opening })
+            var renderScale = (settings?.RenderScale ?? 100) / 100f;
+            var scaled = renderScale < 1f && width > 1 && height > 1;
+            if (scaled)
             {
-                Raylib.BeginScissorMode(opening.X, opening.Y, opening.Width, opening.Height);
+                // The world below the window's resolution, then stretched under the sharp interface.
+                var sceneCover = cover?.Scaled(renderScale);
+                sceneTarget.Begin(Math.Max(1, (int)(width * renderScale)), Math.Max(1, (int)(height * renderScale)), cover?.Color ?? Color.Black);
+                BeginScissor(sceneCover);
+                renderer.Draw(engine, sceneTarget.Width, sceneTarget.Height, sceneCover);
+                if (sceneCover is not null)
+                {
+                    Raylib.EndScissorMode();
+                }
+
+                sceneTarget.End();
             }
 
-            renderer.Draw(engine, width, height, cover);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(cover?.Color ?? Color.Black);
+            BeginScissor(cover);
+            if (scaled)
+            {
+                sceneTarget.DrawStretched(width, height);
+            }
+            else
+            {
+                renderer.Draw(engine, width, height, cover);
+            }
+
             ui.Draw();
 
             var last = recorder.Frames + 1 == options.MaxFrames
@@ -183,9 +204,18 @@ public sealed class WindowHost
         return recorder.ToResult() with { FailedOutputs = failedOutputs };
     }
 
-    private static int ApplyFrameRate(Engine engine, WindowOptions options, int current)
+    private static void BeginScissor(ScreenCover? cover)
     {
-        var wanted = options.Uncapped ? 0 : engine.Time.TargetFrameRate > 0 ? engine.Time.TargetFrameRate : DefaultFrameRate;
+        if (cover is { Opening: var opening })
+        {
+            Raylib.BeginScissorMode(opening.X, opening.Y, opening.Width, opening.Height);
+        }
+    }
+
+    // The player's cap (0: none) stands over the game's target frame rate.
+    private static int ApplyFrameRate(Engine engine, WindowOptions options, PlayerSettings? settings, int current)
+    {
+        var wanted = options.Uncapped ? 0 : settings?.FrameCap ?? (engine.Time.TargetFrameRate > 0 ? engine.Time.TargetFrameRate : DefaultFrameRate);
         if (wanted != current)
         {
             Raylib.SetTargetFPS(wanted);

@@ -247,6 +247,12 @@ internal sealed class UiRenderer(Fonts fonts) : IDisposable
         var shortSide = MathF.Min(rect.Width, rect.Height);
         var scale = image.ScreenScale;
         var roundness = Math.Clamp(image.CornerRadius * MathF.Min(scale.X, scale.Y) / (shortSide * 0.5f), 0f, 1f);
+        if (image.OutlineWidth > 0f)
+        {
+            shapes.Add(new UiShape(UiShapeKind.RoundedOutline, rect.X, rect.Y, rect.Width, rect.Height, roundness, image.OutlineWidth * MathF.Min(scale.X, scale.Y), color));
+            return;
+        }
+
         var fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
         if (fill <= 0f)
         {

@@ -12,6 +12,9 @@ public enum UiShapeKind
     /// <summary>A to D as a rectangle, E: roundness (0 to 1); raylib picks the corners' segments.</summary>
     RoundedRectangle,
 
+    /// <summary>A to D as a rectangle, E: roundness (0 to 1), F: line width; the edge of a rounded rectangle.</summary>
+    RoundedOutline,
+
     /// <summary>A, B: centre, C: radius, D: start angle, E: end angle (degrees, clockwise on screen).</summary>
     CircleSector,
 
@@ -89,6 +92,9 @@ public readonly record struct UiShape(
                 // Fewer than four segments lets raylib pick a count for the radius.
                 Raylib.DrawRectangleRounded(new Rectangle(A, B, C, D), E, 0, Color);
                 break;
+            case UiShapeKind.RoundedOutline:
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(A, B, C, D), E, 0, F, Color);
+                break;
             case UiShapeKind.CircleSector:
                 Raylib.DrawCircleSector(new Vector2(A, B), C, D, E, 0, Color);
                 break;
@@ -138,6 +144,7 @@ public readonly record struct UiShape(
         var (left, top, right, bottom) = Kind switch
         {
             UiShapeKind.Rectangle or UiShapeKind.RoundedRectangle => (A, B, A + C, B + D),
+            UiShapeKind.RoundedOutline => (A - F, B - F, A + C + F, B + D + F),
             UiShapeKind.Triangle => (Min(A, C, E), Min(B, D, F), Max(A, C, E), Max(B, D, F)),
             UiShapeKind.Line => (MathF.Min(A, C) - E, MathF.Min(B, D) - E, MathF.Max(A, C) + E, MathF.Max(B, D) + E),
             UiShapeKind.CircleSector or UiShapeKind.Circle or UiShapeKind.LensCorners or UiShapeKind.LensShadow => (A - C, B - C, A + C, B + C),

@@ -103,7 +103,7 @@ public sealed class HouseAdvertScreen : Component
         backdrop.Stretch();
         backdrop.Color = new Color(0.03f, 0.04f, 0.06f, 0.97f);
         var screen = root.AddComponent<HouseAdvertScreen>();
-        var card = Shapes.Box(scene, "Card", root.Transform, new Vector2(0f, 30f), new Vector2(1280f, 720f), style.panelColor, 36f).Transform;
+        var card = Shapes.Box(scene, "Card", root.Transform, new Vector2(0f, 30f), new Vector2(1280f, 720f), style.PopupPanel, 36f).Transform;
         Shapes.Label(scene, "Sponsor", card, new Vector2(0f, 290f), new Vector2(1100f, 50f), "ADVERT", 30f, style.textColor.WithAlpha(0.6f));
         Shapes.Circle(scene, "Badge", card, new Vector2(0f, 130f), 200f, style.accentColor);
         Shapes.Label(scene, "BadgeMark", card, new Vector2(0f, 136f), new Vector2(200f, 160f), "M", 140f, style.buttonFaceColor);
@@ -124,6 +124,7 @@ public sealed class HouseAdvertScreen : Component
         close.Color = style.buttonFaceColor;
         Shapes.Label(scene, "Cross", close.Transform, Vector2.Zero, new Vector2(110f, 110f), "X", 56f, style.textColor);
         screen.closeButton = close;
+        KeyboardFocus.Attach(root, style.accentColor, [close], screen.Close);
         root.SetActive(false);
         return screen;
     }

@@ -23,7 +23,7 @@ public static class MainMenuScreen
     // The centre of the title, the menu and the account card, in reference pixels from the middle.
     private const float LeftColumn = -530f;
 
-    public static MintleBridgeUI Build(Scene scene, HudStyle style, DifficultyTable difficulty, string publisherSite, bool shownAtStart)
+    public static MintleBridgeUI Build(Scene scene, HudStyle style, DifficultyTable difficulty, PlayerSettings settings, string publisherSite, bool shownAtStart)
     {
         ArgumentNullException.ThrowIfNull(style);
         ArgumentNullException.ThrowIfNull(difficulty);
@@ -33,6 +33,7 @@ public static class MainMenuScreen
         canvas.ReferenceResolution = style.layout.referenceResolution;
         canvas.FitReference = style.layout.fitReference;
         canvas.SortOrder = SortOrder;
+        canvas.FollowsInterfaceScale = true;
         root.AddComponent<UIElement>().Stretch();
         var ui = root.AddComponent<MintleBridgeUI>();
         ui.difficulty = difficulty;
@@ -47,15 +48,12 @@ public static class MainMenuScreen
         BuildMenuColumn(scene, menu.Transform, style, ui, difficulty);
         BuildAccountCard(scene, menu.Transform, style, ui);
         BuildLeaderboard(scene, menu.Transform, style, ui);
-        ui.mintleLinkButton = TextButton(scene, "MintleLinkButton", menu.Transform, new Vector2(10f, 480f), new Vector2(340f, 64f), "MINTLEGAMES.COM", 28f, style.buttonFaceColor, style.textColor);
+        ui.mintleLinkButton = MenuControls.TextButton(scene, "MintleLinkButton", menu.Transform, new Vector2(10f, 480f), new Vector2(340f, 64f), "MINTLEGAMES.COM", 28f, style.buttonFaceColor, style.textColor);
+        KeyboardFocus.Attach(menu, style.accentColor,
+            [ui.playButton, ui.howToPlayButton, ui.settingsButton, .. ui.levelButtons, ui.quitButton, ui.guestLoginButton, ui.loginButton, ui.logoutButton, ui.mintleLinkButton]);
         menu.SetActive(shownAtStart);
 
-        BuildPopups(scene, root.Transform, style);
-        var focus = root.AddComponent<KeyboardFocus>();
-        focus.canvas = canvas;
-        focus.frame = BuildFocusFrame(scene, root.Transform, style);
-        focus.menuButtons = [ui.playButton, ui.howToPlayButton, .. ui.levelButtons, ui.quitButton, ui.guestLoginButton, ui.loginButton, ui.logoutButton, ui.mintleLinkButton];
-        ui.focus = focus;
+        BuildPopups(scene, root.Transform, style, settings);
         root.DontDestroyOnLoad();
         return ui;
     }
@@ -78,18 +76,19 @@ public static class MainMenuScreen
         var panel = Shapes.Box(scene, "MenuPanel", parent, new Vector2(LeftColumn, -50f), new Vector2(720f, 490f), style.panelColor, 30f);
         panel.RaycastTarget = true;
         var at = panel.Transform;
-        ui.playButton = TextButton(scene, "PlayButton", at, new Vector2(0f, 160f), new Vector2(600f, 120f), "PLAY", 64f, style.accentColor, style.buttonFaceColor);
-        ui.howToPlayButton = TextButton(scene, "HowToPlayButton", at, new Vector2(0f, 40f), new Vector2(600f, 84f), "HOW TO PLAY", 36f, style.buttonFaceColor, style.textColor);
+        ui.playButton = MenuControls.TextButton(scene, "PlayButton", at, new Vector2(0f, 160f), new Vector2(600f, 120f), "PLAY", 64f, style.accentColor, style.buttonFaceColor);
+        ui.howToPlayButton = MenuControls.TextButton(scene, "HowToPlayButton", at, new Vector2(-155f, 40f), new Vector2(290f, 84f), "HOW TO PLAY", 34f, style.buttonFaceColor, style.textColor);
+        ui.settingsButton = MenuControls.TextButton(scene, "SettingsButton", at, new Vector2(155f, 40f), new Vector2(290f, 84f), "SETTINGS", 34f, style.buttonFaceColor, style.textColor);
         Shapes.Label(scene, "DifficultyCaption", at, new Vector2(0f, -40f), new Vector2(600f, 40f), "DIFFICULTY", 28f, style.accentColor);
         var levels = difficulty.levels;
         ui.levelButtons = new Button[levels.Length];
         for (var i = 0; i < levels.Length; i++)
         {
             var x = (i - (levels.Length - 1) * 0.5f) * 200f;
-            ui.levelButtons[i] = TextButton(scene, "Level " + levels[i].name, at, new Vector2(x, -100f), new Vector2(186f, 72f), levels[i].name.ToUpperInvariant(), 30f, style.buttonFaceColor, style.accentColor);
+            ui.levelButtons[i] = MenuControls.TextButton(scene, "Level " + levels[i].name, at, new Vector2(x, -100f), new Vector2(186f, 72f), levels[i].name.ToUpperInvariant(), 30f, style.buttonFaceColor, style.accentColor);
         }
 
-        ui.quitButton = TextButton(scene, "QuitButton", at, new Vector2(0f, -190f), new Vector2(600f, 72f), "QUIT", 32f, style.buttonFaceColor, style.textColor);
+        ui.quitButton = MenuControls.TextButton(scene, "QuitButton", at, new Vector2(0f, -190f), new Vector2(600f, 72f), "QUIT", 32f, style.buttonFaceColor, style.textColor);
     }
 
     private static void BuildAccountCard(Scene scene, Transform parent, HudStyle style, MintleBridgeUI ui)
@@ -108,28 +107,42 @@ public static class MainMenuScreen
         ui.statusText = Shapes.Label(scene, "AccountStatus", at, new Vector2(0f, 45f), new Vector2(680f, 60f), MintleBridgeUI.SigningInText, 32f, style.textColor.WithAlpha(0.85f));
         ui.statusText.SceneObject.AddComponent<UIView>().ShowWhen("OnLogout", "OnLoginFailed").HideWhen("OnLogin", "OnGuestLogin");
 
-        ui.guestLoginButton = TextButton(scene, "GuestLoginButton", at, new Vector2(-230f, -45f), new Vector2(216f, 70f), "PLAY AS GUEST", 24f, style.buttonFaceColor, style.textColor);
+        ui.guestLoginButton = MenuControls.TextButton(scene, "GuestLoginButton", at, new Vector2(-230f, -45f), new Vector2(216f, 70f), "PLAY AS GUEST", 24f, style.buttonFaceColor, style.textColor);
         ui.guestLoginButton.SceneObject.AddComponent<UIView>().ShowWhen("OnLogout", "OnLoginFailed").HideWhen("OnLogin", "OnGuestLogin");
-        ui.loginButton = TextButton(scene, "LoginButton", at, new Vector2(0f, -45f), new Vector2(216f, 70f), "SIGN IN", 26f, style.accentColor, style.buttonFaceColor);
-        ui.logoutButton = TextButton(scene, "LogoutButton", at, new Vector2(230f, -45f), new Vector2(216f, 70f), "SIGN OUT", 26f, style.buttonFaceColor, style.textColor);
+        ui.loginButton = MenuControls.TextButton(scene, "LoginButton", at, new Vector2(0f, -45f), new Vector2(216f, 70f), "SIGN IN", 26f, style.accentColor, style.buttonFaceColor);
+        ui.logoutButton = MenuControls.TextButton(scene, "LogoutButton", at, new Vector2(230f, -45f), new Vector2(216f, 70f), "SIGN OUT", 26f, style.buttonFaceColor, style.textColor);
         ui.logoutButton.SceneObject.AddComponent<UIView>().ShowWhen("OnLogin", "OnGuestLogin").HideWhen("OnLogout", "OnLoginFailed");
         ui.logoutButton.SceneObject.SetActive(false);
     }
 
+    // Pinned by its top edge, so that it grows downwards with its rows: a short card while it is empty.
     private static void BuildLeaderboard(Scene scene, Transform parent, HudStyle style, MintleBridgeUI ui)
     {
-        var panel = Shapes.Box(scene, "Leaderboard", parent, new Vector2(560f, 0f), new Vector2(700f, 980f), style.panelColor, 30f);
+        const float Top = 490f;
+        var panel = Shapes.Box(scene, "Leaderboard", parent, new Vector2(560f, Top), new Vector2(700f, MintleBridgeUI.LeaderboardEmptyHeight), style.panelColor, 30f);
+        panel.Pivot = new Vector2(0.5f, 1f);
         panel.RaycastTarget = true;
+        ui.leaderboardPanel = panel;
         var at = panel.Transform;
-        Shapes.Label(scene, "LeaderboardTitle", at, new Vector2(0f, 440f), new Vector2(640f, 70f), "LEADERBOARD", 52f, style.accentColor);
-        Shapes.Label(scene, "PlaceCaption", at, new Vector2(-270f, 385f), new Vector2(80f, 36f), "#", 26f, style.textColor.WithAlpha(0.6f));
-        Shapes.Label(scene, "NameCaption", at, new Vector2(-50f, 385f), new Vector2(340f, 36f), "PLAYER", 26f, style.textColor.WithAlpha(0.6f), TextAlignment.Left);
-        Shapes.Label(scene, "ScoreCaption", at, new Vector2(230f, 385f), new Vector2(160f, 36f), "KILLS", 26f, style.textColor.WithAlpha(0.6f), TextAlignment.Right);
-        var content = Shapes.Pinned(scene, "LeaderboardContent", at, new Vector2(0.5f, 1f), new Vector2(0f, -135f), new Vector2(640f, 20f * LeaderboardRowHeight));
+        TopAnchored(Shapes.Label(scene, "LeaderboardTitle", at, new Vector2(0f, -50f), new Vector2(640f, 70f), "LEADERBOARD", 52f, style.accentColor));
+        var captions = Shapes.Pinned(scene, "LeaderboardCaptions", at, new Vector2(0.5f, 1f), new Vector2(0f, -87f), new Vector2(640f, 36f));
+        ui.leaderboardCaptions = captions;
+        Shapes.Label(scene, "PlaceCaption", captions.Transform, new Vector2(-270f, 0f), new Vector2(80f, 36f), "#", 26f, style.textColor.WithAlpha(0.6f));
+        Shapes.Label(scene, "NameCaption", captions.Transform, new Vector2(-50f, 0f), new Vector2(340f, 36f), "PLAYER", 26f, style.textColor.WithAlpha(0.6f), TextAlignment.Left);
+        Shapes.Label(scene, "ScoreCaption", captions.Transform, new Vector2(230f, 0f), new Vector2(160f, 36f), "KILLS", 26f, style.textColor.WithAlpha(0.6f), TextAlignment.Right);
+        var content = Shapes.Pinned(scene, "LeaderboardContent", at, new Vector2(0.5f, 1f), new Vector2(0f, -MintleBridgeUI.LeaderboardRowsTop), new Vector2(640f, 20f * LeaderboardRowHeight));
         ui.leaderboardContent = content.Transform;
-        ui.leaderboardEmpty = Shapes.Label(scene, "LeaderboardEmpty", at, new Vector2(0f, 0f), new Vector2(600f, 120f), "No scores yet.\nSign in with an account and yours will stand here.", 28f, style.textColor.WithAlpha(0.7f)).SceneObject;
-        ui.leaderboardEmpty.GetComponent<Text>()!.WordWrap = true;
+        var empty = TopAnchored(Shapes.Label(scene, "LeaderboardEmpty", at, new Vector2(0f, -160f), new Vector2(600f, 100f), "No scores yet.\nSign in with an account and yours will stand here.", 28f, style.textColor.WithAlpha(0.7f)));
+        empty.WordWrap = true;
+        ui.leaderboardEmpty = empty.SceneObject;
         ui.leaderboardRowTemplate = new Prefab("LeaderboardRow", rowScene => BuildRow(rowScene, style));
+    }
+
+    private static T TopAnchored<T>(T element)
+        where T : UIElement
+    {
+        element.AnchorMin = element.AnchorMax = new Vector2(0.5f, 1f);
+        return element;
     }
 
     private static SceneObject BuildRow(Scene scene, HudStyle style)
@@ -158,18 +171,11 @@ public static class MainMenuScreen
         return row;
     }
 
-    private static void BuildPopups(Scene scene, Transform parent, HudStyle style)
+    private static void BuildPopups(Scene scene, Transform parent, HudStyle style, PlayerSettings settings)
     {
-        var question = new PopupStyle
-        {
-            PanelColor = style.panelColor,
-            TitleColor = style.accentColor,
-            MessageColor = style.textColor,
-            ButtonColor = style.accentColor,
-            ButtonTextColor = style.buttonFaceColor,
-            PanelSize = new Vector2(1000f, 520f),
-        };
-        PopupBuilder.Build(scene, parent, MintleBridgeUI.YesAndNoPopup, question, "Logout", "Cancel");
+        var question = PopupBuilder.Build(scene, parent, MintleBridgeUI.YesAndNoPopup, MatchHud.QuestionStyle(style), "Logout", "Cancel");
+        KeyboardFocus.Attach(question.SceneObject, style.accentColor, question.Buttons, () => question.Buttons[1].Click(), question);
+        SettingsScreen.Build(scene, parent, style, settings);
         var guide = HowToPlayGuide.BuildNamed(scene, parent, style, MintleBridgeUI.HowToPlayPopup, "CLOSE");
         guide.SetButtonCallbacks(() => guide.Hide(animated: true));
         BuildNotification(scene, parent, style);
@@ -181,50 +187,12 @@ public static class MainMenuScreen
         var root = Shapes.Pinned(scene, MintleBridgeUI.NotificationPopup, parent, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(1100f, 150f));
         var popup = root.AddComponent<Popup>();
         popup.Modal = false;
-        var panel = Shapes.Box(scene, "Panel", root.Transform, Vector2.Zero, new Vector2(1100f, 150f), style.panelColor.WithAlpha(0.95f), 24f);
+        var panel = Shapes.Box(scene, "Panel", root.Transform, Vector2.Zero, new Vector2(1100f, 150f), style.PopupPanel, 24f);
         panel.RaycastTarget = false;
         popup.Panel = panel.Transform;
         popup.AddLabel(Shapes.Label(scene, "Title", panel.Transform, new Vector2(0f, 40f), new Vector2(1040f, 44f), "", 28f, style.accentColor));
         var message = popup.AddLabel(Shapes.Label(scene, "Message", panel.Transform, new Vector2(0f, -22f), new Vector2(1040f, 80f), "", 32f, style.textColor));
         message.WordWrap = true;
         root.SetActive(false);
-    }
-
-    private static UIElement BuildFocusFrame(Scene scene, Transform parent, HudStyle style)
-    {
-        var frame = scene.CreateObject("KeyboardFocus", parent).AddComponent<UIElement>();
-        frame.AnchorMin = frame.AnchorMax = new Vector2(0f, 1f);
-        frame.Pivot = new Vector2(0f, 1f);
-        const float Thickness = 6f;
-        (Vector2 Min, Vector2 Max, Vector2 Pivot, Vector2 Size)[] edges =
-        [
-            (new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, Thickness)),
-            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, Thickness)),
-            (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(Thickness, 0f)),
-            (new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(Thickness, 0f)),
-        ];
-        foreach (var (min, max, pivot, size) in edges)
-        {
-            var edge = scene.CreateObject("Edge", frame.Transform).AddComponent<Image>();
-            edge.AnchorMin = min;
-            edge.AnchorMax = max;
-            edge.Pivot = pivot;
-            edge.SizeDelta = size;
-            edge.Color = style.accentColor;
-            edge.RaycastTarget = false;
-        }
-
-        frame.SceneObject.SetActive(false);
-        return frame;
-    }
-
-    private static Button TextButton(Scene scene, string name, Transform parent, Vector2 center, Vector2 size, string label, float fontSize, Color face, Color text)
-    {
-        var button = scene.CreateObject(name, parent).AddComponent<Button>();
-        Shapes.Place(button, center, size);
-        button.Color = face;
-        button.CornerRadius = size.Y * 0.5f;
-        Shapes.Label(scene, "Label", button.Transform, Vector2.Zero, size, label, fontSize, text);
-        return button;
     }
 }

@@ -4,7 +4,6 @@ using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Platform.Backend;
-using MintleSniper.Platform.Input;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;
@@ -33,7 +32,13 @@ public sealed class MintleBridgeUI : Component
     public const string SignedOutText = "Not signed in";
     public const string SigningInText = "Signing in...";
 
-    private static readonly string[] FocusPopups = [YesAndNoPopup, HowToPlayPopup, GameOverPopup];
+    /// <summary>The leaderboard's height with no rows: its title and a line that says why.</summary>
+    public const float LeaderboardEmptyHeight = 250f;
+
+    /// <summary>Where the rows start below the leaderboard's top, and what is left below the last.</summary>
+    public const float LeaderboardRowsTop = 120f;
+
+    private const float LeaderboardFoot = 24f;
 
     public Button guestLoginButton = null!;
     public Button loginButton = null!;
@@ -42,6 +47,7 @@ public sealed class MintleBridgeUI : Component
     public Button howToPlayButton = null!;
     public Button mintleLinkButton = null!;
     public Button quitButton = null!;
+    public Button settingsButton = null!;
     public Text usernameText = null!;
     public Text balanceText = null!;
 
@@ -57,6 +63,12 @@ public sealed class MintleBridgeUI : Component
     /// <summary>Shown while the leaderboard has no rows.</summary>
     public SceneObject leaderboardEmpty = null!;
 
+    /// <summary>The column captions over the rows, shown with them.</summary>
+    public SceneObject leaderboardCaptions = null!;
+
+    /// <summary>The leaderboard's card, as tall as its rows need.</summary>
+    public Image leaderboardPanel = null!;
+
     public Popup? gameOverPopup;
     public UIView loginView = null!;
     public UIView mainMenu = null!;
@@ -69,15 +81,13 @@ public sealed class MintleBridgeUI : Component
     public Color chosenColor;
     public Color otherColor;
 
-    /// <summary>Marks the button the keyboard acts on.</summary>
-    public KeyboardFocus focus = null!;
-
     private readonly List<Action> levelChoices = [];
     private readonly Queue<string> awayMessages = new();
     private Action guestLogin = null!;
     private Action florbsLogin = null!;
     private Action startGame = null!;
     private Action howToPlay = null!;
+    private Action showSettings = null!;
     private Action logout = null!;
     private Action openSite = null!;
     private Action quit = null!;
@@ -117,6 +127,7 @@ public sealed class MintleBridgeUI : Component
         florbsLogin = FlorbsLogin;
         startGame = StartGame;
         howToPlay = HowToPlay;
+        showSettings = () => Popups.For(Engine).Get(SettingsScreen.PopupName).Show(animated: true);
         logout = Logout;
         openSite = OpenPublisherSite;
         quit = Engine.Quit;
@@ -141,6 +152,7 @@ public sealed class MintleBridgeUI : Component
         mintleLinkButton.OnClick += openSite;
         logoutButton.OnClick += logout;
         howToPlayButton.OnClick += howToPlay;
+        settingsButton.OnClick += showSettings;
         quitButton.OnClick += quit;
         for (var i = 0; i < levelButtons.Length; i++)
         {
@@ -164,6 +176,7 @@ public sealed class MintleBridgeUI : Component
         mintleLinkButton.OnClick -= openSite;
         logoutButton.OnClick -= logout;
         howToPlayButton.OnClick -= howToPlay;
+        settingsButton.OnClick -= showSettings;
         quitButton.OnClick -= quit;
         for (var i = 0; i < levelButtons.Length; i++)
         {
@@ -184,27 +197,11 @@ public sealed class MintleBridgeUI : Component
     protected override void Update()
     {
         ShowNextAwayMessage();
-        leaderboardEmpty.SetActive(leaderboardContent.Children.Count == 0);
-        var input = InputSystem.For(Engine).State;
-        focus.Follow(input, FocusableButtons());
-        if (input.WasPressed(Key.Escape))
-        {
-            CloseTopPopup();
-        }
-    }
-
-    // Escape answers a question with its cancel and closes the how-to-play.
-    private void CloseTopPopup()
-    {
-        var popups = Popups.For(Engine);
-        if (popups.TryGet(YesAndNoPopup, out var question) && question.IsShown)
-        {
-            question.Buttons[1].Click();
-        }
-        else if (popups.TryGet(HowToPlayPopup, out var guide) && guide.IsShown && mainMenu.IsShown)
-        {
-            guide.Hide(animated: true);
-        }
+        var rows = leaderboardContent.Children.Count;
+        leaderboardEmpty.SetActive(rows == 0);
+        leaderboardCaptions.SetActive(rows > 0);
+        var height = rows == 0 ? LeaderboardEmptyHeight : LeaderboardRowsTop + rows * MainMenuScreen.LeaderboardRowHeight + LeaderboardFoot;
+        leaderboardPanel.SizeDelta = leaderboardPanel.SizeDelta with { Y = height };
     }
 
     private void GuestLogin() => MintleBridge.FlorbsLogin(true);
@@ -394,14 +391,15 @@ public sealed class MintleBridgeUI : Component
         }
     }
 
-    /// <summary>The text under the title: the last score and the best one, or a line for a first start.</summary>
+    /// <summary>The text under the title: the last score and the best one, or nothing before a first match.</summary>
     public static string ScoresText(Platform.Settings.IStoredSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var culture = CultureInfo.InvariantCulture;
         if (!settings.HasKey(DataManager.ScoreKey))
         {
-            return "Hold the gate against the horde";
+            // Nothing to tell before a first match: the tagline above says the rest.
+            return "";
         }
 
         var last = settings.GetInt(DataManager.ScoreKey);
@@ -425,19 +423,5 @@ public sealed class MintleBridgeUI : Component
             levelButtons[i].Color = isChosen ? chosenColor : otherColor;
             levelButtons[i].SceneObject.GetComponentInChildren<Text>()!.Color = isChosen ? otherColor : chosenColor;
         }
-    }
-
-    // The buttons the keyboard may reach: the topmost open popup's, else the menu's own.
-    private IReadOnlyList<Button> FocusableButtons()
-    {
-        foreach (var name in FocusPopups)
-        {
-            if (Popups.For(Engine).TryGet(name, out var popup) && popup.IsShown)
-            {
-                return popup.Buttons;
-            }
-        }
-
-        return mainMenu.IsShown ? focus.menuButtons : Array.Empty<Button>();
     }
 }

@@ -3,7 +3,10 @@ using MintleSniper.Platform.Scenes;
 
 namespace MintleSniper.Game.Combat;
 
-/// <summary>The flash of an explosion: its light eases down towards the seconds left, then the object goes.</summary>
+/// <summary>
+/// The flash of an explosion: its light eases down towards the seconds left, then the object goes.
+/// With reduced motion it shines at the player's share of its strength.
+/// </summary>
 public sealed class ExplosionLight : Component, IReusable
 {
     /// <summary>Seconds of game time the flash lasts.</summary>
@@ -19,7 +22,7 @@ public sealed class ExplosionLight : Component, IReusable
     {
         if (explosionLight is { } light)
         {
-            light.Intensity = fullIntensity;
+            light.Intensity = fullIntensity * Hud.PlayerSettings.MotionShareOf(Engine);
             restart = true;
         }
     }
@@ -28,6 +31,7 @@ public sealed class ExplosionLight : Component, IReusable
     {
         explosionLight = GetComponent<PointLight>()!;
         fullIntensity = explosionLight.Intensity;
+        explosionLight.Intensity = fullIntensity * Hud.PlayerSettings.MotionShareOf(Engine);
         dieTime = Engine.Time.Time + lifeTime;
     }
 
@@ -40,7 +44,7 @@ public sealed class ExplosionLight : Component, IReusable
             dieTime = now + lifeTime;
         }
 
-        var remaining = (float)(dieTime - now);
+        var remaining = (float)(dieTime - now) * Hud.PlayerSettings.MotionShareOf(Engine);
         var intensity = explosionLight!.Intensity;
         explosionLight.Intensity = intensity + (remaining - intensity) * MathF.Min(1f, Engine.Time.DeltaTime * 10f);
         if (dieTime <= now)

@@ -28,6 +28,7 @@ namespace MintleSniper.Game.Content;
 [JsonSerializable(typeof(ModelLooks))]
 [JsonSerializable(typeof(PathSet))]
 [JsonSerializable(typeof(PropsContent))]
+[JsonSerializable(typeof(SettingsContent))]
 [JsonSerializable(typeof(SniperWeapon))]
 [JsonSerializable(typeof(WalletDeployment))]
 [JsonSerializable(typeof(WaveDetails[]))]

@@ -14,7 +14,7 @@ namespace MintleSniper.Game.Content;
 /// Everything the match reads from the authored files. Loading checks the rules the match relies
 /// on and stops with a <see cref="ContentException"/> naming the file and the offending place.
 /// </summary>
-public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning, PropsContent Props, ModelLooks Looks, EffectsContent Effects, EnemiesContent Enemies, WeaponRigContent WeaponRig, DifficultyTable Difficulty, ControlsContent Controls)
+public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWeapon Weapon, HudStyle Hud, BattlefieldLook Battlefield, MatchTuning Tuning, PropsContent Props, ModelLooks Looks, EffectsContent Effects, EnemiesContent Enemies, WeaponRigContent WeaponRig, DifficultyTable Difficulty, ControlsContent Controls, SettingsContent Settings)
 {
     public const string WavesFile = "waves.json";
     public const string PathsFile = "paths.json";
@@ -50,7 +50,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
             enemies,
             WeaponRigContent.Check(ContentFile.Load<WeaponRigContent>(WeaponRigContent.FileName)),
             DifficultyTable.LoadEmbedded(),
-            ControlsContent.Check(ContentFile.Load<ControlsContent>(ControlsContent.FileName)));
+            ControlsContent.Check(ContentFile.Load<ControlsContent>(ControlsContent.FileName)),
+            SettingsContent.Check(ContentFile.Load<SettingsContent>(SettingsContent.FileName)));
     }
 
     internal static WaveDetails[] ParseWaves(string json) => CheckWaves(ContentFile.Parse<WaveDetails[]>(Resource(WavesFile), json));
@@ -64,6 +65,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
     internal static HudStyle ParseHud(string json) => CheckHud(ContentFile.Parse<HudStyle>(Resource(HudFile), json));
 
     internal static ControlsContent ParseControls(string json) => ControlsContent.Check(ContentFile.Parse<ControlsContent>(Resource(ControlsContent.FileName), json));
+
+    internal static SettingsContent ParseSettings(string json) => SettingsContent.Check(ContentFile.Parse<SettingsContent>(Resource(SettingsContent.FileName), json));
 
     internal static BattlefieldLook ParseBattlefield(string json) => CheckBattlefield(ContentFile.Parse<BattlefieldLook>(Resource(BattlefieldFile), json));
 
@@ -203,8 +206,6 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
     internal static HudStyle CheckHud(HudStyle hud)
     {
         var file = Resource(HudFile);
-        CheckPercent(file, "$.volume", hud.volume, 0);
-        Require(hud.volume.max <= 100, file, "$.volume.max", "a volume cannot exceed 100 percent");
         Require(hud.zoomDegreesPerNotch > 0f, file, "$.zoomDegreesPerNotch", "must be greater than 0");
         var layout = hud.layout;
         Require(layout.referenceResolution is { X: > 0f, Y: > 0f }, file, "$.layout.referenceResolution", "must be a positive size");

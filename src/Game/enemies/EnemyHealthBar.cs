@@ -51,6 +51,7 @@ public sealed class EnemyHealthBar : Component
 
     protected override void Start()
     {
+        healthBar.Color = Hud.PlayerSettings.Shade(Engine, healthBar.Color, static palette => palette.enemyHealth);
         Engine.Tweens.ScaleX(healthBar.Transform, 1f, TweenSeconds);
         totalHealth = maxHealth;
     }

@@ -162,16 +162,16 @@ public sealed class Gate : Component
         var thirdStage = stageDivisors[1];
         if (full / secondStage < health && health < full)
         {
-            healthImage.Color = gateHealthColor[0];
+            healthImage.Color = Hud.PlayerSettings.Shade(Engine, gateHealthColor[0], static palette => palette.healthHigh);
         }
         else if (full / thirdStage < health && health < full / secondStage)
         {
-            healthImage.Color = gateHealthColor[1];
+            healthImage.Color = Hud.PlayerSettings.Shade(Engine, gateHealthColor[1], static palette => palette.healthMiddle);
             destructionParticles[0].SetActive(true);
         }
         else if (health < full / thirdStage)
         {
-            healthImage.Color = gateHealthColor[2];
+            healthImage.Color = Hud.PlayerSettings.Shade(Engine, gateHealthColor[2], static palette => palette.healthLow);
             destructionParticles[1].SetActive(true);
             destructionParticles[2].SetActive(true);
         }

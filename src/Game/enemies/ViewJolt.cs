@@ -18,6 +18,6 @@ internal sealed class ViewJolt : Component
     {
         // A shake starting from where another has moved the view would end there: finish the last one first.
         shake.Kill(complete: true);
-        shake = Engine.Tweens.ShakePosition(Transform, seconds, Strength, Vibrato, Randomness, fadeOut: true);
+        shake = Engine.Tweens.ShakePosition(Transform, seconds, Strength * Hud.PlayerSettings.MotionShareOf(Engine), Vibrato, Randomness, fadeOut: true);
     }
 }

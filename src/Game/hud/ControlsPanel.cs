@@ -1,5 +1,6 @@
 using System.Globalization;
 using MintleSniper.Platform.Input;
+using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.UI;
 using InputState = MintleSniper.Platform.Input.InputState;
@@ -41,6 +42,12 @@ public sealed class ControlsPanel : Component
     /// <summary>Tells the player what a key press does now.</summary>
     public Text prompt = null!;
 
+    /// <summary>A key button's face and text at rest, and while it waits for a key (lit, so the wait is plain to see).</summary>
+    public Color idleColor;
+    public Color idleTextColor;
+    public Color waitingColor;
+    public Color waitingTextColor;
+
     private Action<float> scopedDragged = null!;
     private Action<float> gamepadDragged = null!;
     private Action lowerScoped = null!;
@@ -68,6 +75,7 @@ public sealed class ControlsPanel : Component
         }
 
         Capturing = action;
+        ShowAll();
         keyLabels[(int)action].Value = PressAKey;
         prompt.Value = "Press a key or mouse button for " + action.ToString().ToUpperInvariant() + "  \u2022  Esc cancels";
     }
@@ -195,6 +203,9 @@ public sealed class ControlsPanel : Component
         aimByDraggingValue.Value = controls.AimByDragging ? "ON" : "OFF";
         foreach (var action in Enum.GetValues<PlayerAction>())
         {
+            var waiting = Capturing == action;
+            keyButtons[(int)action].Color = waiting ? waitingColor : idleColor;
+            keyLabels[(int)action].Color = waiting ? waitingTextColor : idleTextColor;
             keyLabels[(int)action].Value = controls.Binding(action).DisplayName + "  /  " + controls.Binding(action, gamepad: true).DisplayName;
         }
 

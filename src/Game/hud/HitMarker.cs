@@ -17,12 +17,20 @@ public sealed class HitMarker : Component
 
     private const float PopScale = 1.35f;
 
+    // The coloured strokes of a mark, over their shadows.
+    private const string StrokeName = "Stroke";
+
     /// <summary>The weapon whose rounds are marked; nothing is marked without one.</summary>
     public Weapon? weapon;
 
     public SceneObject bodyMark = null!;
     public SceneObject headMark = null!;
     public SceneObject killMark = null!;
+
+    /// <summary>Each mark's usual colour, which the colour-blind palette replaces while it is on.</summary>
+    public Color bodyColor;
+    public Color headColor;
+    public Color killColor;
 
     private int bodyShots;
     private int headShots;
@@ -37,9 +45,10 @@ public sealed class HitMarker : Component
     {
         var root = Shapes.Group(scene, "HitMarker", parent, Vector2.Zero, new Vector2(200f));
         var marker = root.AddComponent<HitMarker>();
-        marker.bodyMark = Mark(scene, root.Transform, "BodyMark", 20f, 44f, 6f, style.crossHairColor, style.shadowColor);
-        marker.headMark = Mark(scene, root.Transform, "HeadMark", 22f, 58f, 9f, style.accentColor, style.shadowColor);
-        marker.killMark = Mark(scene, root.Transform, "KillMark", 26f, 72f, 12f, style.gateIconDamageColor, style.shadowColor);
+        (marker.bodyColor, marker.headColor, marker.killColor) = (style.crossHairColor, style.accentColor, style.gateIconDamageColor);
+        marker.bodyMark = Mark(scene, root.Transform, "BodyMark", 20f, 44f, 6f, marker.bodyColor, style.shadowColor);
+        marker.headMark = Mark(scene, root.Transform, "HeadMark", 22f, 58f, 9f, marker.headColor, style.shadowColor);
+        marker.killMark = Mark(scene, root.Transform, "KillMark", 26f, 72f, 12f, marker.killColor, style.shadowColor);
         return marker;
     }
 
@@ -78,6 +87,17 @@ public sealed class HitMarker : Component
 
     private void Show(SceneObject mark)
     {
+        var colour = mark == killMark ? PlayerSettings.Shade(Engine, killColor, static palette => palette.kill)
+            : mark == headMark ? PlayerSettings.Shade(Engine, headColor, static palette => palette.head)
+            : PlayerSettings.Shade(Engine, bodyColor, static palette => palette.hit);
+        foreach (var stroke in mark.Transform.Children)
+        {
+            if (stroke.SceneObject.Name.StartsWith(StrokeName, StringComparison.Ordinal) && stroke.SceneObject.GetComponent<Image>() is { } image)
+            {
+                image.Color = colour;
+            }
+        }
+
         Shown?.SetActive(false);
         Shown = mark;
         mark.SetActive(true);
@@ -91,7 +111,7 @@ public sealed class HitMarker : Component
     private static SceneObject Mark(Scene scene, Transform parent, string name, float inner, float outer, float thickness, Color color, Color shadow)
     {
         var mark = Shapes.Group(scene, name, parent, Vector2.Zero, new Vector2(outer * 2f));
-        foreach (var (tint, offset) in new[] { (shadow, new Vector2(2f, -2f)), (color, Vector2.Zero) })
+        foreach (var (tint, offset, stroke) in new[] { (shadow, new Vector2(2f, -2f), "Shadow"), (color, Vector2.Zero, StrokeName) })
         {
             for (var corner = 0; corner < 4; corner++)
             {
@@ -100,7 +120,7 @@ public sealed class HitMarker : Component
                 for (var i = 0; i <= steps; i++)
                 {
                     var at = along * (inner + (outer - inner) * i / steps) + offset;
-                    Shapes.Box(scene, $"Stroke {corner} {i}", mark.Transform, at, new Vector2(thickness), tint, thickness * 0.3f).RaycastTarget = false;
+                    Shapes.Box(scene, $"{stroke} {corner} {i}", mark.Transform, at, new Vector2(thickness), tint, thickness * 0.3f).RaycastTarget = false;
                 }
             }
         }

@@ -45,8 +45,8 @@ public static class HowToPlayGuide
     {
         var popupStyle = new PopupStyle
         {
-            BackdropColor = style.shadowColor,
-            PanelColor = style.panelColor,
+            BackdropColor = style.popupBackdropColor,
+            PanelColor = style.PopupPanel,
             TitleColor = style.accentColor,
             TitleSize = 72f,
             MessageSize = 1f,
@@ -57,6 +57,7 @@ public static class HowToPlayGuide
         var popup = PopupBuilder.Build(scene, parent, name, popupStyle, buttons);
         popup.SetLabels("HOW TO PLAY", "");
         popup.SetButtonCallbacks(() => popup.Hide(animated: false));
+        KeyboardFocus.Attach(popup.SceneObject, style.accentColor, popup.Buttons, () => popup.Hide(animated: false), popup);
         var panel = popup.Panel;
 
         const float Top = 300f;

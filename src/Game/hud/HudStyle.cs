@@ -5,7 +5,7 @@ using MintleSniper.Platform.Rendering;
 
 namespace MintleSniper.Game.Hud;
 
-/// <summary>Authored looks and limits of the match HUD and its menus.</summary>
+/// <summary>Authored looks and layout of the match HUD and its menus.</summary>
 public sealed record HudStyle(
     Color textColor,
     Color accentColor,
@@ -13,6 +13,7 @@ public sealed record HudStyle(
     Color bannerTextColor,
     Color shadowColor,
     Color panelColor,
+    Color popupBackdropColor,
     Color buttonBaseColor,
     Color buttonFaceColor,
     Color iconColor,
@@ -25,9 +26,12 @@ public sealed record HudStyle(
     Color gateIconDamageColor,
     Color gratificationColor,
     Color pictureColor,
-    PercentSetting volume,
     float zoomDegreesPerNotch,
-    HudLayout layout);
+    HudLayout layout)
+{
+    /// <summary>A popup's panel: the panel colour made opaque, so that nothing behind shows through its text.</summary>
+    public Color PopupPanel => panelColor.WithAlpha(1f);
+}
 
 /// <summary>
 /// Where the HUD's main pieces go, in pixels of the reference screen: the canvas keeps

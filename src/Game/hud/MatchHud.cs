@@ -22,16 +22,18 @@ public static class MatchHud
 
     private static readonly Vector2 BottomRight = new(1f, 0f);
 
-    public static WaveBanner Build(Scene scene, HudStyle style, ControlSettings controls)
+    public static WaveBanner Build(Scene scene, HudStyle style, ControlSettings controls, PlayerSettings settings)
     {
         using var construction = scene.BeginConstruction();
         var root = scene.CreateObject(CanvasName);
         var layout = style.layout;
         Fit(root.AddComponent<Canvas>(), layout);
         var menu = root.AddComponent<MenuManager>();
+        menu.settings = settings;
         var player = root.AddComponent<PlayerControls>();
         player.menu = menu;
         player.controls = controls;
+        player.settings = settings;
         player.zoomDegreesPerNotch = style.zoomDegreesPerNotch;
         menu.gateIconNormalColor = style.gateIconNormalColor;
         menu.gateIconDamageColor = style.gateIconDamageColor;
@@ -86,7 +88,7 @@ public static class MatchHud
         bannerObject.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         var message = Fill(scene, "GratificationMessage", bannerObject, "", 76f, style.bannerTextColor.WithAlpha(0f), TextAlignment.Center, Vector2.Zero);
 
-        BuildMenus(scene, menu, player, style);
+        BuildMenus(scene, menu, player, style, settings);
         return new WaveBanner(banner, message);
     }
 
@@ -148,6 +150,7 @@ public static class MatchHud
         var panel = scene.CreateObject("InGamePanel", root.Transform);
         panel.AddComponent<UIElement>().Stretch();
         menu.inGamePanel = panel;
+        KeyboardFocus.Attach(panel, style.accentColor, [], menu.PauseByKey);
 
         var pauseSize = layout.pauseDiameter;
         var pause = RoundButton(scene, "PauseButton", panel, new Vector2(1f, 1f), new Vector2(-layout.margin - pauseSize * 0.5f, -layout.margin - pauseSize * 0.5f), pauseSize, style.buttonBaseColor);
@@ -191,7 +194,7 @@ public static class MatchHud
         player.hint = Shapes.ShadowedLabel(scene, "Hint", hint.Transform, Vector2.Zero, new Vector2(900f, 44f), "", 30f, style.textColor.WithAlpha(0.85f), style.shadowColor, TextAlignment.Left);
     }
 
-    private static void BuildMenus(Scene scene, MenuManager menu, PlayerControls player, HudStyle style)
+    private static void BuildMenus(Scene scene, MenuManager menu, PlayerControls player, HudStyle style, PlayerSettings settings)
     {
         var root = scene.CreateObject(MenuCanvasName);
         var canvas = root.AddComponent<Canvas>();
@@ -208,10 +211,13 @@ public static class MatchHud
             slideshow.Show();
         });
         player.controlsPanel = BuildControls(scene, root, player.controls, style);
+        SettingsScreen.Build(scene, root.Transform, style, settings);
+        menu.quitQuestion = BuildQuitQuestion(scene, root, style);
 
         var popupStyle = new PopupStyle
         {
-            PanelColor = style.panelColor,
+            BackdropColor = style.popupBackdropColor,
+            PanelColor = style.PopupPanel,
             TitleColor = style.accentColor,
             MessageColor = style.textColor,
             MessageSize = 60f,
@@ -225,7 +231,33 @@ public static class MatchHud
         var gameOver = PopupBuilder.Build(scene, root.Transform, MenuManager.GameOverPopup, popupStyle, "HOME", "CONTINUE", "WATCH ADVERT");
         BuildMatchFigures(scene, gameOver, style);
         BuildContinueOffer(scene, gameOver, style);
+        KeyboardFocus.Attach(gameOver.SceneObject, style.accentColor, gameOver.Buttons, popup: gameOver);
         menu.gameOverMenu = gameOver.SceneObject;
+    }
+
+    /// <summary>The question before Quit leaves a match: a quit from the pause menu must not lose the match by a slip.</summary>
+    private static Popup BuildQuitQuestion(Scene scene, SceneObject root, HudStyle style)
+    {
+        var question = PopupBuilder.Build(scene, root.Transform, MenuManager.QuitQuestionPopup, QuestionStyle(style), "QUIT", "CANCEL");
+        question.SetLabels("Quit the game?", "The match in progress will be lost.");
+        KeyboardFocus.Attach(question.SceneObject, style.accentColor, question.Buttons, () => question.Buttons[1].Click(), question);
+        return question;
+    }
+
+    /// <summary>The looks of a yes-or-no question over a menu.</summary>
+    public static PopupStyle QuestionStyle(HudStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        return new PopupStyle
+        {
+            BackdropColor = style.popupBackdropColor,
+            PanelColor = style.PopupPanel,
+            TitleColor = style.accentColor,
+            MessageColor = style.textColor,
+            ButtonColor = style.accentColor,
+            ButtonTextColor = style.buttonFaceColor,
+            PanelSize = new Vector2(1000f, 520f),
+        };
     }
 
     /// <summary>
@@ -300,22 +332,23 @@ public static class MatchHud
         var backdrop = pauseMenu.AddComponent<Image>();
         backdrop.Stretch();
         backdrop.Color = style.shadowColor;
-        var panel = Shapes.Box(scene, "Panel", pauseMenu.Transform, Vector2.Zero, style.layout.pausePanel, style.panelColor, 36f).Transform;
+        var panel = Shapes.Box(scene, "Panel", pauseMenu.Transform, Vector2.Zero, style.layout.pausePanel, style.PopupPanel, 36f).Transform;
         panel.SceneObject.GetComponent<Image>()!.RaycastTarget = true;
 
         const float Left = -360f;
         Shapes.Label(scene, "Title", panel, new Vector2(Left, 330f), new Vector2(620f, 100f), "PAUSED", 84f, style.accentColor);
-        menu.resumeButton = TextButton(scene, "ResumeButton", panel, new Vector2(Left, 200f), new Vector2(600f, 112f), "RESUME", 50f, style.accentColor, style.buttonFaceColor);
-        menu.howToPlayButton = TextButton(scene, "HowToPlayButton", panel, new Vector2(Left, 88f), new Vector2(600f, 84f), "HOW TO PLAY", 38f, style.buttonFaceColor, style.textColor);
-        menu.controlsButton = TextButton(scene, "ControlsButton", panel, new Vector2(Left, -6f), new Vector2(600f, 84f), "CONTROLS", 38f, style.buttonFaceColor, style.textColor);
-        menu.homeButton = TextButton(scene, "HomeButton", panel, new Vector2(Left - 155f, -100f), new Vector2(290f, 84f), "HOME", 38f, style.buttonFaceColor, style.textColor);
-        menu.quitButton = TextButton(scene, "QuitButton", panel, new Vector2(Left + 155f, -100f), new Vector2(290f, 84f), "QUIT", 38f, style.buttonFaceColor, style.textColor);
+        menu.resumeButton = MenuControls.TextButton(scene, "ResumeButton", panel, new Vector2(Left, 200f), new Vector2(600f, 112f), "RESUME", 50f, style.accentColor, style.buttonFaceColor);
+        menu.howToPlayButton = MenuControls.TextButton(scene, "HowToPlayButton", panel, new Vector2(Left, 88f), new Vector2(600f, 84f), "HOW TO PLAY", 38f, style.buttonFaceColor, style.textColor);
+        menu.controlsButton = MenuControls.TextButton(scene, "ControlsButton", panel, new Vector2(Left - 155f, -6f), new Vector2(290f, 84f), "CONTROLS", 38f, style.buttonFaceColor, style.textColor);
+        menu.settingsButton = MenuControls.TextButton(scene, "SettingsButton", panel, new Vector2(Left + 155f, -6f), new Vector2(290f, 84f), "SETTINGS", 38f, style.buttonFaceColor, style.textColor);
+        menu.homeButton = MenuControls.TextButton(scene, "HomeButton", panel, new Vector2(Left - 155f, -100f), new Vector2(290f, 84f), "HOME", 38f, style.buttonFaceColor, style.textColor);
+        menu.quitButton = MenuControls.TextButton(scene, "QuitButton", panel, new Vector2(Left + 155f, -100f), new Vector2(290f, 84f), "QUIT", 38f, style.buttonFaceColor, style.textColor);
 
         var settings = panel.SceneObject.AddComponent<SettingsPanel>();
         settings.controls = player.controls;
-        settings.volumeLimits = style.volume;
-        (settings.aimSlider, settings.aimValue, settings.aimLess, settings.aimMore) = SettingRow(scene, panel, "AimSensitivity", "AIM SENSITIVITY", new Vector2(Left, -200f), style);
-        (settings.volumeSlider, settings.volumeValue, settings.volumeLess, settings.volumeMore) = SettingRow(scene, panel, "Volume", "VOLUME", new Vector2(Left, -320f), style);
+        settings.player = menu.settings;
+        (settings.aimSlider, settings.aimValue, settings.aimLess, settings.aimMore) = MenuControls.SettingRow(scene, panel, "AimSensitivity", "AIM SENSITIVITY", new Vector2(Left, -200f), style);
+        (settings.volumeSlider, settings.volumeValue, settings.volumeLess, settings.volumeMore) = MenuControls.SettingRow(scene, panel, "Volume", "VOLUME", new Vector2(Left, -320f), style);
 
         Shapes.Box(scene, "Divider", panel, new Vector2(0f, 0f), new Vector2(3f, 700f), style.textColor.WithAlpha(0.12f));
 
@@ -329,6 +362,9 @@ public static class MatchHud
         tips.previousButton = ArrowButton(scene, "TipsPrevious", panel, new Vector2(Right - 110f, -330f), -1f, style);
         tips.nextButton = ArrowButton(scene, "TipsNext", panel, new Vector2(Right + 110f, -330f), 1f, style);
 
+        KeyboardFocus.Attach(pauseMenu, style.accentColor,
+            [menu.resumeButton, menu.howToPlayButton, menu.controlsButton, menu.settingsButton, menu.homeButton, menu.quitButton, settings.aimLess, settings.aimMore, settings.volumeLess, settings.volumeMore, tips.previousButton, tips.nextButton],
+            menu.ResumeByKey);
         pauseMenu.SetActive(false);
         menu.pauseMenu = pauseMenu;
     }
@@ -338,10 +374,10 @@ public static class MatchHud
         var popupObject = scene.CreateObject(MenuManager.HowToPlayPopup, root.Transform);
         var backdrop = popupObject.AddComponent<Image>();
         backdrop.Stretch();
-        backdrop.Color = style.shadowColor;
+        backdrop.Color = style.popupBackdropColor;
         var popup = popupObject.AddComponent<Popup>();
         popup.Backdrop = backdrop;
-        var panel = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, style.layout.howToPlayPanel, style.panelColor, 36f);
+        var panel = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, style.layout.howToPlayPanel, style.PopupPanel, 36f);
         panel.RaycastTarget = true;
         popup.Panel = panel.Transform;
 
@@ -353,10 +389,12 @@ public static class MatchHud
         slideshow.tutorialScreens = TutorialPictures.Controls(scene, frame.Transform, pictureSize, style);
         slideshow.previousButton = ArrowButton(scene, "Previous", panel.Transform, new Vector2(-460f, -370f), -1f, style);
         slideshow.nextButton = ArrowButton(scene, "Next", panel.Transform, new Vector2(460f, -370f), 1f, style);
+        slideshow.pageCounter = Shapes.Label(scene, "PageCounter", panel.Transform, new Vector2(270f, -370f), new Vector2(180f, 60f), "", 36f, style.textColor.WithAlpha(0.8f));
 
-        var close = TextButton(scene, "CloseButton", panel.Transform, new Vector2(0f, -370f), new Vector2(320f, 96f), "CLOSE", 42f, style.accentColor, style.buttonFaceColor);
-        popup.AddButton(close, close.SceneObject.GetComponentInChildren<Text>());
+        var close = MenuControls.TextButton(scene, "CloseButton", panel.Transform, new Vector2(0f, -370f), new Vector2(320f, 96f), "CLOSE", 42f, style.accentColor, style.buttonFaceColor);
+        popup.AddButton(close, MenuControls.LabelOf(close));
         popup.SetButtonCallbacks(() => popup.Hide());
+        KeyboardFocus.Attach(popupObject, style.accentColor, [slideshow.previousButton, close, slideshow.nextButton], () => popup.Hide(), popup);
         popupObject.SetActive(false);
         return popup;
     }
@@ -366,23 +404,25 @@ public static class MatchHud
         var popupObject = scene.CreateObject(ControlsPanel.PopupName, root.Transform);
         var backdrop = popupObject.AddComponent<Image>();
         backdrop.Stretch();
-        backdrop.Color = style.shadowColor;
+        backdrop.Color = style.popupBackdropColor;
         var popup = popupObject.AddComponent<Popup>();
         popup.Backdrop = backdrop;
-        var panelImage = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, style.layout.controlsPanel, style.panelColor, 36f);
+        var panelImage = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, style.layout.controlsPanel, style.PopupPanel, 36f);
         panelImage.RaycastTarget = true;
         popup.Panel = panelImage.Transform;
         var panel = panelImage.Transform;
 
         var controlsPanel = panelImage.SceneObject.AddComponent<ControlsPanel>();
         controlsPanel.controls = controls;
+        (controlsPanel.idleColor, controlsPanel.idleTextColor) = (style.buttonFaceColor, style.textColor);
+        (controlsPanel.waitingColor, controlsPanel.waitingTextColor) = (style.accentColor, style.buttonFaceColor);
 
         Shapes.Label(scene, "Title", panel, new Vector2(0f, 390f), new Vector2(1000f, 90f), "CONTROLS", 64f, style.accentColor);
         const float Left = -390f;
-        (controlsPanel.scopedSlider, controlsPanel.scopedValue, controlsPanel.scopedLess, controlsPanel.scopedMore) = SettingRow(scene, panel, "ScopedSensitivity", "SCOPED SENSITIVITY", new Vector2(Left, 230f), style);
-        (controlsPanel.gamepadSlider, controlsPanel.gamepadValue, controlsPanel.gamepadLess, controlsPanel.gamepadMore) = SettingRow(scene, panel, "GamepadSensitivity", "GAMEPAD SENSITIVITY", new Vector2(Left, 90f), style);
-        (controlsPanel.invertY, controlsPanel.invertYValue) = Switch(scene, panel, "InvertY", "INVERT Y", new Vector2(Left, -40f), style);
-        (controlsPanel.aimByDragging, controlsPanel.aimByDraggingValue) = Switch(scene, panel, "AimByDragging", "AIM BY DRAGGING", new Vector2(Left, -140f), style);
+        (controlsPanel.scopedSlider, controlsPanel.scopedValue, controlsPanel.scopedLess, controlsPanel.scopedMore) = MenuControls.SettingRow(scene, panel, "ScopedSensitivity", "SCOPED SENSITIVITY", new Vector2(Left, 230f), style);
+        (controlsPanel.gamepadSlider, controlsPanel.gamepadValue, controlsPanel.gamepadLess, controlsPanel.gamepadMore) = MenuControls.SettingRow(scene, panel, "GamepadSensitivity", "GAMEPAD SENSITIVITY", new Vector2(Left, 90f), style);
+        (controlsPanel.invertY, controlsPanel.invertYValue) = MenuControls.Switch(scene, panel, "InvertY", "INVERT Y", new Vector2(Left, -40f), style);
+        (controlsPanel.aimByDragging, controlsPanel.aimByDraggingValue) = MenuControls.Switch(scene, panel, "AimByDragging", "AIM BY DRAGGING", new Vector2(Left, -140f), style);
 
         const float Right = 360f;
         Shapes.Label(scene, "KeysCaption", panel, new Vector2(Right, 290f), new Vector2(640f, 44f), "KEYS  /  GAMEPAD", 30f, style.accentColor, TextAlignment.Left);
@@ -393,48 +433,24 @@ public static class MatchHud
         {
             var y = 210f - (int)action * 92f;
             Shapes.Label(scene, action + "Caption", panel, new Vector2(Right - 210f, y), new Vector2(220f, 60f), action.ToString().ToUpperInvariant(), 34f, style.textColor, TextAlignment.Left);
-            var button = TextButton(scene, action + "Key", panel, new Vector2(Right + 110f, y), new Vector2(420f, 76f), "", 28f, style.buttonFaceColor, style.textColor);
+            var button = MenuControls.TextButton(scene, action + "Key", panel, new Vector2(Right + 110f, y), new Vector2(420f, 76f), "", 28f, style.buttonFaceColor, style.textColor);
             controlsPanel.keyButtons[(int)action] = button;
-            controlsPanel.keyLabels[(int)action] = button.SceneObject.GetComponentInChildren<Text>()!;
+            controlsPanel.keyLabels[(int)action] = MenuControls.LabelOf(button);
         }
 
         controlsPanel.prompt = Shapes.Label(scene, "Prompt", panel, new Vector2(0f, -260f), new Vector2(1360f, 50f), "", 30f, style.textColor.WithAlpha(0.8f));
-        var close = TextButton(scene, "CloseButton", panel, new Vector2(0f, -370f), new Vector2(320f, 96f), "CLOSE", 42f, style.accentColor, style.buttonFaceColor);
-        popup.AddButton(close, close.SceneObject.GetComponentInChildren<Text>());
+        var close = MenuControls.TextButton(scene, "CloseButton", panel, new Vector2(0f, -370f), new Vector2(320f, 96f), "CLOSE", 42f, style.accentColor, style.buttonFaceColor);
+        popup.AddButton(close, MenuControls.LabelOf(close));
         popup.SetButtonCallbacks(() => popup.Hide());
+        var focus = KeyboardFocus.Attach(popupObject, style.accentColor,
+            [controlsPanel.scopedLess, controlsPanel.scopedMore, controlsPanel.gamepadLess, controlsPanel.gamepadMore, controlsPanel.invertY, controlsPanel.aimByDragging, .. controlsPanel.keyButtons, close],
+            () => popup.Hide(), popup);
+        focus.takeKeys = controlsPanel.TakeInput;
         popupObject.SetActive(false);
         return controlsPanel;
     }
 
-    private static (Button Button, Text Value) Switch(Scene scene, Transform panel, string name, string caption, Vector2 center, HudStyle style)
-    {
-        var row = Shapes.Group(scene, name, panel, center, new Vector2(600f, 80f)).Transform;
-        Shapes.Label(scene, "Caption", row, new Vector2(-90f, 0f), new Vector2(420f, 44f), caption, 30f, style.accentColor, TextAlignment.Left);
-        var button = TextButton(scene, "Switch", row, new Vector2(220f, 0f), new Vector2(160f, 72f), "", 34f, style.buttonFaceColor, style.textColor);
-        return (button, button.SceneObject.GetComponentInChildren<Text>()!);
-    }
 
-    private static (Slider Slider, Text Value, Button Less, Button More) SettingRow(Scene scene, Transform panel, string name, string caption, Vector2 center, HudStyle style)
-    {
-        var row = Shapes.Group(scene, name, panel, center, new Vector2(600f, 120f)).Transform;
-        Shapes.Label(scene, "Caption", row, new Vector2(0f, 36f), new Vector2(600f, 44f), caption, 30f, style.accentColor, TextAlignment.Left);
-        var less = TextButton(scene, "Less", row, new Vector2(-264f, -24f), new Vector2(72f, 72f), "-", 48f, style.buttonFaceColor, style.textColor);
-        var more = TextButton(scene, "More", row, new Vector2(120f, -24f), new Vector2(72f, 72f), "+", 48f, style.buttonFaceColor, style.textColor);
-        var value = Shapes.Label(scene, "Value", row, new Vector2(240f, -24f), new Vector2(120f, 60f), "", 38f, style.textColor, TextAlignment.Right);
-
-        // A tall, clear track is easy to grab; the bar drawn inside it is thin.
-        var slider = scene.CreateObject("Slider", row).AddComponent<Slider>();
-        Shapes.Place(slider, new Vector2(-72f, -24f), new Vector2(280f, 64f));
-        slider.Color = Color.Clear;
-        slider.interactable = true;
-        var bar = Shapes.Box(scene, "Bar", slider.Transform, Vector2.Zero, new Vector2(280f, 16f), style.buttonFaceColor, 8f);
-        var fill = Shapes.Box(scene, "Fill", bar.Transform, Vector2.Zero, new Vector2(280f, 16f), style.accentColor, 8f);
-        fill.FillMethod = FillMethod.Horizontal;
-        var handle = Shapes.Circle(scene, "Handle", slider.Transform, Vector2.Zero, 40f, style.textColor);
-        slider.fill = fill;
-        slider.handle = handle;
-        return (slider, value, less, more);
-    }
 
     private static (Button Button, Image Fill, SceneObject KeyCap) AbilityButton(Scene scene, string name, SceneObject panel, Vector2 center, Color ring, string key, HudStyle style, Action<Transform> icon)
     {
@@ -482,19 +498,10 @@ public static class MatchHud
         return HudIcons.Key(scene, button.Transform, at, new Vector2(width, 38f), legend, style.iconColor, style.buttonFaceColor);
     }
 
-    private static Button TextButton(Scene scene, string name, Transform parent, Vector2 center, Vector2 size, string label, float fontSize, Color color, Color textColor)
-    {
-        var button = scene.CreateObject(name, parent).AddComponent<Button>();
-        Shapes.Place(button, center, size);
-        button.Color = color;
-        button.CornerRadius = size.Y * 0.5f;
-        Shapes.Label(scene, "Label", button.Transform, Vector2.Zero, size, label, fontSize, textColor);
-        return button;
-    }
 
     private static Button ArrowButton(Scene scene, string name, Transform parent, Vector2 center, float direction, HudStyle style)
     {
-        var button = TextButton(scene, name, parent, center, new Vector2(160f, 80f), "", 10f, style.buttonFaceColor, style.textColor);
+        var button = MenuControls.TextButton(scene, name, parent, center, new Vector2(160f, 80f), "", 10f, style.buttonFaceColor, style.textColor);
         var along = new Vector2(direction, 0f);
         Shapes.ArrowHead(scene, "Arrow", button.Transform, along * 22f, along, 40f, style.textColor);
         return button;
@@ -504,6 +511,7 @@ public static class MatchHud
     {
         canvas.ReferenceResolution = layout.referenceResolution;
         canvas.FitReference = layout.fitReference;
+        canvas.FollowsInterfaceScale = true;
     }
 
     private static void PinToCorner(UIElement element, Vector2 center)

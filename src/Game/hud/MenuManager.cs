@@ -27,6 +27,7 @@ public sealed class MenuManager : Component
 {
     public const string GameOverPopup = "GameOver";
     public const string HowToPlayPopup = "HowToPlay";
+    public const string QuitQuestionPopup = "QuitQuestion";
 
     /// <summary>Labels of the game-over panel's figures, in the order they stand.</summary>
     public static readonly string[] GameOverFigures = ["Waves", "Kills", "HeadShots", "Accuracy"];
@@ -66,8 +67,16 @@ public sealed class MenuManager : Component
     /// <summary>Opens the controls (sensitivities, switches and key bindings) from the pause menu.</summary>
     public Button controlsButton = null!;
 
-    /// <summary>Closes the game from the pause menu, as a desktop game is left.</summary>
+    /// <summary>Opens the display, sound and accessibility settings from the pause menu.</summary>
+    public Button settingsButton = null!;
+
+    /// <summary>Closes the game from the pause menu, as a desktop game is left, once <see cref="quitQuestion"/> is answered.</summary>
     public Button quitButton = null!;
+
+    /// <summary>Asks before Quit ends the match.</summary>
+    public Popup quitQuestion = null!;
+
+    public PlayerSettings settings = null!;
 
     /// <summary>The ring round the scope button; shown and hidden with it.</summary>
     public Image scopeButtonFrame = null!;
@@ -149,6 +158,7 @@ public sealed class MenuManager : Component
     private Action home = null!;
     private Action howToPlay = null!;
     private Action showControls = null!;
+    private Action showSettings = null!;
     private Action quit = null!;
     private Action resetFireButton = null!;
     private Action crossHairBack = null!;
@@ -338,6 +348,37 @@ public sealed class MenuManager : Component
         Popups.For(Engine).Get(ControlsPanel.PopupName).Show();
     }
 
+    public void OnSettingsButton()
+    {
+        Engine.Sound.Play("click");
+        Popups.For(Engine).Get(SettingsScreen.PopupName).Show();
+    }
+
+    /// <summary>Asks first: the match in progress is lost on leaving.</summary>
+    public void OnQuitButton()
+    {
+        Engine.Sound.Play("click");
+        quitQuestion.SetButtonCallbacks(Engine.Quit, () => quitQuestion.Hide()).Show();
+    }
+
+    /// <summary>Esc in play: pauses, when the pause button could be pressed.</summary>
+    public void PauseByKey()
+    {
+        if (pauseButton.IsActiveAndEnabled && pauseButton.Interactable)
+        {
+            OnPauseButton();
+        }
+    }
+
+    /// <summary>Esc on the pause menu: resumes, when the resume button could be pressed.</summary>
+    public void ResumeByKey()
+    {
+        if (resumeButton.IsActiveAndEnabled && resumeButton.Interactable)
+        {
+            OnResumeButton();
+        }
+    }
+
     protected override void Awake()
     {
         _instance = this;
@@ -357,7 +398,8 @@ public sealed class MenuManager : Component
         home = OnHomeButton;
         howToPlay = OnHowToPlayButton;
         showControls = OnControlsButton;
-        quit = Engine.Quit;
+        showSettings = OnSettingsButton;
+        quit = OnQuitButton;
         resetFireButton = ResetFireButton;
         crossHairBack = () => Engine.Tweens.Scale(crossHair.Transform, 1f, CrossHairKickSeconds);
         gateIconBack = () => Engine.Tweens.Scale(gateIcon.Transform, 1f, GatePulseSeconds);
@@ -389,6 +431,7 @@ public sealed class MenuManager : Component
         homeButton.OnClick += home;
         howToPlayButton.OnClick += howToPlay;
         controlsButton.OnClick += showControls;
+        settingsButton.OnClick += showSettings;
         quitButton.OnClick += quit;
         GameManager.OnGameStateChanged += onGameState;
         GameManager.OnWeaponTypeChanged += onWeaponType;
@@ -405,6 +448,7 @@ public sealed class MenuManager : Component
         homeButton.OnClick -= home;
         howToPlayButton.OnClick -= howToPlay;
         controlsButton.OnClick -= showControls;
+        settingsButton.OnClick -= showSettings;
         quitButton.OnClick -= quit;
         GameManager.OnGameStateChanged -= onGameState;
         GameManager.OnWeaponTypeChanged -= onWeaponType;

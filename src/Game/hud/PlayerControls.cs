@@ -13,7 +13,9 @@ namespace MintleSniper.Game.Hud;
 /// the mouse turns the view (mouse-look), unless the player aims by dragging; every menu, popup
 /// and pause releases it. Each action's binding does what a press of its button would, so a
 /// hidden, locked or non-interactable button ignores it; the wheel turns the zoom dial; the right
-/// stick aims; Esc always pauses and resumes, whatever the pause action is bound to.
+/// stick aims. Esc belongs to the menus' <see cref="KeyboardFocus"/> (in play it pauses); a pause
+/// binding of another key pauses and resumes too. With hold-to-scope the scope is in while its
+/// binding is held.
 /// </summary>
 public sealed class PlayerControls : Component
 {
@@ -30,13 +32,16 @@ public sealed class PlayerControls : Component
     /// <summary>The hint along the bottom, which names how to aim.</summary>
     public Text? hint;
 
-    /// <summary>The pause menu's controls popup; while it waits for a key, it takes every key.</summary>
+    /// <summary>The pause menu's controls popup; while it waits for a key, the match reads none.</summary>
     public ControlsPanel? controlsPanel;
+
+    public PlayerSettings? settings;
 
     private InputSystem input = null!;
     private ScopeUI? zoomDial;
     private Weapon? weapon;
     private bool fireHeld;
+    private bool scopeHeld;
     private bool wasCaptured;
     private int shownVersion = -1;
 
@@ -57,23 +62,20 @@ public sealed class PlayerControls : Component
     {
         var state = input.State;
         ShowBindings();
-        if (controlsPanel is not null && controlsPanel.TakeInput(state))
+        if (controlsPanel is { Capturing: not null })
         {
             Capture(false);
             return;
         }
 
         Capture(WantsCapture());
-        if (state.WasPressed(Key.Escape) || Pressed(state, PlayerAction.Pause))
+        if (Pressed(state, PlayerAction.Pause) && !state.WasPressed(Key.Escape))
         {
-            Escape();
+            TogglePause();
         }
 
         Fire(state);
-        if (Pressed(state, PlayerAction.Scope) && CanPress(menu.scopeButton))
-        {
-            menu.OnScopeButton();
-        }
+        Scope(state);
 
         if (Pressed(state, PlayerAction.Grenade) && CanPress(menu.projectileButton))
         {
@@ -210,32 +212,31 @@ public sealed class PlayerControls : Component
         }
     }
 
-    // Esc first closes what is open over the match or the pause menu, then pauses or resumes.
-    private void Escape()
+    // A pause bound to a key other than Esc: resumes from the bare pause menu, else pauses.
+    private void TogglePause()
     {
-        var popups = Popups.For(Engine);
-        if (popups.TryGet(ControlsPanel.PopupName, out var controlsPopup) && controlsPopup.IsShown)
+        if (menu.pauseMenu.ActiveInHierarchy)
         {
-            controlsPopup.Hide();
-        }
-        else if (popups.TryGet(MenuManager.HowToPlayPopup, out var slides) && slides.IsShown)
-        {
-            slides.Hide();
-        }
-        else if (menu.howToPlayGuide is { IsShown: true } guide)
-        {
-            guide.Hide(animated: false);
-        }
-        else if (menu.pauseMenu.ActiveInHierarchy)
-        {
-            if (CanPress(menu.resumeButton))
+            if (!Popups.For(Engine).AnyShown)
             {
-                menu.OnResumeButton();
+                menu.ResumeByKey();
             }
         }
-        else if (CanPress(menu.pauseButton))
+        else
         {
-            menu.OnPauseButton();
+            menu.PauseByKey();
+        }
+    }
+
+    // Toggle: each press flips the scope. Hold: in at the press, out at the release.
+    private void Scope(InputState state)
+    {
+        var held = Held(state, PlayerAction.Scope);
+        var flip = settings is { HoldToScope: true } ? held != scopeHeld && held != menu.isScoped : Pressed(state, PlayerAction.Scope);
+        scopeHeld = held;
+        if (flip && CanPress(menu.scopeButton))
+        {
+            menu.OnScopeButton();
         }
     }
 }

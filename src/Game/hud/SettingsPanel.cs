@@ -1,23 +1,19 @@
 using System.Globalization;
-using MintleSniper.Platform.Audio;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.UI;
 
 namespace MintleSniper.Game.Hud;
 
 /// <summary>
-/// The pause menu's player settings: aim sensitivity and sound volume, each a slider with a value
+/// The pause menu's quick settings: aim sensitivity and master volume, each a slider with a value
 /// and minus and plus buttons. Values are whole percents kept in the stored settings; the aim
 /// sensitivity reaches the weapon through the player's <see cref="ControlSettings"/>, the volume
-/// the sound player through <see cref="IVolumeControl"/>.
+/// the sound player through the <see cref="PlayerSettings"/> the settings screen shows too.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    /// <summary>Stored-settings key of the sound volume, in whole percent.</summary>
-    public const string VolumeKey = "sound_volume";
-
     public ControlSettings controls = null!;
-    public PercentSetting volumeLimits = new(0, 100, 5, 80);
+    public PlayerSettings player = null!;
 
     public Slider aimSlider = null!;
     public Text aimValue = null!;
@@ -38,9 +34,11 @@ public sealed class SettingsPanel : Component
 
     public int AimSensitivity => controls.AimSensitivity;
 
-    public int Volume => volumeLimits.Clamp(Engine.Settings.GetInt(VolumeKey, volumeLimits.defaultValue));
+    public int Volume => player.MasterVolume;
 
     private PercentSetting AimLimits => controls.Content.aimSensitivity;
+
+    private PercentSetting VolumeLimits => player.Content.masterVolume;
 
     public void SetAimSensitivity(int percent)
     {
@@ -50,15 +48,10 @@ public sealed class SettingsPanel : Component
 
     public void SetVolume(int percent)
     {
-        var value = volumeLimits.Clamp(percent);
-        var changed = value != Volume;
-        Engine.Settings.SetInt(VolumeKey, value);
-        if (Engine.Sound is IVolumeControl control)
-        {
-            control.MasterVolume = value / 100f;
-        }
-
-        Show(volumeSlider, volumeValue, volumeLimits, value);
+        var before = Volume;
+        player.MasterVolume = percent;
+        var changed = Volume != before;
+        Show(volumeSlider, volumeValue, VolumeLimits, Volume);
 
         // A click at the new loudness lets the player hear the change.
         if (changed)
@@ -70,17 +63,17 @@ public sealed class SettingsPanel : Component
     protected override void Awake()
     {
         aimDragged = fraction => SetAimSensitivity(AimLimits.FromFraction(fraction));
-        volumeDragged = fraction => SetVolume(volumeLimits.FromFraction(fraction));
+        volumeDragged = fraction => SetVolume(VolumeLimits.FromFraction(fraction));
         lowerAim = () => SetAimSensitivity(AimSensitivity - AimLimits.step);
         raiseAim = () => SetAimSensitivity(AimSensitivity + AimLimits.step);
-        lowerVolume = () => SetVolume(Volume - volumeLimits.step);
-        raiseVolume = () => SetVolume(Volume + volumeLimits.step);
+        lowerVolume = () => SetVolume(Volume - VolumeLimits.step);
+        raiseVolume = () => SetVolume(Volume + VolumeLimits.step);
     }
 
     protected override void OnEnable()
     {
         Show(aimSlider, aimValue, AimLimits, AimSensitivity);
-        Show(volumeSlider, volumeValue, volumeLimits, Volume);
+        Show(volumeSlider, volumeValue, VolumeLimits, Volume);
         aimSlider.OnValueChanged += aimDragged;
         volumeSlider.OnValueChanged += volumeDragged;
         aimLess.OnClick += lowerAim;

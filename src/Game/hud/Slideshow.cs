@@ -23,6 +23,9 @@ public abstract class Slideshow : Component
     /// <summary>At least one picture.</summary>
     public SceneObject[] tutorialScreens = [];
 
+    /// <summary>Shows which picture of how many ("2 / 6"), when set.</summary>
+    public Text? pageCounter;
+
     private Action previous = null!;
     private Action next = null!;
 
@@ -110,6 +113,18 @@ public abstract class Slideshow : Component
         for (var i = 0; i < tutorialScreens.Length; i++)
         {
             tutorialScreens[i].SetActive(i == tutorialIndex);
+        }
+
+        // Where an end disables its button at once, the button goes too: no arrow leads nowhere.
+        if (DisablesAtOnce)
+        {
+            previousButton.SceneObject.SetActive(tutorialIndex > 0);
+            nextButton.SceneObject.SetActive(tutorialIndex < LastIndex);
+        }
+
+        if (pageCounter is not null)
+        {
+            pageCounter.Value = (tutorialIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + tutorialScreens.Length.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

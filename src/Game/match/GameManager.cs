@@ -59,7 +59,8 @@ public sealed class GameManager : Component
     {
         if (_instance.mainCamera is { } camera)
         {
-            _instance.Engine.Tweens.ShakePosition(camera.Transform, ShakeSeconds, ShakeStrength, ShakeVibrato, ShakeRandomness, fadeOut: true);
+            var engine = _instance.Engine;
+            engine.Tweens.ShakePosition(camera.Transform, ShakeSeconds, ShakeStrength * Hud.PlayerSettings.MotionShareOf(engine), ShakeVibrato, ShakeRandomness, fadeOut: true);
         }
     }
 

@@ -80,7 +80,7 @@ public static class GameSetup
         bridge.deauthorizeByDefault = deployment.deauthorizeByDefault;
         holder.DontDestroyOnLoad();
 
-        var menu = MainMenuScreen.Build(scene, content.Hud, content.Difficulty, deployment.publisherSite, menuAtStart);
+        var menu = MainMenuScreen.Build(scene, content.Hud, content.Difficulty, PlayerSettings.For(scene.Engine, content.Settings), deployment.publisherSite, menuAtStart);
         var advertScreen = MainMenuScreen.BuildAdvertScreen(menu, content.Hud);
         advertScreen.durationSeconds = deployment.advertSeconds;
         var adverts = holder.AddComponent<AdManager>();

@@ -49,7 +49,7 @@ public static class MatchScene
         spawnManager.firstWaveCalm = firstWaveCalm;
         spawnManager.spawnPoint = BuildMarkers(scene, content.Paths);
 
-        var banner = MatchHud.Build(scene, content.Hud, ControlSettings.For(scene.Engine, content.Controls));
+        var banner = MatchHud.Build(scene, content.Hud, ControlSettings.For(scene.Engine, content.Controls), PlayerSettings.For(scene.Engine, content.Settings));
         dataManager.gratificationPanel = banner.GratificationPanel;
         dataManager.gratificationMessage = banner.GratificationMessage;
 

@@ -23,6 +23,9 @@ public sealed class Canvas : Component
     /// </summary>
     public Vector2? FitReference { get; set; }
 
+    /// <summary>Whether the player's interface scale (<see cref="InterfaceScale"/>) resizes this canvas: menus and the HUD do, a full-screen picture does not.</summary>
+    public bool FollowsInterfaceScale { get; set; }
+
     /// <summary>Canvases draw in ascending order.</summary>
     public int SortOrder { get; set; }
 
@@ -37,7 +40,11 @@ public sealed class Canvas : Component
             var logWidth = MathF.Log2(ScreenSize.X / ReferenceResolution.X);
             var logHeight = MathF.Log2(ScreenSize.Y / ReferenceResolution.Y);
             var scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * MatchWidthOrHeight);
-            return FitReference is { } fit ? MathF.Min(scale, MathF.Min(ScreenSize.X / fit.X, ScreenSize.Y / fit.Y)) : scale;
+            var fits = FitReference is { } fit ? MathF.Min(ScreenSize.X / fit.X, ScreenSize.Y / fit.Y) : float.PositiveInfinity;
+            var factor = FollowsInterfaceScale && SceneObject is not null ? Engine.FindService<InterfaceScale>()?.Factor ?? 1f : 1f;
+
+            // A larger interface grows only as far as the fit box stays on the screen.
+            return MathF.Min(scale * factor, fits * MathF.Min(factor, 1f));
         }
     }
 
@@ -130,4 +137,27 @@ public sealed class Canvas : Component
 internal sealed class EnabledCanvases
 {
     public List<Canvas> List { get; } = [];
+}
+
+/// <summary>The player's interface scale, one per engine: a factor on the size of every canvas that follows it.</summary>
+public sealed class InterfaceScale
+{
+    private float factor = 1f;
+
+    private InterfaceScale()
+    {
+    }
+
+    /// <summary>1 as laid out; held from 0.5 to 2.</summary>
+    public float Factor
+    {
+        get => factor;
+        set => factor = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    public static InterfaceScale For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.GetService(static _ => new InterfaceScale());
+    }
 }

@@ -46,6 +46,9 @@ public class Image : UIElement, IColorTarget, IFillTarget
     /// <summary>Corner radius in reference pixels; half the shorter side or more makes a pill or a circle.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>Line width in reference pixels of an outline along the rounded edge; 0 fills the image.</summary>
+    public float OutlineWidth { get; set; }
+
     /// <summary>The colour to draw with, after any tint the element applies.</summary>
     public virtual Color DrawColor => Color;
 }

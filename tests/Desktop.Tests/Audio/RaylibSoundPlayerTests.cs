@@ -50,6 +50,20 @@ public sealed class RaylibSoundPlayerTests : IDisposable
             output.Calls);
     }
 
+    [Fact]
+    public void Music_volume_scales_the_loops_at_once_and_effects_volume_the_next_one_shots()
+    {
+        Player.Play("BGM", 0.8f);
+        Player.MusicVolume = 0.5f;
+        Player.EffectsVolume = 0.25f;
+        Player.Play("Impact");
+        Player.MusicVolume = 0f;
+
+        Assert.Equal(
+            [new("start", "BGM", 0, 0.8f), new("volume", "BGM", 0, 0.4f), new("start", "Impact", 0, 0.25f), new("volume", "BGM", 0, 0f)],
+            output.Calls);
+    }
+
     [Theory]
     [InlineData(2f, 1f)]
     [InlineData(0.3f, 0.3f)]

@@ -23,7 +23,7 @@ namespace MintleSniper.Desktop.Tests.EndToEnd;
 /// Plays the real game in its own process as a person would, with xdotool on the virtual display:
 /// moves the mouse to aim (mouse-look), fires with the left button, scopes in with the right and
 /// zooms with the wheel, reads the effect off the game's own screenshots, and then leaves through
-/// the pause menu's Quit, which the freed pointer clicks. The game ends when the checks are done;
+/// the pause menu's Quit and its question, which the freed pointer clicks. The game ends when the checks are done;
 /// its time limit is only a guard. Its log file is then scanned for the credentials it left in its
 /// data folder.
 /// </summary>
@@ -62,7 +62,7 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private void Play(Process game, string report, Vector2 quit)
+    private void Play(Process game, string report, (Vector2 Quit, Vector2 Confirm) quit)
     {
         var window = FindWindow(game);
 
@@ -104,7 +104,10 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         Xdo("keydown Escape sleep 0.15 keyup Escape sleep 0.6");
         var paused = Shot.Load(ShotAfter(game, TimeSpan.FromSeconds(0.3)));
         Assert.True(paused.Brightness(0.45f, 0.4f, 0.55f, 0.6f) < scoped.Brightness(0.45f, 0.4f, 0.55f, 0.6f) - 0.1f, "Esc brought up no pause menu over the view");
-        Xdo($"mousemove --window {window} {quit.X:0} {quit.Y:0} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1");
+        Xdo($"mousemove --window {window} {quit.Quit.X:0} {quit.Quit.Y:0} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1");
+
+        // Quit asks first: its question's own QUIT then ends the game.
+        Xdo($"sleep 0.6 mousemove --window {window} {quit.Confirm.X:0} {quit.Confirm.Y:0} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1");
 
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the pause menu's Quit did not end the game");
         Assert.Equal(0, game.ExitCode);
@@ -133,8 +136,8 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         SuiteSecrets.AssertAbsentFrom(File.ReadLines(Path.Combine(folder, ConsoleFileLog.FileName)));
     }
 
-    // Where the pause menu's Quit button is in the window, laid out here by the game's own code for the window's size.
-    private static Vector2 QuitButton()
+    // Where the pause menu's Quit button and its question's QUIT are in the window, laid out here by the game's own code for the window's size.
+    private static (Vector2 Quit, Vector2 Confirm) QuitButton()
     {
         var engine = new InMemoryServices().CreateEngine(seed: 5);
         GameSetup.Register(engine, GameContent.LoadEmbedded(), GameSetup.MatchScene);
@@ -145,7 +148,11 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
             host.RunSeconds(2);
             MenuManager._instance.OnPauseButton();
             host.RunFrames(2);
-            return LaidOut(engine).Single(button => button.SceneObject.Name == "QuitButton").ScreenRect.Center;
+            var quit = LaidOut(engine).Single(button => button.SceneObject.Name == "QuitButton").ScreenRect.Center;
+            MenuManager._instance.OnQuitButton();
+            host.RunFrames(2);
+            LaidOut(engine);
+            return (quit, MenuManager._instance.quitQuestion.Buttons[0].ScreenRect.Center);
         }
         finally
         {

@@ -86,6 +86,11 @@ public sealed class LeaderboardTests
         var rows = Enumerable.Range(0, 3).Select(i => Row(game, i)).Select(row => (row.position.Value, row.displayName.Value, row.scoreText.Value));
         Assert.Equal([("1", "", "50"), ("2", "Ada", "30"), ("3", "Cyrus", "10")], rows.OrderBy(row => row.Item1));
         Assert.False(game.Menu.leaderboardEmpty.ActiveSelf);
+        Assert.True(game.Menu.leaderboardCaptions.ActiveSelf);
+
+        // The card is as tall as its three rows need, not the twenty it could hold.
+        var row = MainMenuScreen.LeaderboardRowHeight;
+        Assert.InRange(game.Menu.leaderboardPanel.SizeDelta.Y, MintleBridgeUI.LeaderboardRowsTop + 3f * row, MintleBridgeUI.LeaderboardRowsTop + 4f * row);
         var heights = Enumerable.Range(0, 3).Select(i => Row(game, i)).OrderBy(row => row.position.Value).Select(row => row.GetComponent<UIElement>()!.AnchoredPosition.Y);
         Assert.Equal([0f, -MainMenuScreen.LeaderboardRowHeight, -2f * MainMenuScreen.LeaderboardRowHeight], heights);
     }

@@ -49,7 +49,7 @@ public sealed class MainMenuTests : IDisposable
         var style = MatchFixture.Embedded.Hud;
         Button Level(string name) => Find(host, "Level " + name);
         Assert.Equal(style.accentColor, Level("normal").Color);
-        Assert.Equal("Hold the gate against the horde", Menu(host).scoresText.Value);
+        Assert.Equal("", Menu(host).scoresText.Value);
 
         Click(host, Level("hard"));
 
@@ -68,12 +68,13 @@ public sealed class MainMenuTests : IDisposable
     {
         var (_, host) = Started();
         var menu = Menu(host);
+        var focus = menu.mainMenu.GetComponent<KeyboardFocus>()!;
 
         Key(host, Platform.Input.Key.Down);
-        Assert.Same(menu.playButton, menu.focus.Focused);
-        Assert.True(menu.focus.frame.SceneObject.ActiveSelf);
+        Assert.Same(menu.playButton, focus.Focused);
+        Assert.True(focus.frame.SceneObject.ActiveSelf);
         Key(host, Platform.Input.Key.Down);
-        Assert.Same(menu.howToPlayButton, menu.focus.Focused);
+        Assert.Same(menu.howToPlayButton, focus.Focused);
         Key(host, Platform.Input.Key.Enter);
         Assert.True(Popups.For(host.Engine).Get(MintleBridgeUI.HowToPlayPopup).IsShown);
     }

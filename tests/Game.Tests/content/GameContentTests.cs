@@ -160,8 +160,11 @@ public sealed class GameContentTests
     [InlineData("tuning.json", "BossDamage", "0", "$.BossDamage: must be greater than 0")]
     [InlineData("tuning.json", "BulletDamage", "-10", "$.BulletDamage: must be greater than 0")]
     [InlineData("tuning.json", "MachineGunDuration", "20000", "$.MachineGunDuration: 20000 is out of range (a finite number from -10000 to 10000)")]
-    [InlineData("hud.json", "volume", "{ \"min\": 80, \"max\": 20, \"step\": 5, \"defaultValue\": 50 }", "$.volume.max: must be greater than min")]
-    [InlineData("hud.json", "volume.max", "150", "$.volume.max: a volume cannot exceed 100 percent")]
+    [InlineData("settings.json", "musicVolume", "{ \"min\": 80, \"max\": 20, \"step\": 5, \"defaultValue\": 50 }", "$.musicVolume.max: must be greater than min")]
+    [InlineData("settings.json", "masterVolume.max", "150", "$.masterVolume.max: a volume cannot exceed 100 percent")]
+    [InlineData("settings.json", "renderScale.max", "150", "$.renderScale.max: the picture is never drawn above the window's own size")]
+    [InlineData("settings.json", "defaultFrameCap", "75", "$.defaultFrameCap: must be one of frameCaps")]
+    [InlineData("settings.json", "frameCaps", "[60, 60]", "$.frameCaps: must list distinct frame rates from 15 to 1000 (0 for no cap)")]
     [InlineData("controls.json", "aimSensitivity.step", "0", "$.aimSensitivity.step: must be at least 1 and at most max - min")]
     [InlineData("controls.json", "aimSensitivity.min", "0", "$.aimSensitivity.min: must be 1 or more")]
     [InlineData("controls.json", "aimSensitivity.defaultValue", "400", "$.aimSensitivity.defaultValue: must lie between min and max")]
@@ -226,6 +229,7 @@ public sealed class GameContentTests
         "tuning.json" => GameContent.ParseTuning(json),
         "hud.json" => GameContent.ParseHud(json),
         "controls.json" => GameContent.ParseControls(json),
+        "settings.json" => GameContent.ParseSettings(json),
         "battlefield.json" => GameContent.ParseBattlefield(json),
         "looks.json" => GameContent.ParseLooks(json),
         _ => GameContent.ParseWeapon(json),

@@ -129,7 +129,7 @@ public sealed class PlayerControlsTests
     }
 
     [Fact]
-    public void esc_frees_the_pointer_and_the_pause_menus_quit_button_closes_the_game()
+    public void esc_frees_the_pointer_and_the_pause_menus_quit_asks_first_then_closes_the_game()
     {
         using var hud = new HudFixture(mouseLook: true);
         hud.StartMatch();
@@ -139,7 +139,17 @@ public sealed class PlayerControlsTests
         hud.Seconds(0.3);
         Assert.False(hud.Input.PointerCaptured);
         hud.Click(hud.Menu.quitButton);
+        Assert.False(hud.Match.Engine.IsQuitRequested);
+        Assert.True(hud.Menu.quitQuestion.IsShown);
 
+        // Esc answers the question with its cancel and leaves the pause menu up.
+        hud.Tap(Key.Escape);
+        Assert.False(hud.Menu.quitQuestion.IsShown);
+        Assert.True(hud.Menu.pauseMenu.ActiveSelf);
+
+        hud.Click(hud.Menu.quitButton);
+        hud.Seconds(0.3);
+        hud.Click(hud.Menu.quitQuestion.Buttons[0]);
         Assert.True(hud.Match.Engine.IsQuitRequested);
     }
 

@@ -47,7 +47,7 @@ public sealed class ScreenFlash : Component
 
     public void Flash(Vector3 at)
     {
-        var alpha = strength * Share(at);
+        var alpha = strength * Share(at) * Hud.PlayerSettings.MotionShareOf(Engine);
         if (alpha <= veil.Color.A)
         {
             return;
