@@ -9,11 +9,11 @@ public sealed partial class MintleBridge
     public const string HighScoreStatistic = "PlayerHighScore";
     public const int LeaderboardSize = 20;
 
-    /// <summary>Offers a match result as a new high score; guests take no part.</summary>
+    /// <summary>Offers a match result as a new high score; guests and signed-out players take no part.</summary>
     public static void SetLeaderboardStats(int playerHighScore)
     {
         var bridge = _instance;
-        if (bridge.isGuest)
+        if (bridge.isGuest || !IsWalletSignedIn)
         {
             return;
         }

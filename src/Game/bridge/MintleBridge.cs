@@ -26,6 +26,13 @@ public sealed partial class MintleBridge : Component
     public string playFabBaseUrl = "";
 
     public int priceForExtraLife = 100;
+
+    /// <summary>Seconds each backend call may take.</summary>
+    public float backendTimeLimitSeconds = 10f;
+
+    /// <summary>The wait before the next payment after a failed one, doubled for each failure in a row up to the maximum.</summary>
+    public float paymentRetrySeconds = 1f;
+    public float paymentRetryMaxSeconds = 30f;
     public string playFabId = "";
     public bool deauthorizeByDefault;
     public bool isNeverAuthorized;
@@ -73,7 +80,14 @@ public sealed partial class MintleBridge : Component
 
     public static void FlorbsLogin(bool loginAsGuest) => _instance.Login(loginAsGuest);
 
-    public static void FlorbsLogout() => Wallet?.Deauthorize();
+    public static void FlorbsLogout()
+    {
+        Wallet?.Deauthorize();
+
+        // A signed-out player holds no Florbs to pay with.
+        _instance.balance = 0;
+        _instance.currentUser = null;
+    }
 
     public static void RefreshUserBalance()
     {
@@ -143,6 +157,7 @@ public sealed partial class MintleBridge : Component
     {
         backend.Settings.TitleId = playFabTitleId;
         backend.Settings.BaseUrl = playFabBaseUrl;
+        backend.Settings.TimeLimit = TimeSpan.FromSeconds(backendTimeLimitSeconds);
         yield return new WaitForSeconds(StartDelay);
         Authenticate();
     }

@@ -253,6 +253,7 @@ public static class MatchHud
         }
 
         gameOver.AddLabel(Shapes.Label(scene, MenuManager.GameOverBest, panel, new Vector2(0f, -190f), new Vector2(1000f, 60f), "", 42f, style.accentColor));
+        gameOver.AddLabel(Shapes.Label(scene, MenuManager.GameOverWallet, panel, new Vector2(0f, -245f), new Vector2(1000f, 40f), "", 30f, style.textColor));
     }
 
     /// <summary>
