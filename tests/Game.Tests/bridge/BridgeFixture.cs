@@ -27,13 +27,19 @@ internal sealed class BridgeFixture : IAsyncDisposable
     public const string GameAddress = "0x2222222222222222222222222222222222222222";
     public const string TitleId = "MINTLE";
 
-    private BridgeFixture(ServiceHost service, ConcurrentQueue<string> serviceLog, bool autoApproval, Uri? walletAddress, Uri? backendAddress)
+    private BridgeFixture(ServiceHost service, ConcurrentQueue<string> serviceLog, bool autoApproval, Uri? walletAddress, Uri? backendAddress, float? walletTimeLimitSeconds)
     {
         Service = service;
         this.serviceLog = serviceLog;
         Services = new InMemoryServices { WebViews = WebViews, ApplicationIdentifier = WalletFixture.ApplicationIdentifier };
         Host = Services.CreateHost(seed: 1);
-        var wallet = WalletDeployment.LoadEmbedded().WithService(walletAddress ?? service.BaseAddress) with { useAutoapproval = autoApproval, ETHEREUM_ADDRESS = GameAddress };
+        var embedded = WalletDeployment.LoadEmbedded();
+        var wallet = embedded.WithService(walletAddress ?? service.BaseAddress) with
+        {
+            useAutoapproval = autoApproval,
+            ETHEREUM_ADDRESS = GameAddress,
+            requestTimeLimitSeconds = walletTimeLimitSeconds ?? embedded.requestTimeLimitSeconds,
+        };
         var bridge = BridgeDeployment.LoadEmbedded().WithBackend(backendAddress ?? service.BaseAddress, TitleId);
         MintleBridge.OnMessageUpdate += OnMessage;
         MintleBridge.OnLoginStatusChanged += OnStatus;
@@ -67,7 +73,8 @@ internal sealed class BridgeFixture : IAsyncDisposable
     public IEnumerable<string> Lines(LogLevel level) => Services.Log.Entries.Where(e => e.Level == level).Select(static e => e.Message);
 
     /// <summary>A started service and the game on it, before its first frame; an address given sends the wallet or the backend elsewhere.</summary>
-    public static async Task<BridgeFixture> Create(bool autoApproval = true, long startingBalance = 500, Uri? walletAddress = null, Uri? backendAddress = null)
+    public static async Task<BridgeFixture> Create(
+        bool autoApproval = true, long startingBalance = 500, Uri? walletAddress = null, Uri? backendAddress = null, float? walletTimeLimitSeconds = null)
     {
         var folder = Directory.CreateTempSubdirectory("mintle-bridge-service-").FullName;
         var log = new ConcurrentQueue<string>();
@@ -79,7 +86,7 @@ internal sealed class BridgeFixture : IAsyncDisposable
             Secrets = new ServiceSecrets(WalletFixture.AppId, ClientSecret, ServerToken, GameAddress),
             Log = log.Enqueue,
         });
-        return new BridgeFixture(service, log, autoApproval, walletAddress, backendAddress) { serviceFolder = folder };
+        return new BridgeFixture(service, log, autoApproval, walletAddress, backendAddress, walletTimeLimitSeconds) { serviceFolder = folder };
     }
 
     private readonly ConcurrentQueue<string> serviceLog;

@@ -23,7 +23,9 @@ public sealed partial class GameOverTests
         game.RunUntil(() => GameManager._instance.currentGameState == GameState.InGame, "the reloaded match starts");
 
         Assert.Equal((true, 1, 1234), (MintleBridge.IsContinuedGame, MintleBridge.ContinuesTaken, DataManager.Score));
-        Assert.Equal(500L, MintleBridge.Balance);
+
+        // The balance is read again after the payment: the next game over offers what the player holds now.
+        game.RunUntil(() => MintleBridge.Balance == 400L, "the balance after the payment");
 
         // The next fall offers no extra life, and home ends the continued run.
         popup = Lose(game, score: 1500);
@@ -39,7 +41,6 @@ public sealed partial class GameOverTests
     }
 
     [Theory]
-    [InlineData("a stale balance below the price", MintleBridge.InsufficientFlorbsMessage)]
     [InlineData("the service finds too few Florbs", "Florbs Transaction fail: Not enough Florbs")]
     [InlineData("the service fails", "Florbs Transaction fail: ")]
     [InlineData("the page refuses", "Florbs Transaction fail: Transfer refused")]
@@ -56,14 +57,9 @@ public sealed partial class GameOverTests
 
         var popup = Lose(game, score: 900);
         var match = game.Engine.Scenes.Current;
-        switch (fault)
+        if (fault == "the service fails")
         {
-            case "a stale balance below the price":
-                game.Bridge.balance = 50;
-                break;
-            case "the service fails":
-                game.Service.Faults.Answer("/v1/requests", 503, """{"message":"maintenance"}""", times: 10);
-                break;
+            game.Service.Faults.Answer("/v1/requests", 503, """{"message":"maintenance"}""", times: 10);
         }
 
         game.Events.Clear();
@@ -87,6 +83,22 @@ public sealed partial class GameOverTests
         Assert.Same(match, game.Engine.Scenes.Current);
         Assert.Equal((false, 0), (MintleBridge.IsContinuedGame, MintleBridge.ContinuesTaken));
         Assert.True(game.Popup(MintleBridgeUI.NotificationPopup).IsShown);
+    }
+
+    [Fact]
+    public async Task the_pay_button_follows_the_balance_while_the_choice_is_shown()
+    {
+        await using var game = await Ready();
+        var popup = Lose(game, score: 10);
+        Assert.True(popup.Buttons[1].Interactable);
+
+        game.Bridge.balance = 50;
+        game.Seconds(0.1);
+
+        Assert.False(popup.Buttons[1].Interactable);
+        game.Bridge.balance = 500;
+        game.Seconds(0.1);
+        Assert.True(popup.Buttons[1].Interactable);
     }
 
     [Fact]

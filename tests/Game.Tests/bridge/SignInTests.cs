@@ -110,7 +110,8 @@ public sealed class SignInTests
         MintleBridge.FlorbsLogout();
         game.Seconds(0.2);
         Assert.Empty(game.Events);
-        Assert.Equal((true, user.userId, 500L), (MintleBridge.IsGuest, MintleBridge.CurrentUser!.userId, MintleBridge.Balance));
+        // Signed out, the bridge holds no wallet user and no Florbs to pay with.
+        Assert.Equal((true, null, 0L), (MintleBridge.IsGuest, MintleBridge.CurrentUser, MintleBridge.Balance));
         Assert.False(new FlorbsSession(game.Services.Settings).IsAuthorized);
     }
 

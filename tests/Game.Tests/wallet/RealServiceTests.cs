@@ -120,7 +120,7 @@ public sealed class RealServiceTests : IAsyncLifetime
         wallet.Settle();
 
         Assert.Equal(["guest", "paid 0x", "balance 400"], reports);
-        Assert.Single(wallet.Client.currentTransferAPIRequests);
+        Assert.Empty(wallet.Client.currentTransferAPIRequests);
         Assert.Empty(wallet.WebViews.Created);
     }
 
