@@ -108,6 +108,32 @@ internal sealed class BridgeFixture : IAsyncDisposable
         RunUntil(() => Engine.Time.UnscaledTime >= end, $"{seconds} s pass");
     }
 
+    /// <summary>Pays <paramref name="florbs"/> from the signed-in player's wallet behind the game's back, as another device would; the balance left.</summary>
+    public async Task<long> SpendElsewhere(int florbs)
+    {
+        var wallet = Florbs.Instance!;
+        var user = wallet.CurrentUser!;
+        using var http = new HttpClient { BaseAddress = Service.BaseAddress };
+        using var create = new HttpRequestMessage(HttpMethod.Post, "/v1/requests")
+        {
+            Content = JsonContent($$"""{"tokens":{{florbs}},"app_id":"{{WalletFixture.AppId}}"}"""),
+        };
+        create.Headers.Authorization = new("Bearer", wallet.session!.AccessToken);
+        using var created = await http.SendAsync(create);
+        var id = System.Text.Json.JsonDocument.Parse(await created.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString();
+        using var approve = new HttpRequestMessage(HttpMethod.Post, $"/v1/requests/{id}/autoApprove")
+        {
+            Content = JsonContent($$"""{"clientId":"{{WalletFixture.AppId}}","userId":"{{user.userId}}","address":"{{user.accounts[0].address}}"}"""),
+        };
+        approve.Headers.Authorization = new("Bearer", ServerToken);
+        using var approved = await http.SendAsync(approve);
+        approved.EnsureSuccessStatusCode();
+        var balance = await http.GetStringAsync($"/v1/accounts/{user.accounts[0].address}/balance");
+        return System.Text.Json.JsonDocument.Parse(balance).RootElement.GetProperty("florbs").GetInt64();
+    }
+
+    private static StringContent JsonContent(string json) => new(json, System.Text.Encoding.UTF8, "application/json");
+
     /// <summary>Presses and releases the pointer on a button, as a player does.</summary>
     public void Click(Button button)
     {

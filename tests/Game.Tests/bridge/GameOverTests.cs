@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using MintleSniper.Game.Bridge;
+using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Platform.UI.Views;
@@ -99,6 +100,41 @@ public sealed partial class GameOverTests
         game.Bridge.balance = 500;
         game.Seconds(0.1);
         Assert.True(popup.Buttons[1].Interactable);
+    }
+
+    [Fact]
+    public async Task the_panel_shows_the_wallet_and_a_signed_out_player_cannot_press_pay()
+    {
+        await using var game = await Ready();
+        var popup = Lose(game, score: 10);
+        Assert.Equal("Your wallet: 500 Florbs", popup.Label(MenuManager.GameOverWallet).Value);
+        Assert.True(popup.Buttons[1].Interactable);
+
+        MintleBridge.FlorbsLogout();
+        game.Seconds(0.1);
+
+        Assert.False(popup.Buttons[1].Interactable);
+        Assert.Equal("Not signed in to the wallet", popup.Label(MenuManager.GameOverWallet).Value);
+        Assert.Equal(0L, MintleBridge.Balance);
+    }
+
+    [Fact]
+    public async Task a_failed_payment_reads_the_balance_again_and_the_panel_follows_it()
+    {
+        await using var game = await Ready();
+        var popup = Lose(game, score: 10);
+
+        // Spent elsewhere since the last look: the service refuses, and the game learns the balance it holds now.
+        var spent = await game.SpendElsewhere(450);
+        Assert.Equal(50L, spent);
+        game.Events.Clear();
+        game.Click(popup.Buttons[1]);
+        game.RunUntil(() => game.Events.Contains("balance 50"), "the balance read again");
+        game.Seconds(0.1);
+
+        Assert.StartsWith("message " + MintleBridge.TransactionFailPrefix, game.Events.First(e => e.StartsWith("message", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Equal("Your wallet: 50 Florbs", popup.Label(MenuManager.GameOverWallet).Value);
+        Assert.False(popup.Buttons[1].Interactable);
     }
 
     [Fact]
