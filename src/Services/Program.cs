@@ -9,12 +9,14 @@ internal static class Program
 {
     private const string DefaultUrls = "http://127.0.0.1:5000";
     internal const string UrlsVariable = "ASPNETCORE_URLS";
-    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]] [--request-expiry-minutes N]   (default " + DefaultUrls + ", 15 minutes)";
+    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]] [--request-expiry-minutes N] [--starting-balance FLORBS]   (default " + DefaultUrls + ", 15 minutes, 500 Florbs)";
 
     private static async Task<int> Main(string[] args)
     {
         string? urls = null;
-        var expiryMinutes = new ServiceOptions { DataFolder = "" }.RequestExpiryMinutes;
+        var defaults = new ServiceOptions { DataFolder = "" };
+        var expiryMinutes = defaults.RequestExpiryMinutes;
+        var startingBalance = defaults.StartingBalance;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -33,6 +35,14 @@ internal static class Program
                     }
 
                     break;
+                case "--starting-balance" when i + 1 < args.Length:
+                    if (!long.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out startingBalance))
+                    {
+                        Console.Error.WriteLine($"--starting-balance takes a whole number of Florbs; {Usage}");
+                        return 2;
+                    }
+
+                    break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
@@ -46,7 +56,7 @@ internal static class Program
         try
         {
             var folder = DataFolder.Locate();
-            await using var host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = folder, Urls = urls, Log = WriteLine, RequestExpiryMinutes = expiryMinutes });
+            await using var host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = folder, Urls = urls, Log = WriteLine, RequestExpiryMinutes = expiryMinutes, StartingBalance = startingBalance });
             WriteLine($"data in {folder}; press Ctrl+C to stop");
             var stop = new TaskCompletionSource();
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => Stop(signal, stop));

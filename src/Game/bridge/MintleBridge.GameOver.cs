@@ -27,6 +27,9 @@ public sealed partial class MintleBridge
     /// <summary>Continues taken since the bridge was made, paid or rewarded.</summary>
     public static int ContinuesTaken => _instance.continuesTaken;
 
+    /// <summary>Continues paid with Florbs since the bridge was made.</summary>
+    public static int PaidContinues => _instance.paidContinues;
+
     /// <summary>Payments for a continue handed to the wallet since the bridge was made.</summary>
     public static int PaymentsStarted => _instance.paymentsStarted;
 
@@ -34,6 +37,7 @@ public sealed partial class MintleBridge
     public static TimeSpan? LastPaymentTime => _instance.lastPaymentTime;
 
     private int continuesTaken;
+    private int paidContinues;
     private int paymentsStarted;
     private TimeSpan? lastPaymentTime;
 
@@ -111,6 +115,7 @@ public sealed partial class MintleBridge
                 nextPaymentAt = 0;
                 isContinuedGame = true;
                 continuesTaken++;
+                paidContinues++;
                 RefreshUserBalance();
                 onSuccess?.Invoke();
             },
