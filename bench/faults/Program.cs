@@ -84,6 +84,13 @@ public static class Program
                     await process.WaitForExitAsync();
                     gameLines = lines.Count;
                     faults = proxy.Counts;
+                    if (!File.Exists(reportPath))
+                    {
+                        Console.Error.WriteLine($"the game exited with {process.ExitCode} and wrote no report; its last lines:");
+                        lines.TakeLast(30).ToList().ForEach(Console.Error.WriteLine);
+                        return 1;
+                    }
+
                     report = JsonDocument.Parse(await File.ReadAllTextAsync(reportPath)).RootElement.Clone();
                 }
 
@@ -138,7 +145,7 @@ public static class Program
 
     private static (Process Process, List<string> Lines) StartGame(string game, Uri wallet, string dataFolder, string reportPath)
     {
-        var start = new ProcessStartInfo("dotnet", [game, "--headless", "--autoplay-menus", "--seconds", "100000000", "--report", reportPath])
+        var start = new ProcessStartInfo("dotnet", [game, "--headless", "--autoplay-menus", "--seconds", "86400", "--report", reportPath])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
