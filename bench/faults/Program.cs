@@ -145,7 +145,7 @@ public static class Program
 
     private static (Process Process, List<string> Lines) StartGame(string game, Uri wallet, string dataFolder, string reportPath)
     {
-        var start = new ProcessStartInfo("dotnet", [game, "--headless", "--autoplay-menus", "--seconds", "86400", "--report", reportPath])
+        var start = new ProcessStartInfo("dotnet", [game, "--headless", "--autoplay-menus", "--frames", "10000000", "--report", reportPath])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
