@@ -12,6 +12,9 @@ internal enum Fault
     DelayAfter,
     ServerError,
     LoseAnswer,
+
+    /// <summary>Every payment call is refused: nothing can be paid while the game is stopped.</summary>
+    Closed,
 }
 
 /// <summary>
@@ -90,7 +93,8 @@ internal sealed class FaultProxy : IAsyncDisposable
     {
         lock (gate)
         {
-            var fault = FaultedPrefixes.Any(prefix => path.StartsWith(prefix, StringComparison.Ordinal)) && random.Next(2) == 0 ? Phase : Fault.Pass;
+            var faulted = FaultedPrefixes.Any(prefix => path.StartsWith(prefix, StringComparison.Ordinal));
+            var fault = faulted && (Phase == Fault.Closed || random.Next(2) == 0) ? Phase : Fault.Pass;
             counts[fault] = counts.GetValueOrDefault(fault) + 1;
             return fault;
         }
@@ -108,8 +112,8 @@ internal sealed class FaultProxy : IAsyncDisposable
                 case Fault.Drop:
                     response.Abort();
                     return;
-                case Fault.ServerError:
-                    response.StatusCode = 500;
+                case Fault.ServerError or Fault.Closed:
+                    response.StatusCode = fault == Fault.Closed ? 503 : 500;
                     response.ContentType = "application/json; charset=utf-8";
                     await Write(response, """{"message":"upstream failed"}"""u8.ToArray(), whole: true);
                     return;

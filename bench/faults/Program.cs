@@ -23,11 +23,16 @@ public static class Program
     // The service's sweep marks overdue requests every 15 s; a little more is waited for it.
     private static readonly TimeSpan SweepAllowance = TimeSpan.FromSeconds(20);
 
+    // A session ends well before the game's frame cap (about three minutes on this machine's headless clock).
+    private static readonly TimeSpan SessionLength = TimeSpan.FromMinutes(2.5);
+    private static readonly TimeSpan QuietSpell = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan ClosedSpell = TimeSpan.FromSeconds(10);
+
     private static readonly Fault[] Phases = [Fault.Drop, Fault.Truncate, Fault.DelayBefore, Fault.DelayAfter, Fault.ServerError, Fault.LoseAnswer];
 
     public static async Task<int> Main(string[] args)
     {
-        var minutes = 4.0;
+        var minutes = 5.0;
         var phaseSeconds = 20.0;
         for (var i = 0; i < args.Length; i++)
         {
@@ -61,37 +66,54 @@ public static class Program
         Directory.CreateDirectory(gameFolder);
         try
         {
-            JsonElement report;
-            int gameLines;
+            var sessions = new List<JsonElement>();
+            var gameLines = 0;
             int serviceLines;
             IReadOnlyDictionary<Fault, int> faults;
             var run = Stopwatch.StartNew();
+            var total = TimeSpan.FromMinutes(minutes);
             await using (var service = await ServiceProcess.StartAsync(serviceFolder,
                 "--request-expiry-minutes", ExpiryMinutes.ToString(CultureInfo.InvariantCulture), "--starting-balance", "100000000"))
             {
                 await using (var proxy = new FaultProxy(service.BaseAddress, ServiceProcess.FreePort(), timeLimit + TimeSpan.FromSeconds(2)))
                 {
-                    var reportPath = Path.Combine(folder, "report.json");
-                    var (process, lines) = StartGame(game, proxy.Root, gameFolder, reportPath);
-                    var end = TimeSpan.FromMinutes(minutes);
-                    while (run.Elapsed < end && !process.HasExited)
+                    // Sessions of the same player (its guest is stored in the data folder), each ended
+                    // by a signal before the game's frame cap, after a quiet spell in which every payment
+                    // settles and a closed one in which none can start: what the game paid for, it gave.
+                    while (run.Elapsed < total)
                     {
-                        proxy.Phase = Phases[(int)(run.Elapsed.TotalSeconds / phaseSeconds) % Phases.Length];
-                        await Task.Delay(250);
+                        var reportPath = Path.Combine(folder, $"report-{sessions.Count}.json");
+                        var (process, lines) = StartGame(game, proxy.Root, gameFolder, reportPath);
+                        var sessionEnd = Min(total, run.Elapsed + SessionLength);
+                        while (run.Elapsed < sessionEnd && !process.HasExited)
+                        {
+                            var left = sessionEnd - run.Elapsed;
+                            proxy.Phase = left < ClosedSpell ? Fault.Closed
+                                : left < ClosedSpell + QuietSpell ? Fault.Pass
+                                : Phases[(int)(run.Elapsed.TotalSeconds / phaseSeconds) % Phases.Length];
+                            await Task.Delay(250);
+                        }
+
+                        var stoppedByItself = process.HasExited;
+                        Process.Start("kill", ["-INT", process.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
+                        await process.WaitForExitAsync();
+                        gameLines += lines.Count;
+                        if (!File.Exists(reportPath))
+                        {
+                            Console.Error.WriteLine($"the game exited with {process.ExitCode} and wrote no report; its last lines:");
+                            lines.TakeLast(30).ToList().ForEach(Console.Error.WriteLine);
+                            return 1;
+                        }
+
+                        if (stoppedByItself)
+                        {
+                            Console.Error.WriteLine("a game session reached its frame cap before its quiet spell: payments may have been in flight");
+                        }
+
+                        sessions.Add(JsonDocument.Parse(await File.ReadAllTextAsync(reportPath)).RootElement.Clone());
                     }
 
-                    Process.Start("kill", ["-INT", process.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
-                    await process.WaitForExitAsync();
-                    gameLines = lines.Count;
                     faults = proxy.Counts;
-                    if (!File.Exists(reportPath))
-                    {
-                        Console.Error.WriteLine($"the game exited with {process.ExitCode} and wrote no report; its last lines:");
-                        lines.TakeLast(30).ToList().ForEach(Console.Error.WriteLine);
-                        return 1;
-                    }
-
-                    report = JsonDocument.Parse(await File.ReadAllTextAsync(reportPath)).RootElement.Clone();
                 }
 
                 // Every request the game left behind has its full time to expire, and the sweep its turn.
@@ -99,9 +121,10 @@ public static class Program
                 serviceLines = service.OutputLines;
             }
 
+            int Sum(string key) => sessions.Sum(report => report.GetProperty(key).GetInt32());
             var ledger = Ledger.Read(Path.Combine(serviceFolder, "wallet.db"), ServiceProcess.GameAddress);
-            var paidContinues = report.GetProperty("paidContinues").GetInt32();
-            var paymentsStarted = report.GetProperty("paymentsStarted").GetInt32();
+            var paidContinues = Sum("paidContinues");
+            var paymentsStarted = Sum("paymentsStarted");
             var logBytes = Directory.GetFiles(gameFolder, "mintle-sniper.log*").Select(file => new FileInfo(file).Length).ToArray();
             var problems = new List<string>();
             Check(problems, ledger.Charged == (long)paidContinues * price, $"charged {ledger.Charged} Florbs for {paidContinues} paid continues at {price}");
@@ -110,9 +133,9 @@ public static class Program
             // A payment makes one request, or two when the auto-approval falls back to the page: more is a flood.
             Check(problems, ledger.Requests <= 2L * paymentsStarted, $"{ledger.Requests} requests for {paymentsStarted} payments");
             Check(problems, logBytes.All(bytes => bytes <= 1024 * 1024 + 4096), "a log file passed its 1 MB bound: " + string.Join(", ", logBytes));
-            Check(problems, gameLines <= 20L * (paymentsStarted + report.GetProperty("continues").GetInt32()) + 2000,
+            Check(problems, gameLines <= 20L * (paymentsStarted + Sum("continues")) + 2000 * sessions.Count,
                 $"{gameLines} log lines for {paymentsStarted} payments");
-            Check(problems, report.GetProperty("exceptions").GetInt32() == 0, "the game met exceptions");
+            Check(problems, Sum("exceptions") == 0, "the game met exceptions");
 
             var summary = new Dictionary<string, object>
             {
@@ -123,7 +146,8 @@ public static class Program
                 ["passedCalls"] = faults.GetValueOrDefault(Fault.Pass),
                 ["paymentsStarted"] = paymentsStarted,
                 ["paidContinues"] = paidContinues,
-                ["continues"] = report.GetProperty("continues").GetInt32(),
+                ["gameSessions"] = sessions.Count,
+                ["continues"] = Sum("continues"),
                 ["florbsCharged"] = ledger.Charged,
                 ["requests"] = ledger.States,
                 ["pendingPastExpiry"] = ledger.PendingPastExpiry,
@@ -174,6 +198,8 @@ public static class Program
         process.BeginErrorReadLine();
         return (process, lines);
     }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
     private static void Check(List<string> problems, bool holds, string problem)
     {
