@@ -140,6 +140,13 @@ public sealed partial class MintleBridge
         wallet.CreateTransfer(payment);
     }
 
+    private void ForgetPayment()
+    {
+        payment = null;
+        failuresInARow = 0;
+        nextPaymentAt = 0;
+    }
+
     private void ContineWithAdsInternal()
     {
         Engine.Log.Log("Start watching ad");

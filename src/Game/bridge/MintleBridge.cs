@@ -84,9 +84,10 @@ public sealed partial class MintleBridge : Component
     {
         Wallet?.Deauthorize();
 
-        // A signed-out player holds no Florbs to pay with.
+        // A signed-out player holds no Florbs to pay with, and the wallet has dropped their payments.
         _instance.balance = 0;
         _instance.currentUser = null;
+        _instance.ForgetPayment();
     }
 
     public static void RefreshUserBalance()

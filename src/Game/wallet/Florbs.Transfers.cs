@@ -367,6 +367,15 @@ public sealed partial class Florbs
                 done = true;
             }, false));
             yield return new WaitUntil(() => done);
+            if (lastError.StartsWith("404", StringComparison.Ordinal))
+            {
+                // No such request for this player (another account is signed in now): nothing of theirs can be paid by it.
+                request.AwaitsServiceWord = false;
+                currentTransferAPIRequests.Remove(request);
+                request.ReportFailure(reason);
+                yield break;
+            }
+
             if (answer?.State is TransferState.Pending && !cancel)
             {
                 // Not paid, and nothing will pay it now: it is given up before anything else is asked for.

@@ -84,6 +84,11 @@ internal sealed class ApprovalPage(WalletContext wallet)
         Settlement settlement;
         switch (action)
         {
+            case "cancel" when payer is null:
+                // Only the payer gives a request up here; the game cancels it with its own token on this return.
+                wallet.Log($"Transfer request {request.Id}: cancelled before signing in");
+                PageRequests.Return(context, redirect, ("cancel", "true"));
+                return;
             case "cancel":
                 // Cancelled at the service, so that Back and Approve on this page can no longer pay.
                 settlement = wallet.Store.Cancel(request.Id);

@@ -51,6 +51,23 @@ public sealed class RequestStateTests(WalletFixture fixture) : IClassFixture<Wal
     }
 
     [Fact]
+    public async Task only_the_payer_cancels_on_the_page_and_the_game_cancels_with_its_own_token()
+    {
+        var guest = await wallet.NewGuest();
+        var requestId = await wallet.CreateRequest(guest, 100);
+        var stranger = wallet.NewBrowser();
+        var signInPage = await stranger.Get(TestWallet.ApprovalPath(requestId));
+
+        var returned = await stranger.Submit(signInPage, "/requests/" + requestId, new() { ["action"] = "cancel" });
+        var afterStranger = await wallet.RequestState(requestId, guest);
+        var (_, byGame) = await wallet.Cancel(requestId, guest);
+
+        Assert.EndsWith("?cancel=true", returned.Location);
+        Assert.Equal("pending", afterStranger.State);
+        Assert.Equal("cancelled", byGame.GetProperty("state").GetString());
+    }
+
+    [Fact]
     public async Task cancelling_an_approved_request_answers_its_payment_and_takes_nothing_back()
     {
         var guest = await wallet.NewGuest();
