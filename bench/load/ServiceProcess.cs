@@ -16,6 +16,7 @@ internal sealed class ServiceProcess : IAsyncDisposable
     public const long GameStartingBalance = 1_000_000_000;
 
     private readonly Process process;
+    private int outputLines;
 
     private ServiceProcess(Process process, Uri baseAddress, string dataFolder)
     {
@@ -30,11 +31,15 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     public int Id => process.Id;
 
-    public static async Task<ServiceProcess> StartAsync(string dataFolder)
+    /// <summary>Lines the service has written to its output: its log.</summary>
+    public int OutputLines => Volatile.Read(ref outputLines);
+
+    /// <param name="options">Further options of the service, such as "--request-expiry-minutes", "1".</param>
+    public static async Task<ServiceProcess> StartAsync(string dataFolder, params string[] options)
     {
         var port = FreePort();
         var dll = Path.Combine(AppContext.BaseDirectory, "MintleSniper.Services.dll");
-        var start = new ProcessStartInfo("dotnet", [dll, "--urls", $"http://127.0.0.1:{port}"])
+        var start = new ProcessStartInfo("dotnet", [dll, "--urls", $"http://127.0.0.1:{port}", .. options])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -47,8 +52,14 @@ internal sealed class ServiceProcess : IAsyncDisposable
         start.Environment["MINTLE_WALLET_GAME_ADDRESS"] = GameAddress;
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var ready = new TaskCompletionSource();
+        ServiceProcess? started = null;
         process.OutputDataReceived += (_, line) =>
         {
+            if (started is not null && line.Data is not null)
+            {
+                Interlocked.Increment(ref started.outputLines);
+            }
+
             if (line.Data?.Contains("listening on", StringComparison.Ordinal) == true)
             {
                 ready.TrySetResult();
@@ -70,7 +81,8 @@ internal sealed class ServiceProcess : IAsyncDisposable
             throw new InvalidOperationException("the service did not start within 30 s");
         }
 
-        return new ServiceProcess(process, new Uri($"http://127.0.0.1:{port}"), dataFolder);
+        started = new ServiceProcess(process, new Uri($"http://127.0.0.1:{port}"), dataFolder);
+        return started;
     }
 
     /// <summary>Stops it as Ctrl+C would, so its databases are closed before they are read.</summary>
@@ -93,7 +105,7 @@ internal sealed class ServiceProcess : IAsyncDisposable
         process.Dispose();
     }
 
-    private static int FreePort()
+    public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -9,11 +9,14 @@ internal static class Program
 {
     private const string DefaultUrls = "http://127.0.0.1:5000";
     internal const string UrlsVariable = "ASPNETCORE_URLS";
-    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]]   (default " + DefaultUrls + ")";
+    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]] [--request-expiry-minutes N] [--starting-balance FLORBS]   (default " + DefaultUrls + ", 15 minutes, 500 Florbs)";
 
     private static async Task<int> Main(string[] args)
     {
         string? urls = null;
+        var defaults = new ServiceOptions { DataFolder = "" };
+        var expiryMinutes = defaults.RequestExpiryMinutes;
+        var startingBalance = defaults.StartingBalance;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -23,6 +26,22 @@ internal static class Program
                     break;
                 case var arg when arg.StartsWith("--urls=", StringComparison.Ordinal):
                     urls = arg["--urls=".Length..];
+                    break;
+                case "--request-expiry-minutes" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out expiryMinutes) || expiryMinutes < 1)
+                    {
+                        Console.Error.WriteLine($"--request-expiry-minutes takes a whole number of minutes above 0; {Usage}");
+                        return 2;
+                    }
+
+                    break;
+                case "--starting-balance" when i + 1 < args.Length:
+                    if (!long.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out startingBalance))
+                    {
+                        Console.Error.WriteLine($"--starting-balance takes a whole number of Florbs; {Usage}");
+                        return 2;
+                    }
+
                     break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
@@ -37,7 +56,7 @@ internal static class Program
         try
         {
             var folder = DataFolder.Locate();
-            await using var host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = folder, Urls = urls, Log = WriteLine });
+            await using var host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = folder, Urls = urls, Log = WriteLine, RequestExpiryMinutes = expiryMinutes, StartingBalance = startingBalance });
             WriteLine($"data in {folder}; press Ctrl+C to stop");
             var stop = new TaskCompletionSource();
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => Stop(signal, stop));

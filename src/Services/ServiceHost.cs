@@ -24,14 +24,18 @@ public sealed class ServiceHost : IAsyncDisposable
     public const string RedirectScheme = "com.mintlegames.mintlesniper://";
     public const int MaxRequestBodyBytes = 16 * 1024;
 
+    private static readonly TimeSpan ExpirySweepPeriod = TimeSpan.FromSeconds(15);
+
     private readonly WebApplication app;
     private readonly WalletDatabase database;
+    private readonly ITimer expirySweep;
     private bool disposed;
 
-    private ServiceHost(WebApplication app, WalletDatabase database, Uri baseAddress, ServiceSecrets secrets, FaultSwitch faults)
+    private ServiceHost(WebApplication app, WalletDatabase database, ITimer expirySweep, Uri baseAddress, ServiceSecrets secrets, FaultSwitch faults)
     {
         this.app = app;
         this.database = database;
+        this.expirySweep = expirySweep;
         BaseAddress = baseAddress;
         Secrets = secrets;
         Faults = faults;
@@ -50,13 +54,14 @@ public sealed class ServiceHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfNegative(options.StartingBalance);
         ArgumentOutOfRangeException.ThrowIfNegative(options.GameStartingBalance);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.RequestExpiryMinutes);
         DataFolder.CreatePrivate(options.DataFolder);
         var secrets = options.Secrets ?? SecretsFile.Resolve(options.DataFolder, Environment.GetEnvironmentVariable);
         SecretsFile.Validate(secrets);
 
         var client = new WalletClientRegistration(secrets.ClientId, secrets.ClientSecret, ClientName, RedirectScheme, options.AutoApproval);
         var database = WalletDatabase.In(options.DataFolder);
-        var store = new WalletStore(database, options.Clock, options.StartingBalance);
+        var store = new WalletStore(database, options.Clock, options.StartingBalance, TimeSpan.FromMinutes(options.RequestExpiryMinutes));
         var wallet = new WalletContext(store, secrets, client, options.Log);
         var faults = new FaultSwitch();
 
@@ -65,6 +70,7 @@ public sealed class ServiceHost : IAsyncDisposable
         {
             database.Prepare();
             store.EnsureGameAccount(client.ClientId, client.Name, secrets.GameAddress, options.GameStartingBalance);
+            store.ExpireOverdue();
         }, cancellationToken);
         WebApplication? app = null;
         try
@@ -74,7 +80,9 @@ public sealed class ServiceHost : IAsyncDisposable
             await app.StartAsync(cancellationToken);
             var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
             wallet.Log($"{WalletContext.ServiceName} listening on {bound}");
-            return new ServiceHost(app, database, new Uri(bound), secrets, faults);
+            // Reads already treat an overdue request as expired; the sweep makes the stored state say so too.
+            var sweep = options.Clock.CreateTimer(_ => SweepExpired(store, wallet), null, ExpirySweepPeriod, ExpirySweepPeriod);
+            return new ServiceHost(app, database, sweep, new Uri(bound), secrets, faults);
         }
         catch
         {
@@ -98,6 +106,7 @@ public sealed class ServiceHost : IAsyncDisposable
         }
 
         disposed = true;
+        await expirySweep.DisposeAsync();
         using (var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
         {
             await app.StopAsync(stopping.Token);
@@ -153,6 +162,21 @@ public sealed class ServiceHost : IAsyncDisposable
         app.MapBackend(options.DataFolder, options.BackendTitleId, options.Clock);
         app.MapFallback(NotFound);
         return app;
+    }
+
+    private static void SweepExpired(WalletStore store, WalletContext wallet)
+    {
+        try
+        {
+            if (store.ExpireOverdue() is > 0 and var expired)
+            {
+                wallet.Log($"{expired} transfer request(s) expired unapproved");
+            }
+        }
+        catch (Exception exception) when (exception is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or InvalidOperationException)
+        {
+            wallet.Log($"Expiring transfer requests failed: {exception.GetType().Name}");
+        }
     }
 
     private static void SetCommonHeaders(HttpResponse response)

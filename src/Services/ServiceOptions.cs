@@ -15,6 +15,9 @@ public sealed class ServiceOptions
     /// <summary>Florbs the game's own account starts with when it is first created; it pays the awards.</summary>
     public long GameStartingBalance { get; init; } = 1_000_000_000;
 
+    /// <summary>Minutes a transfer request waits for its approval; then it expires and can no longer be paid.</summary>
+    public int RequestExpiryMinutes { get; init; } = 15;
+
     /// <summary>Whether the game may approve its players' transfers with its server token.</summary>
     public bool AutoApproval { get; init; } = true;
 

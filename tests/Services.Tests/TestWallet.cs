@@ -38,7 +38,7 @@ public sealed class TestWallet : IAsyncDisposable
 
     public ServiceSecrets Secrets => Host.Secrets;
 
-    public static async Task<TestWallet> StartAsync(bool autoApproval = true, long gameStartingBalance = 1_000_000, ServiceSecrets? secrets = null)
+    public static async Task<TestWallet> StartAsync(bool autoApproval = true, long gameStartingBalance = 1_000_000, ServiceSecrets? secrets = null, int requestExpiryMinutes = 15)
     {
         var folder = Directory.CreateTempSubdirectory("wallet-tests-").FullName;
         var clock = new ManualClock();
@@ -51,6 +51,7 @@ public sealed class TestWallet : IAsyncDisposable
             Log = log.Enqueue,
             AutoApproval = autoApproval,
             GameStartingBalance = gameStartingBalance,
+            RequestExpiryMinutes = requestExpiryMinutes,
         });
         return new TestWallet(host, folder, clock, log);
     }
@@ -171,6 +172,17 @@ public sealed class TestWallet : IAsyncDisposable
         Post($"/v1/requests/{requestId}/autoApprove",
             Json(new() { ["clientId"] = clientId ?? Secrets.ClientId, ["userId"] = player.UserId, ["address"] = address ?? player.Address }),
             "Bearer " + Secrets.ServerToken);
+
+    /// <summary>The request's state and transaction as the status query answers them.</summary>
+    public async Task<(string State, string TxId)> RequestState(string requestId, Player player)
+    {
+        var (status, body) = await Get($"/v1/requests/{requestId}", "Bearer " + player.AccessToken);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return (body.GetProperty("state").GetString()!, body.GetProperty("txId").GetString()!);
+    }
+
+    public Task<(HttpStatusCode Status, JsonElement Body)> Cancel(string requestId, Player player) =>
+        Post($"/v1/requests/{requestId}/cancel", "{}", "Bearer " + player.AccessToken);
 
     public Task<(HttpStatusCode Status, JsonElement Body)> Award(string userId, int amount, string? address = null) =>
         Post($"/v1/accounts/{address ?? Secrets.GameAddress}/transfer", Json(new() { ["amount"] = amount, ["user"] = userId }), Secrets.ServerToken);

@@ -34,6 +34,9 @@ public static class GameRunner
 
     public const string ApplicationName = "Mintle Sniper";
 
+    /// <summary>The root of a wallet service to use instead of the one content/wallet.json names.</summary>
+    public const string WalletUrlVariable = "MINTLE_SNIPER_WALLET_URL";
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         if (CommandLine.AsksForHelp(args))
@@ -71,6 +74,13 @@ public static class GameRunner
             wallet = WalletDeployment.LoadEmbedded();
             bridge = BridgeDeployment.LoadEmbedded();
             levels = DifficultyTable.LoadEmbedded();
+            if (System.Environment.GetEnvironmentVariable(WalletUrlVariable) is { Length: > 0 } root)
+            {
+                // A wallet service run alone, named without rebuilding the game; the same rules as the file's addresses hold.
+                wallet = Uri.TryCreate(root, UriKind.Absolute, out var service) && service.Scheme is "http" or "https"
+                    ? wallet.WithService(service)
+                    : throw new ContentException(WalletUrlVariable, $"'{root}' is not an absolute http(s) address");
+            }
         }
         catch (ContentException exception)
         {
@@ -87,8 +97,8 @@ public static class GameRunner
             return ExitUsage;
         }
 
-        // The bot cannot press Approve in a browser: the service it brings approves its payments.
-        if (options.BotsMenus && !wallet.NamesRemoteService)
+        // The bot cannot press Approve in a browser: the service approves its payments.
+        if (options.BotsMenus)
         {
             wallet = wallet with { useAutoapproval = true };
         }

@@ -33,7 +33,9 @@ public static class MatchReport
             report.Add("backendSignedIn", MintleBridge.IsBackendSignedIn)
                 .Add("walletSignedIn", MintleBridge.IsWalletSignedIn)
                 .Add("florbsBalance", MintleBridge.Balance)
-                .Add("continues", MintleBridge.ContinuesTaken);
+                .Add("continues", MintleBridge.ContinuesTaken)
+                .Add("paidContinues", MintleBridge.PaidContinues)
+                .Add("paymentsStarted", MintleBridge.PaymentsStarted);
         }
 
         return report

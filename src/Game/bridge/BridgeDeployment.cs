@@ -14,7 +14,10 @@ public sealed record BridgeDeployment(
     string publisherSite,
     string advertAppId,
     string rewardAdId,
-    float advertSeconds)
+    float advertSeconds,
+    float backendTimeLimitSeconds,
+    float paymentRetrySeconds,
+    float paymentRetryMaxSeconds)
 {
     public const string FileName = "bridge.json";
 
@@ -42,6 +45,12 @@ public sealed record BridgeDeployment(
         Require(deployment.priceForExtraLife > 0, "$.priceForExtraLife", "a continue costs at least one Florb");
         Require(Uri.TryCreate(deployment.publisherSite, UriKind.Absolute, out var site) && site.Scheme == Uri.UriSchemeHttps, "$.publisherSite", "is an absolute https address");
         Require(float.IsFinite(deployment.advertSeconds) && deployment.advertSeconds is >= 1f and <= 60f, "$.advertSeconds", "lies between 1 and 60 seconds");
+        Require(float.IsFinite(deployment.backendTimeLimitSeconds) && deployment.backendTimeLimitSeconds is >= 1f and <= 60f, "$.backendTimeLimitSeconds",
+            "lies between 1 and 60 seconds");
+        Require(float.IsFinite(deployment.paymentRetrySeconds) && deployment.paymentRetrySeconds is >= 0.1f and <= 60f, "$.paymentRetrySeconds",
+            "lies between 0.1 and 60 seconds");
+        Require(float.IsFinite(deployment.paymentRetryMaxSeconds) && deployment.paymentRetryMaxSeconds >= deployment.paymentRetrySeconds
+            && deployment.paymentRetryMaxSeconds <= 600f, "$.paymentRetryMaxSeconds", "lies between paymentRetrySeconds and 600 seconds");
         return deployment;
     }
 

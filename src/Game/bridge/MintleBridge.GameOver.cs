@@ -18,8 +18,17 @@ public sealed partial class MintleBridge
     /// <summary>The continue is offered for Florbs only with more than its price.</summary>
     public static bool CanUseFlorbsForLife => _instance.balance > _instance.priceForExtraLife;
 
+    /// <summary>Whether the pay button may be pressed now: signed in, offered, and no payment unsettled or waiting to be tried again.</summary>
+    public static bool CanPayForLife => IsWalletSignedIn && CanUseFlorbsForLife && !_instance.IsPaymentBusy;
+
+    /// <summary>True while a payment has not reported yet, or the wait after a failed one has not passed.</summary>
+    public bool IsPaymentBusy => payment is { HasReported: false } || Engine.Time.UnscaledTime < nextPaymentAt;
+
     /// <summary>Continues taken since the bridge was made, paid or rewarded.</summary>
     public static int ContinuesTaken => _instance.continuesTaken;
+
+    /// <summary>Continues paid with Florbs since the bridge was made.</summary>
+    public static int PaidContinues => _instance.paidContinues;
 
     /// <summary>Payments for a continue handed to the wallet since the bridge was made.</summary>
     public static int PaymentsStarted => _instance.paymentsStarted;
@@ -28,8 +37,14 @@ public sealed partial class MintleBridge
     public static TimeSpan? LastPaymentTime => _instance.lastPaymentTime;
 
     private int continuesTaken;
+    private int paidContinues;
     private int paymentsStarted;
     private TimeSpan? lastPaymentTime;
+
+    // The last payment handed to the wallet, and the back-off after failures in a row.
+    private TransferAPIRequest? payment;
+    private int failuresInARow;
+    private double nextPaymentAt;
 
     public static void StartGameOver(string score, Action? onHomeCallback, Action? onContinueWithFlorbs, Action? onContinueWithAds, Action? onContinueFailed) =>
         _instance.ShowGameOver(score, onHomeCallback, onContinueWithFlorbs, onContinueWithAds, onContinueFailed);
@@ -81,7 +96,20 @@ public sealed partial class MintleBridge
 
     private void PayForExtraLife(Action? onSuccess)
     {
-        if (balance < priceForExtraLife)
+        // One payment at a time: a press while one is unsettled asks for nothing; its result comes as usual.
+        if (payment is { HasReported: false })
+        {
+            return;
+        }
+
+        // Before the back-off after a failure has passed, the choice is simply offered again.
+        if (IsPaymentBusy)
+        {
+            onContinueFailed?.Invoke();
+            return;
+        }
+
+        if (!IsWalletSignedIn || balance < priceForExtraLife)
         {
             LogMessage(InsufficientFlorbsMessage, true);
             onContinueFailed?.Invoke();
@@ -97,23 +125,48 @@ public sealed partial class MintleBridge
 
         // Timed here, so that what a continue waits for the wallet is told apart from the reload.
         var asked = Stopwatch.GetTimestamp();
-        paymentsStarted++;
-        wallet.CreateTransfer(new TransferAPIRequest(
+        var earlier = payment;
+        payment = new TransferAPIRequest(
             priceForExtraLife,
             ExtraLifeDescription,
             transactionId =>
             {
                 lastPaymentTime = Stopwatch.GetElapsedTime(asked);
                 Engine.Log.Log("Paid florbs successfully: " + transactionId);
+                failuresInARow = 0;
+                nextPaymentAt = 0;
                 isContinuedGame = true;
                 continuesTaken++;
+                paidContinues++;
+                RefreshUserBalance();
                 onSuccess?.Invoke();
             },
             error =>
             {
+                failuresInARow++;
+                var wait = Math.Min(paymentRetryMaxSeconds, paymentRetrySeconds * Math.Pow(2, Math.Min(failuresInARow - 1, 30)));
+                nextPaymentAt = Engine.Time.UnscaledTime + wait;
                 LogMessage(TransactionFailPrefix + error, false);
+                RefreshUserBalance();
                 onContinueFailed?.Invoke();
-            }));
+            });
+        if (earlier is { AwaitsServiceWord: true })
+        {
+            // The last payment may yet have been made: the service's word on it comes before a new request.
+            payment.requestId = earlier.requestId;
+            wallet.SettleTransfer(payment);
+            return;
+        }
+
+        paymentsStarted++;
+        wallet.CreateTransfer(payment);
+    }
+
+    private void ForgetPayment()
+    {
+        payment = null;
+        failuresInARow = 0;
+        nextPaymentAt = 0;
     }
 
     private void ContineWithAdsInternal()

@@ -28,6 +28,13 @@ public sealed partial class MintleBridge : Component
     public string playFabBaseUrl = "";
 
     public int priceForExtraLife = 100;
+
+    /// <summary>Seconds each backend call may take.</summary>
+    public float backendTimeLimitSeconds = 10f;
+
+    /// <summary>The wait before the next payment after a failed one, doubled for each failure in a row up to the maximum.</summary>
+    public float paymentRetrySeconds = 1f;
+    public float paymentRetryMaxSeconds = 30f;
     public string playFabId = "";
     public bool deauthorizeByDefault;
     public bool isNeverAuthorized;
@@ -84,6 +91,9 @@ public sealed partial class MintleBridge : Component
     {
         Wallet?.Deauthorize();
         _instance.SignedOut();
+
+        // The wallet has dropped the session's payments with it.
+        _instance.ForgetPayment();
     }
 
     public static void RefreshUserBalance()
@@ -159,6 +169,7 @@ public sealed partial class MintleBridge : Component
     {
         backend.Settings.TitleId = playFabTitleId;
         backend.Settings.BaseUrl = playFabBaseUrl;
+        backend.Settings.TimeLimit = TimeSpan.FromSeconds(backendTimeLimitSeconds);
         yield return new WaitForSeconds(StartDelay);
         Authenticate();
     }

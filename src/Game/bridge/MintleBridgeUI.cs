@@ -202,6 +202,11 @@ public sealed class MintleBridgeUI : Component
         leaderboardCaptions.SetActive(rows > 0);
         var height = rows == 0 ? LeaderboardEmptyHeight : LeaderboardRowsTop + rows * MainMenuScreen.LeaderboardRowHeight + LeaderboardFoot;
         leaderboardPanel.SizeDelta = leaderboardPanel.SizeDelta with { Y = height };
+        if (gameOverPopup is { IsShown: true } shown)
+        {
+            // The balance, the sign-in and a payment's back-off change while the choice is shown.
+            ShowWallet(shown);
+        }
     }
 
     private void GuestLogin() => MintleBridge.FlorbsLogin(true);
@@ -348,13 +353,27 @@ public sealed class MintleBridgeUI : Component
             choice();
         };
         popup.SetButtonCallbacks(Choose(homeCallBack), Choose(continueWithFlorbs), Choose(continueWithAds));
-        popup.Buttons[1].Interactable = MintleBridge.CanUseFlorbsForLife;
+        ShowWallet(popup);
         popup.Show(animated: true);
         if (!hasUsedSavedLife)
         {
             offer?.ShowPreGameOverPanel();
         }
     }
+
+    /// <summary>The pay button follows the wallet; the panel shows the Florbs the player is asked to spend.</summary>
+    private static void ShowWallet(Popup popup)
+    {
+        popup.Buttons[1].Interactable = MintleBridge.CanPayForLife;
+        if (popup.Labels.Any(label => label.Name == MenuManager.GameOverWallet))
+        {
+            popup.SetLabel(MenuManager.GameOverWallet, WalletText());
+        }
+    }
+
+    public static string WalletText() => MintleBridge.IsWalletSignedIn
+        ? "Your wallet: " + MintleBridge.Balance.ToString(CultureInfo.InvariantCulture) + " Florbs"
+        : "Not signed in to the wallet";
 
     private void OnGameEvent(string gameEvent)
     {

@@ -262,7 +262,7 @@ public static class MatchHud
 
     /// <summary>
     /// The game-over panel's figures: the score under the title, the match's waves, kills, head
-    /// shots and accuracy in a row beneath, and the best score under them.
+    /// shots and accuracy in a row beneath, the best score under them, and the wallet's Florbs.
     /// </summary>
     private static void BuildMatchFigures(Scene scene, Popup gameOver, HudStyle style)
     {
@@ -284,7 +284,10 @@ public static class MatchHud
             Shapes.Label(scene, MenuManager.GameOverFigures[i] + "Caption", row, new Vector2(x, -44f), new Vector2(260f, 40f), captions[i], 28f, style.accentColor);
         }
 
-        gameOver.AddLabel(Shapes.Label(scene, MenuManager.GameOverBest, panel, new Vector2(0f, -190f), new Vector2(1000f, 60f), "", 42f, style.accentColor));
+        gameOver.AddLabel(Shapes.Label(scene, MenuManager.GameOverBest, panel, new Vector2(0f, -166f), new Vector2(1000f, 52f), "", 42f, style.accentColor));
+
+        // The Florbs the pay button would spend, just above it.
+        gameOver.AddLabel(Shapes.Label(scene, MenuManager.GameOverWallet, panel, new Vector2(0f, -212f), new Vector2(1000f, 34f), "", 28f, style.textColor));
     }
 
     /// <summary>

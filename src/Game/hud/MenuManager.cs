@@ -34,6 +34,7 @@ public sealed class MenuManager : Component
 
     /// <summary>The game-over panel's line with the best score.</summary>
     public const string GameOverBest = "Best";
+    public const string GameOverWallet = "Wallet";
 
     // The match data's tuning wait is as long; it was started first, so its values are in by now.
     private const float StartDelay = 1f;

@@ -78,6 +78,9 @@ public static class GameSetup
         bridge.playFabBaseUrl = deployment.playFabBaseUrl;
         bridge.priceForExtraLife = deployment.priceForExtraLife;
         bridge.deauthorizeByDefault = deployment.deauthorizeByDefault;
+        bridge.backendTimeLimitSeconds = deployment.backendTimeLimitSeconds;
+        bridge.paymentRetrySeconds = deployment.paymentRetrySeconds;
+        bridge.paymentRetryMaxSeconds = deployment.paymentRetryMaxSeconds;
         holder.DontDestroyOnLoad();
 
         var menu = MainMenuScreen.Build(scene, content.Hud, content.Difficulty, PlayerSettings.For(scene.Engine, content.Settings), deployment.publisherSite, menuAtStart);

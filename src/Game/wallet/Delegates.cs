@@ -26,6 +26,10 @@ public delegate void OnTransferSuccessDelegate(string transactionHash);
 
 public delegate void OnTransferFailedDelegate(string error);
 
+public delegate void OnTransferStatusSuccessDelegate(TransferStatus status);
+
+public delegate void OnTransferStatusFailedDelegate(string error);
+
 public delegate void OnAwardFlorbsSuccessDelegate(string transactionHash);
 
 public delegate void OnAwardFlorbsFailedDelegate(string error);

@@ -13,4 +13,13 @@ public static class Error
     public const string NO_SESSION_ERROR = "Not signed in to the wallet";
 
     public const string USER_CANCELED = "User canceled";
+
+    /// <summary>The service's word on a request the player refused on the approval page.</summary>
+    public const string TRANSFER_REFUSED = "Transfer refused";
+
+    /// <summary>The service's word on a request that waited past its expiry unapproved.</summary>
+    public const string TRANSFER_EXPIRED = "Transfer expired";
+
+    /// <summary>Before the last error text: the service could not be asked how a payment stands, so it was not counted.</summary>
+    public const string UNCONFIRMED_PREFIX = "The payment could not be confirmed: ";
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Routines;
 using MintleSniper.Platform.Web;
 
 namespace FlorbsSDK;
@@ -9,6 +10,10 @@ public sealed partial class Florbs
     public const string CreatingTransferFailedPrefix = "Creating transfer failed: ";
     public const string UnknownError = "Unknown error";
     public const string MissingTransactionError = "The transfer result carries no transaction id";
+
+    // Two asks, each within the time limit, with a short pause between: a player waits at most about twice the limit.
+    private const int SettleAttempts = 2;
+    private const float SettlePauseSeconds = 0.5f;
 
     /// <summary>
     /// Creates a transfer request at the service; then the player approves it on the approval page,
@@ -30,6 +35,28 @@ public sealed partial class Florbs
     /// <summary>Pays <paramref name="expectedAmount"/> Florbs from the game's wallet account to the signed-in player.</summary>
     public void AwardFlorbs(int expectedAmount, OnAwardFlorbsSuccessDelegate OnSuccessDelegate, OnAwardFlorbsFailedDelegate OnFailedDelegate) =>
         StartRoutine(AwardFlorbsCall(expectedAmount, OnSuccessDelegate, OnFailedDelegate));
+
+    /// <summary>The service's word on one of the player's transfer requests.</summary>
+    public void GetTransferStatus(string requestId, OnTransferStatusSuccessDelegate OnSuccessDelegate, OnTransferStatusFailedDelegate OnFailedDelegate) =>
+        StartRoutine(TransferStatusCall(requestId, cancel: false, OnSuccessDelegate, OnFailedDelegate, false));
+
+    /// <summary>
+    /// Gives a transfer request up at the service: a pending one becomes cancelled and can no longer be
+    /// approved anywhere. Reports the state the request ends in, which is its earlier result when it was settled.
+    /// </summary>
+    public void CancelTransferRequest(string requestId, OnTransferStatusSuccessDelegate OnSuccessDelegate, OnTransferStatusFailedDelegate OnFailedDelegate) =>
+        StartRoutine(TransferStatusCall(requestId, cancel: true, OnSuccessDelegate, OnFailedDelegate, false));
+
+    /// <summary>
+    /// Reports a transfer whose outcome the client could not tell from the service's word: asks the
+    /// service how the request stands, cancels it there when it is still pending, and reports that.
+    /// An approved request reports success with its transaction id.
+    /// </summary>
+    public void SettleTransfer(TransferAPIRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        StartRoutine(SettleCall(request, cancelAtOnce: false, "asked again"));
+    }
 
     /// <summary>Replaces the pending transfer with the same request id, or appends the request.</summary>
     public void AddOrSwapAPITransferRequest(TransferAPIRequest request)
@@ -79,8 +106,13 @@ public sealed partial class Florbs
         FlorbsWebView.OnDeepLinkWebGL = DeepLinkWebGL;
         FlorbsWebView.OnCancelled += () =>
         {
-            request.ReportFailure(Error.USER_CANCELED);
             FlorbsWebView.OnCancelled = null;
+
+            // The page stays approvable in the browser until the service is told; only its word is reported.
+            if (!request.HasReported)
+            {
+                StartRoutine(SettleCall(request, cancelAtOnce: true, Error.USER_CANCELED));
+            }
         };
     }
 
@@ -106,13 +138,18 @@ public sealed partial class Florbs
         {
             StartRoutine(GetAccessTokenCall(() => StartRoutine(CreateAutoApprovedTransferCall(request, true)), tokenError => request.ReportFailure(tokenError)));
         }
-        else
+        else if (error.StartsWith("40", StringComparison.Ordinal))
         {
             StartRoutine(CreateTransferRequestCall(request, true));
         }
+        else
+        {
+            // Lost, broken or failed on the service's side: no request is known to exist, so nothing can have been paid.
+            request.ReportFailure(CreatingTransferFailedPrefix + error);
+        }
     }
 
-    private IEnumerator AutoApproveTransfer(TransferAPIRequest request, bool answerLost = false)
+    private IEnumerator AutoApproveTransfer(TransferAPIRequest request)
     {
         if (!HasAccounts)
         {
@@ -150,13 +187,14 @@ public sealed partial class Florbs
             }
             else
             {
-                Unexpected(request.ReportFailure);
+                StartRoutine(SettleCall(request, cancelAtOnce: false, Error.UNEXPECTED_RESPONSE_ERROR));
             }
 
             yield break;
         }
 
-        if (error.StartsWith("40", StringComparison.Ordinal))
+        // 409: the request was settled before this approval came; the service says how.
+        if (error.StartsWith("40", StringComparison.Ordinal) && approval.ResponseCode != 409)
         {
             if (error.StartsWith("400", StringComparison.Ordinal) && approval.ResponseText.Length > 0
                 && JsonText.TryReadStringMap(approval.ResponseText, out var refusal) && refusal.TryGetValue("message", out var message))
@@ -171,17 +209,9 @@ public sealed partial class Florbs
             yield break;
         }
 
-        // No answer at all: the service may have paid. The same request is asked once more, since
-        // the service answers a repeat with the payment it made, rather than paying again.
-        if (approval.ResponseCode == 0 && !answerLost)
-        {
-            Log.LogWarning("Autoapprove answer lost: " + error + "; asking again");
-            StartRoutine(AutoApproveTransfer(request, answerLost: true));
-            yield break;
-        }
-
-        Log.LogError(error);
-        request.ReportFailure(error);
+        // No answer, a broken one or a failure on the service's side: it may have paid. Only its word is reported.
+        Log.LogWarning("Autoapprove failed: " + error);
+        StartRoutine(SettleCall(request, cancelAtOnce: false, error));
     }
 
     private IEnumerator AwardFlorbsCall(int expectedAward, OnAwardFlorbsSuccessDelegate OnSucess, OnAwardFlorbsFailedDelegate OnFailed)
@@ -283,8 +313,10 @@ public sealed partial class Florbs
         }
         else
         {
+            // A return the client cannot take: the service says how the payment went.
             Log.LogError(MissingTransactionError);
-            transfer.ReportFailure(MissingTransactionError);
+            StartRoutine(SettleCall(transfer, cancelAtOnce: false, MissingTransactionError));
+            return;
         }
 
         currentTransferAPIRequests.Remove(transfer);
@@ -300,7 +332,132 @@ public sealed partial class Florbs
             return;
         }
 
-        transfer.ReportFailure(Error.USER_CANCELED);
+        // The page cancelled the request at the service; asking it again makes sure, and tells a payment that won the race.
+        StartRoutine(SettleCall(transfer, cancelAtOnce: true, Error.USER_CANCELED));
+    }
+
+    /// <summary>
+    /// The road for a transfer whose result the client cannot tell: the service's status (or, with
+    /// <paramref name="cancelAtOnce"/>, its cancel) is asked, a request still pending is cancelled, and its
+    /// final state is reported. <paramref name="reason"/> is the failure text for a request the game gave up.
+    /// When the service cannot be asked, the failure says so and the request awaits the service's word.
+    /// </summary>
+    private IEnumerator SettleCall(TransferAPIRequest request, bool cancelAtOnce, string reason)
+    {
+        Log.Log("Transfer " + request.requestId + ": " + reason + "; asking the wallet service how it stands");
+        var cancel = cancelAtOnce;
+        var lastError = "";
+        for (var attempt = 0; attempt < SettleAttempts; attempt++)
+        {
+            if (attempt > 0)
+            {
+                var until = Engine.Time.UnscaledTime + SettlePauseSeconds;
+                yield return new WaitUntil(() => Engine.Time.UnscaledTime >= until);
+            }
+
+            TransferStatus? answer = null;
+            var done = false;
+            StartRoutine(TransferStatusCall(request.requestId, cancel, status =>
+            {
+                answer = status;
+                done = true;
+            }, error =>
+            {
+                lastError = error;
+                done = true;
+            }, false));
+            yield return new WaitUntil(() => done);
+            if (lastError.StartsWith("404", StringComparison.Ordinal))
+            {
+                // No such request for this player (another account is signed in now): nothing of theirs can be paid by it.
+                request.AwaitsServiceWord = false;
+                currentTransferAPIRequests.Remove(request);
+                request.ReportFailure(reason);
+                yield break;
+            }
+
+            if (answer?.State is TransferState.Pending && !cancel)
+            {
+                // Not paid, and nothing will pay it now: it is given up before anything else is asked for.
+                cancel = true;
+                attempt--;
+                continue;
+            }
+
+            if (answer?.State is { } state and not TransferState.Pending)
+            {
+                request.AwaitsServiceWord = false;
+                currentTransferAPIRequests.Remove(request);
+                ReportState(request, state, answer.txId, reason);
+                yield break;
+            }
+
+            lastError = answer is null ? lastError : Error.UNEXPECTED_RESPONSE_ERROR;
+        }
+
+        Log.LogError("Transfer " + request.requestId + " could not be confirmed: " + lastError);
+        request.AwaitsServiceWord = true;
+        request.ReportFailure(Error.UNCONFIRMED_PREFIX + lastError);
+    }
+
+    private void ReportState(TransferAPIRequest request, TransferState state, string txId, string reason)
+    {
+        Log.Log("Transfer " + request.requestId + " is " + state);
+        switch (state)
+        {
+            case TransferState.Approved when txId.Length > 0:
+                request.txId = txId;
+                request.ReportSuccess(txId);
+                break;
+            case TransferState.Approved:
+                request.AwaitsServiceWord = true;
+                request.ReportFailure(MissingTransactionError);
+                break;
+            case TransferState.Refused:
+                request.ReportFailure(Error.TRANSFER_REFUSED);
+                break;
+            case TransferState.Expired:
+                request.ReportFailure(Error.TRANSFER_EXPIRED);
+                break;
+            default:
+                request.ReportFailure(reason);
+                break;
+        }
+    }
+
+    /// <summary>GET the request's status, or POST its cancel; a first 401 fetches a token and asks once more.</summary>
+    private IEnumerator TransferStatusCall(string requestId, bool cancel, OnTransferStatusSuccessDelegate OnSucess, OnTransferStatusFailedDelegate OnFailed, bool isRetry)
+    {
+        if (session is null)
+        {
+            OnFailed(Error.NO_SESSION_ERROR);
+            yield break;
+        }
+
+        var url = API_URL + "/requests/" + Segment(requestId);
+        var headers = HeadersWithAuthorization("Bearer " + session.AccessToken);
+        var asked = cancel ? Post(url + "/cancel", headers, new JsonBody()) : Get(url, headers);
+        yield return WaitFor(asked);
+        if (asked.Error == Error.UNAUTHORIZED_ERROR && !isRetry)
+        {
+            RetryOrFail(asked.Error, "", isRetry, error => OnFailed(error), () => StartRoutine(TransferStatusCall(requestId, cancel, OnSucess, OnFailed, true)));
+            yield break;
+        }
+
+        if (asked.Error.Length > 0)
+        {
+            Log.LogWarning((cancel ? "Cancelling transfer " : "Transfer status of ") + requestId + " failed: " + asked.Error);
+            OnFailed(asked.Error);
+            yield break;
+        }
+
+        if (!WalletJson.TryRead<TransferStatus>(asked.ResponseText, out var status) || status.State is null || status.id != requestId)
+        {
+            Unexpected(error => OnFailed(error));
+            yield break;
+        }
+
+        OnSucess(status);
     }
 
     private sealed class CreatedRequest

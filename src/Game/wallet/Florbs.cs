@@ -76,9 +76,11 @@ public sealed partial class Florbs : Component
         return headers;
     }
 
-    private WebRequest Post(string url, Dictionary<string, string> headers, JsonBody body) => Engine.Http.Send(url, headers, body.ToBytes());
+    private static TimeSpan TimeLimit => TimeSpan.FromSeconds(Config.requestTimeLimitSeconds);
 
-    private WebRequest Get(string url, Dictionary<string, string> headers) => Engine.Http.Send(url, headers);
+    private WebRequest Post(string url, Dictionary<string, string> headers, JsonBody body) => Engine.Http.Send(url, headers, body.ToBytes(), TimeLimit);
+
+    private WebRequest Get(string url, Dictionary<string, string> headers) => Engine.Http.Send(url, headers, null, TimeLimit);
 
     /// <summary>Waits, checking once a frame after the frame is drawn, until the request has finished.</summary>
     private static IEnumerator WaitFor(WebRequest request)

@@ -19,6 +19,9 @@ public sealed class FlorbsInit : Component
     public Environment environment = Environment.production;
     public bool useAutoapproval;
 
+    /// <summary>Seconds each call to the service may take; then it counts as lost.</summary>
+    public float requestTimeLimitSeconds = 8f;
+
     /// <summary>Base addresses per environment; <see cref="Florbs.FLORBS_URL"/> and <see cref="Florbs.API_URL"/> read them.</summary>
     public WalletAddresses sandbox = WalletAddresses.None;
     public WalletAddresses development = WalletAddresses.None;
@@ -44,6 +47,7 @@ public sealed class FlorbsInit : Component
             ETHEREUM_ADDRESS = deployment.ETHEREUM_ADDRESS,
             environment = deployment.environment,
             useAutoapproval = deployment.useAutoapproval,
+            requestTimeLimitSeconds = deployment.requestTimeLimitSeconds,
             sandbox = deployment.sandbox,
             development = deployment.development,
             production = deployment.production,

@@ -57,6 +57,36 @@ public sealed class TransferRequest
     public JsonElement created;
 }
 
+/// <summary>A transfer request's states at the service: pending, then one final state it never leaves.</summary>
+public enum TransferState
+{
+    Pending,
+    Approved,
+    Refused,
+    Cancelled,
+    Expired,
+}
+
+/// <summary>The service's word on one transfer request: its state and, once approved, its transaction id.</summary>
+public sealed class TransferStatus
+{
+    public string id = "";
+    public int tokens;
+    public string state = "";
+    public string txId = "";
+
+    /// <summary>The state, or none when the service named one this client does not know.</summary>
+    public TransferState? State => state switch
+    {
+        "pending" => TransferState.Pending,
+        "approved" => TransferState.Approved,
+        "refused" => TransferState.Refused,
+        "cancelled" => TransferState.Cancelled,
+        "expired" => TransferState.Expired,
+        _ => null,
+    };
+}
+
 /// <summary>The caller's handle of one transfer, kept by <see cref="Florbs"/> while it is pending.</summary>
 public sealed class TransferAPIRequest
 {
@@ -82,7 +112,13 @@ public sealed class TransferAPIRequest
     }
 
     /// <summary>True once either callback ran: a transfer reports once, and later results are dropped.</summary>
-    internal bool HasReported { get; private set; }
+    public bool HasReported { get; private set; }
+
+    /// <summary>
+    /// True when it reported a failure without the service's word on it: the request may still be
+    /// pending there. <see cref="Florbs.SettleTransfer"/> asks again before anything else is paid.
+    /// </summary>
+    public bool AwaitsServiceWord { get; internal set; }
 
     internal void ReportSuccess(string transactionHash)
     {

@@ -15,6 +15,7 @@ public sealed record WalletDeployment(
     string APP_ID,
     string ETHEREUM_ADDRESS,
     bool useAutoapproval,
+    float requestTimeLimitSeconds,
     WalletAddresses sandbox,
     WalletAddresses development,
     WalletAddresses production)
@@ -59,6 +60,8 @@ public sealed record WalletDeployment(
     {
         Require(Enum.IsDefined(deployment.environment), "$.environment", "is not sandbox, development or production");
         Require(deployment.APP_ID.Length > 0, "$.APP_ID", "the game's client id is empty");
+        Require(float.IsFinite(deployment.requestTimeLimitSeconds) && deployment.requestTimeLimitSeconds is >= 1f and <= 60f,
+            "$.requestTimeLimitSeconds", "lies between 1 and 60 seconds");
         Require(deployment.ETHEREUM_ADDRESS.IndexOfAny(['/', '?', '#', '%', ' ']) < 0, "$.ETHEREUM_ADDRESS", "a wallet address cannot hold '/', '?', '#', '%' or spaces");
         CheckAddresses("$.sandbox", deployment.sandbox);
         CheckAddresses("$.development", deployment.development);

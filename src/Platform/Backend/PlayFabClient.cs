@@ -111,7 +111,7 @@ public sealed class PlayFabClient
             }
 
             var body = JsonSerializer.SerializeToUtf8Bytes(request, Json);
-            sent = host.Engine.Http.Send(url, headers, body);
+            sent = host.Engine.Http.Send(url, headers, body, Settings.TimeLimit);
         }
         else
         {

@@ -14,4 +14,7 @@ public sealed class PlayFabSettings
     /// "http://127.0.0.1:PORT". Empty: "https://{TitleId}.playfabapi.com".
     /// </summary>
     public string BaseUrl { get; set; } = "";
+
+    /// <summary>How long a call waits for its answer; then it fails as a connection error.</summary>
+    public TimeSpan TimeLimit { get; set; } = TimeSpan.FromSeconds(10);
 }

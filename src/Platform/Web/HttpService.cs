@@ -5,13 +5,16 @@ namespace MintleSniper.Platform.Web;
 /// <summary>
 /// The engine's HTTP requests. <see cref="Send"/> returns at once; the exchange runs on the thread
 /// pool and the caller polls the returned <see cref="WebRequest"/> once a frame, so a slow service
-/// never stalls a frame. One shared client: there is no time limit on a request, because callers
-/// wait as long as the service takes, but a connection that cannot be made within
-/// <see cref="ConnectTimeout"/> fails, so a host that is down does not hang a request forever.
+/// never stalls a frame. One shared client. Each request has the time limit its caller gives:
+/// a request not answered in full by then fails below HTTP (code 0) with <see cref="TimedOutError"/>.
+/// A connection that cannot be made within <see cref="ConnectTimeout"/> fails too.
 /// </summary>
 public sealed class HttpService : IDisposable
 {
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The error text of a request that met its time limit, before the limit in seconds.</summary>
+    public const string TimedOutError = "No answer within ";
 
     private readonly HttpClient client;
     private readonly CancellationTokenSource closing = new();
@@ -30,11 +33,13 @@ public sealed class HttpService : IDisposable
     /// <summary>
     /// Sends a request: POST with <paramref name="body"/>, GET without. Headers go as they are
     /// (content headers such as Content-Type travel on GET too). An address that is absent or not
-    /// an absolute http(s) URL fails like a request that found no host.
+    /// an absolute http(s) URL fails like a request that found no host. <paramref name="timeLimit"/>
+    /// bounds the whole exchange, connection and answer included.
     /// </summary>
-    public WebRequest Send(string? url, IReadOnlyDictionary<string, string> headers, byte[]? body = null)
+    public WebRequest Send(string? url, IReadOnlyDictionary<string, string> headers, byte[]? body, TimeSpan timeLimit)
     {
         ArgumentNullException.ThrowIfNull(headers);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeLimit, TimeSpan.Zero);
         var request = new WebRequest();
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp))
         {
@@ -50,7 +55,7 @@ public sealed class HttpService : IDisposable
 
         // Copied here: the caller may reuse its map while the request is on its way.
         var headerCopy = headers.ToArray();
-        _ = Task.Run(() => ExchangeAsync(request, address, headerCopy, body));
+        _ = Task.Run(() => ExchangeAsync(request, address, headerCopy, body, timeLimit));
         return request;
     }
 
@@ -66,8 +71,10 @@ public sealed class HttpService : IDisposable
         closing.Dispose();
     }
 
-    private async Task ExchangeAsync(WebRequest request, Uri address, KeyValuePair<string, string>[] headers, byte[]? body)
+    private async Task ExchangeAsync(WebRequest request, Uri address, KeyValuePair<string, string>[] headers, byte[]? body, TimeSpan timeLimit)
     {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+        limit.CancelAfter(timeLimit);
         try
         {
             using var message = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, address);
@@ -85,7 +92,7 @@ public sealed class HttpService : IDisposable
                 }
             }
 
-            var cancellation = closing.Token;
+            var cancellation = limit.Token;
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancellation).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
             var code = (int)response.StatusCode;
@@ -93,14 +100,14 @@ public sealed class HttpService : IDisposable
         }
         catch (Exception exception)
         {
-            request.Finish(0, "", Describe(exception));
+            request.Finish(0, "", Describe(exception, limit.IsCancellationRequested, timeLimit));
         }
     }
 
-    private string Describe(Exception exception) => exception switch
+    private string Describe(Exception exception, bool timedOut, TimeSpan timeLimit) => exception switch
     {
         _ when closing.IsCancellationRequested => WebRequest.ClosedError,
-        // Requests have no time limit, so the only other cancellation is the connect timeout.
+        _ when timedOut => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{TimedOutError}{timeLimit.TotalSeconds:0.#} s"),
         OperationCanceledException => $"Could not connect within {ConnectTimeout.TotalSeconds:0} s",
         HttpRequestException { InnerException: IOException or SocketException } http when !http.Message.Contains(http.InnerException!.Message, StringComparison.Ordinal) =>
             $"{http.Message} ({http.InnerException!.Message})",

@@ -28,6 +28,8 @@ internal sealed class WalletApi(WalletContext wallet)
         routes.MapPost(Prefix + "/accounts/{address}/transfer", Award);
         routes.MapPost(Prefix + "/requests", CreateRequest);
         routes.MapPost(Prefix + "/requests/{id}/autoApprove", AutoApprove);
+        routes.MapGet(Prefix + "/requests/{id}", RequestStatus);
+        routes.MapPost(Prefix + "/requests/{id}/cancel", CancelRequest);
     }
 
     private async Task NewGuest(HttpContext context)
@@ -221,6 +223,62 @@ internal sealed class WalletApi(WalletContext wallet)
             writer.WriteString("created", request.Created);
         });
     }
+
+    /// <summary>The request's state as the service holds it: what the game reports when it cannot tell how a payment went.</summary>
+    private async Task RequestStatus(HttpContext context)
+    {
+        if (await OwnRequest(context) is { } request)
+        {
+            await WriteStatus(context, request);
+        }
+    }
+
+    /// <summary>
+    /// The game gave the payment up: a pending request is cancelled and can no longer be approved. The answer is
+    /// the state the request ends in, which is the earlier result when it had already been settled.
+    /// </summary>
+    private async Task CancelRequest(HttpContext context)
+    {
+        if (await OwnRequest(context) is not { } request)
+        {
+            return;
+        }
+
+        if (Store.Cancel(request.Id) is { AlreadySettled: false })
+        {
+            wallet.Log($"Transfer request {request.Id}: the game cancelled");
+        }
+
+        await WriteStatus(context, Store.Request(request.Id)!);
+    }
+
+    /// <summary>The request named in the path when it is the caller's; otherwise answers 401 or 404 and gives null.</summary>
+    private async Task<TransferRequestRecord?> OwnRequest(HttpContext context)
+    {
+        if (Callers.Player(context, Store) is not { } userId)
+        {
+            await Unauthorized(context);
+            return null;
+        }
+
+        // Another player's request is not told apart from one that does not exist.
+        if (Store.Request(RouteValue(context, "id")) is not { } request || request.UserId != userId)
+        {
+            await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown transfer request.");
+            return null;
+        }
+
+        return request;
+    }
+
+    private static Task WriteStatus(HttpContext context, TransferRequestRecord request) =>
+        JsonIo.Object(context, StatusCodes.Status200OK, writer =>
+        {
+            writer.WriteString("id", request.Id);
+            writer.WriteNumber("tokens", request.Tokens);
+            writer.WriteString("state", request.State);
+            writer.WriteString("txId", request.TxId ?? "");
+        });
 
     private async Task AutoApprove(HttpContext context)
     {

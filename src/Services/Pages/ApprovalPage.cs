@@ -15,6 +15,7 @@ namespace MintleSniper.Services.Pages;
 internal sealed class ApprovalPage(WalletContext wallet)
 {
     public const string RefusedError = "Transfer refused";
+    public const string ExpiredError = "Transfer expired";
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -74,14 +75,7 @@ internal sealed class ApprovalPage(WalletContext wallet)
         }
 
         var action = PageRequests.Value(form, "action");
-        if (action == "cancel")
-        {
-            wallet.Log($"Transfer request {request.Id}: the player cancelled");
-            PageRequests.Return(context, redirect, ("cancel", "true"));
-            return;
-        }
-
-        if (payer is null)
+        if (action != "cancel" && payer is null)
         {
             await RenderSignIn(context, request, client, Entry.Empty, StatusCodes.Status401Unauthorized);
             return;
@@ -90,8 +84,17 @@ internal sealed class ApprovalPage(WalletContext wallet)
         Settlement settlement;
         switch (action)
         {
+            case "cancel" when payer is null:
+                // Only the payer gives a request up here; the game cancels it with its own token on this return.
+                wallet.Log($"Transfer request {request.Id}: cancelled before signing in");
+                PageRequests.Return(context, redirect, ("cancel", "true"));
+                return;
+            case "cancel":
+                // Cancelled at the service, so that Back and Approve on this page can no longer pay.
+                settlement = wallet.Store.Cancel(request.Id);
+                break;
             case "approve":
-                var account = wallet.Store.Accounts(payer).FirstOrDefault();
+                var account = wallet.Store.Accounts(payer!).FirstOrDefault();
                 settlement = account is null
                     ? new Settlement(SettleOutcome.NotEnoughFlorbs, null, AlreadySettled: false)
                     : wallet.Store.Approve(request.Id, account.Address, wallet.Secrets.GameAddress);
@@ -113,6 +116,13 @@ internal sealed class ApprovalPage(WalletContext wallet)
             case SettleOutcome.Refused:
                 wallet.Log($"Transfer request {request.Id} refused");
                 PageRequests.Return(context, redirect, ("requestId", request.Id), ("error", RefusedError));
+                break;
+            case SettleOutcome.Cancelled:
+                wallet.Log($"Transfer request {request.Id}: the player cancelled");
+                PageRequests.Return(context, redirect, ("cancel", "true"));
+                break;
+            case SettleOutcome.Expired:
+                PageRequests.Return(context, redirect, ("requestId", request.Id), ("error", ExpiredError));
                 break;
             case SettleOutcome.NotEnoughFlorbs:
                 await RenderApproval(context, request, client, "Not enough Florbs for this payment.", StatusCodes.Status400BadRequest);
@@ -208,13 +218,16 @@ internal sealed class ApprovalPage(WalletContext wallet)
 
     private Task RenderSettled(HttpContext context, TransferRequestRecord request, WalletClientRegistration client, string redirect)
     {
-        var approved = request.State == RequestState.Approved;
-        var back = approved
-            ? RedirectRules.WithQuery(redirect, ("requestId", request.Id), ("txId", request.TxId ?? ""))
-            : RedirectRules.WithQuery(redirect, ("requestId", request.Id), ("error", RefusedError));
-        return Html.Write(context, StatusCodes.Status200OK, approved ? "Payment approved" : "Payment refused", $"""
-            <h1>{(approved ? "Payment approved" : "Payment refused")}</h1>
-            <p class="{(approved ? "notice" : "alert")}">{request.Tokens} Florbs to {Html.Encode(client.Name)} {(approved ? "were paid" : "were not paid")}.</p>
+        var (title, paid, back) = request.State switch
+        {
+            RequestState.Approved => ("Payment approved", true, RedirectRules.WithQuery(redirect, ("requestId", request.Id), ("txId", request.TxId ?? ""))),
+            RequestState.Cancelled => ("Payment cancelled", false, RedirectRules.WithQuery(redirect, ("cancel", "true"))),
+            RequestState.Expired => ("Payment expired", false, RedirectRules.WithQuery(redirect, ("requestId", request.Id), ("error", ExpiredError))),
+            _ => ("Payment refused", false, RedirectRules.WithQuery(redirect, ("requestId", request.Id), ("error", RefusedError))),
+        };
+        return Html.Write(context, StatusCodes.Status200OK, title, $"""
+            <h1>{title}</h1>
+            <p class="{(paid ? "notice" : "alert")}">{request.Tokens} Florbs to {Html.Encode(client.Name)} {(paid ? "were paid" : "were not paid")}.</p>
             <a class="button primary" id="return" href="{Html.Encode(back)}">Back to {Html.Encode(client.Name)}</a>
             """);
     }

@@ -7,7 +7,7 @@ internal sealed class WalletDatabase : IDisposable
 {
     public const string FileName = "wallet.db";
 
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS users (
@@ -49,10 +49,12 @@ internal sealed class WalletDatabase : IDisposable
             client_id TEXT NOT NULL,
             tokens INTEGER NOT NULL CHECK (tokens > 0),
             description TEXT NOT NULL,
-            state TEXT NOT NULL CHECK (state IN ('pending', 'approved', 'refused')),
+            state TEXT NOT NULL CHECK (state IN ('pending', 'approved', 'refused', 'cancelled', 'expired')),
             tx_id TEXT,
-            created TEXT NOT NULL
+            created TEXT NOT NULL,
+            expires INTEGER NOT NULL
         );
+        CREATE INDEX IF NOT EXISTS pending_requests ON transfer_requests(expires) WHERE state = 'pending';
         CREATE TABLE IF NOT EXISTS transactions (
             id TEXT PRIMARY KEY,
             from_address TEXT NOT NULL,
@@ -61,6 +63,27 @@ internal sealed class WalletDatabase : IDisposable
             request_id TEXT,
             created TEXT NOT NULL
         );
+        """;
+
+    // Schema 1 knew neither cancelled nor expired requests; SQLite cannot widen a CHECK in place, so the
+    // table is copied. Requests left pending by schema 1 had no expiry: they expire at once.
+    private const string FromSchema1 = """
+        ALTER TABLE transfer_requests RENAME TO transfer_requests_v1;
+        CREATE TABLE transfer_requests (
+            id TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES users(id),
+            client_id TEXT NOT NULL,
+            tokens INTEGER NOT NULL CHECK (tokens > 0),
+            description TEXT NOT NULL,
+            state TEXT NOT NULL CHECK (state IN ('pending', 'approved', 'refused', 'cancelled', 'expired')),
+            tx_id TEXT,
+            created TEXT NOT NULL,
+            expires INTEGER NOT NULL
+        );
+        INSERT INTO transfer_requests (id, user_id, client_id, tokens, description, state, tx_id, created, expires)
+            SELECT id, user_id, client_id, tokens, description, CASE state WHEN 'pending' THEN 'expired' ELSE state END, tx_id, created, 0
+            FROM transfer_requests_v1;
+        DROP TABLE transfer_requests_v1;
         """;
 
     private readonly string connectionString;
@@ -119,7 +142,7 @@ internal sealed class WalletDatabase : IDisposable
         using var transaction = connection.BeginTransaction();
         using var schema = connection.CreateCommand();
         schema.Transaction = transaction;
-        schema.CommandText = Schema + $"PRAGMA user_version = {SchemaVersion};";
+        schema.CommandText = (found == 1 ? FromSchema1 : "") + Schema + $"PRAGMA user_version = {SchemaVersion};";
         schema.ExecuteNonQuery();
         transaction.Commit();
     }

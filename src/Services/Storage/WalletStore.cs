@@ -28,12 +28,16 @@ internal static class RequestState
     public const string Pending = "pending";
     public const string Approved = "approved";
     public const string Refused = "refused";
+    public const string Cancelled = "cancelled";
+    public const string Expired = "expired";
 }
 
 internal enum SettleOutcome
 {
     Approved,
     Refused,
+    Cancelled,
+    Expired,
     NotEnoughFlorbs,
     UnknownRequest,
 }
@@ -57,9 +61,11 @@ internal enum Registration
 
 /// <summary>
 /// Every read and write of the wallet. Florbs move only inside one write transaction, guarded by
-/// conditions in the UPDATE itself, so a request is paid once and no balance goes below zero.
+/// conditions in the UPDATE itself, so a request is paid once and no balance goes below zero. A
+/// transfer request leaves "pending" once, for approved, refused, cancelled or expired, and never
+/// leaves that state: every change of state is an UPDATE conditional on "pending" and on its expiry.
 /// </summary>
-internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, long startingBalance)
+internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, long startingBalance, TimeSpan requestLifetime)
 {
     public static readonly TimeSpan AccessLifetime = TimeSpan.FromHours(1);
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromSeconds(60);
@@ -67,7 +73,7 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
 
     private const string UserColumns = "id, display_name, email, is_guest, created";
     private const string AccountColumns = "id, address, user_id, created, balance, reward";
-    private const string RequestColumns = "id, user_id, client_id, tokens, description, state, tx_id, created";
+    private const string RequestColumns = "id, user_id, client_id, tokens, description, state, tx_id, created, expires";
     private const int SqliteConstraint = 19;
 
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -267,10 +273,18 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
         using var writing = database.ConnectForWrite();
         var connection = writing.Connection;
         connection.Execute(null,
-            "INSERT INTO transfer_requests (id, user_id, client_id, tokens, description, state, created) VALUES ($id, $user, $client, $tokens, $description, $state, $created)",
+            "INSERT INTO transfer_requests (id, user_id, client_id, tokens, description, state, created, expires) VALUES ($id, $user, $client, $tokens, $description, $state, $created, $expires)",
             ("$id", request.Id), ("$user", userId), ("$client", clientId), ("$tokens", tokens), ("$description", description),
-            ("$state", request.State), ("$created", request.Created));
+            ("$state", request.State), ("$created", request.Created), ("$expires", NowMs + (long)requestLifetime.TotalMilliseconds));
         return request;
+    }
+
+    /// <summary>Marks every pending request past its expiry as expired; the count it marked.</summary>
+    public int ExpireOverdue()
+    {
+        using var writing = database.ConnectForWrite();
+        return writing.Connection.Execute(null, "UPDATE transfer_requests SET state = $expired WHERE state = $pending AND expires <= $now",
+            ("$expired", RequestState.Expired), ("$pending", RequestState.Pending), ("$now", NowMs));
     }
 
     public TransferRequestRecord? Request(string id)
@@ -293,8 +307,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
         }
 
         var txId = Secrets.NewTransactionId();
-        if (connection.Execute(transaction, "UPDATE transfer_requests SET state = $approved, tx_id = $tx WHERE id = $id AND state = $pending",
-                ("$approved", RequestState.Approved), ("$tx", txId), ("$id", requestId), ("$pending", RequestState.Pending)) != 1)
+        if (connection.Execute(transaction, "UPDATE transfer_requests SET state = $approved, tx_id = $tx WHERE id = $id AND state = $pending AND expires > $now",
+                ("$approved", RequestState.Approved), ("$tx", txId), ("$id", requestId), ("$pending", RequestState.Pending), ("$now", NowMs)) != 1)
         {
             return Settled(ReadRequest(connection, transaction, requestId));
         }
@@ -309,16 +323,22 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
         return new Settlement(SettleOutcome.Approved, txId, AlreadySettled: false);
     }
 
-    public Settlement Refuse(string requestId)
+    public Settlement Refuse(string requestId) => Close(requestId, RequestState.Refused, SettleOutcome.Refused);
+
+    /// <summary>The player or the game gave up the request: it can no longer be approved.</summary>
+    public Settlement Cancel(string requestId) => Close(requestId, RequestState.Cancelled, SettleOutcome.Cancelled);
+
+    /// <summary>Moves a pending request to a final state without paying; a settled one is reported as it stands.</summary>
+    private Settlement Close(string requestId, string state, SettleOutcome outcome)
     {
         using var writing = database.ConnectForWrite();
         var connection = writing.Connection;
         using var transaction = connection.BeginTransaction();
-        var changed = connection.Execute(transaction, "UPDATE transfer_requests SET state = $refused WHERE id = $id AND state = $pending",
-            ("$refused", RequestState.Refused), ("$id", requestId), ("$pending", RequestState.Pending));
+        var changed = connection.Execute(transaction, "UPDATE transfer_requests SET state = $state WHERE id = $id AND state = $pending AND expires > $now",
+            ("$state", state), ("$id", requestId), ("$pending", RequestState.Pending), ("$now", NowMs));
         var request = ReadRequest(connection, transaction, requestId);
         transaction.Commit();
-        return changed == 1 ? new Settlement(SettleOutcome.Refused, null, AlreadySettled: false) : Settled(request);
+        return changed == 1 ? new Settlement(outcome, null, AlreadySettled: false) : Settled(request);
     }
 
     /// <summary>Pays <paramref name="amount"/> Florbs from the game's account to the user's first account.</summary>
@@ -348,6 +368,8 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     {
         RequestState.Approved => new Settlement(SettleOutcome.Approved, request.TxId, AlreadySettled: true),
         RequestState.Refused => new Settlement(SettleOutcome.Refused, null, AlreadySettled: true),
+        RequestState.Cancelled => new Settlement(SettleOutcome.Cancelled, null, AlreadySettled: true),
+        RequestState.Expired => new Settlement(SettleOutcome.Expired, null, AlreadySettled: true),
         _ => new Settlement(SettleOutcome.UnknownRequest, null, AlreadySettled: false),
     };
 
@@ -388,11 +410,15 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
         return token;
     }
 
-    private static TransferRequestRecord? ReadRequest(SqliteConnection connection, SqliteTransaction? transaction, string id)
+    /// <summary>The request as it stands; one still pending past its expiry reads as expired, whether or not the sweep has marked it yet.</summary>
+    private TransferRequestRecord? ReadRequest(SqliteConnection connection, SqliteTransaction? transaction, string id)
     {
+        var now = NowMs;
         var rows = connection.Rows(transaction, $"SELECT {RequestColumns} FROM transfer_requests WHERE id = $id",
             reader => new TransferRequestRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3),
-                reader.GetString(4), reader.GetString(5), reader.NullableString(6), reader.GetString(7)),
+                reader.GetString(4),
+                reader.GetString(5) == RequestState.Pending && reader.GetInt64(8) <= now ? RequestState.Expired : reader.GetString(5),
+                reader.NullableString(6), reader.GetString(7)),
             ("$id", id));
         return rows.Count == 0 ? null : rows[0];
     }

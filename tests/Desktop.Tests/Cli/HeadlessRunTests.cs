@@ -25,7 +25,7 @@ public sealed class HeadlessRunTests : IDisposable
         [
             "frames", "simulatedSeconds", "gameState", "score", "kills", "wavesStarted",
             "zombiesSpawned", "zombiesAlive", "gateHealth", "shots", "headShots", "bodyShots", "grenades", "ultimates",
-            "barrelsExploded", "cylindersExploded", "secondsToGameOver", "backendSignedIn", "walletSignedIn", "florbsBalance", "continues", "exceptions", "gcCollections", "allocatedBytesPerFrame",
+            "barrelsExploded", "cylindersExploded", "secondsToGameOver", "backendSignedIn", "walletSignedIn", "florbsBalance", "continues", "paidContinues", "paymentsStarted", "exceptions", "gcCollections", "allocatedBytesPerFrame",
             "gcGen1Collections", "gcGen2Collections", "simMsMax", "simMsMaxFrame",
         ];
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));

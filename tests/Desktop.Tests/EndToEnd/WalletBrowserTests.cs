@@ -91,6 +91,50 @@ public sealed class WalletBrowserTests : IAsyncLifetime
         Assert.Equal(400, balance!.florbs);
     }
 
+    [Theory]
+    [InlineData("the game's panel")]
+    [InlineData("the page")]
+    public async Task a_payment_cancelled_in_the_game_or_on_the_page_cannot_be_approved_in_the_browser_after(string cancelledOn)
+    {
+        var florbs = Florbs.Instance!;
+        var site = online.Wallet.Deployment.Selected.site;
+        var outcome = new Outcome();
+        florbs.AuthorizeGuest(outcome.Succeeded, outcome.Failed);
+        await RunUntil(() => outcome.Done, "guest creation");
+        game.RememberCredentials();
+
+        string? transaction = null;
+        string? failure = null;
+        var transfer = new TransferAPIRequest(100, "Extra Life", id => transaction = id, error => failure = error);
+        florbs.CreateTransfer(transfer);
+        var approval = await WhileFramesRun(browser.PageStartingWith(site + "/requests/", PageLimit), "the approval page");
+        var address = approval.Url;
+        if (cancelledOn == "the page")
+        {
+            await Task.WhenAll(approval.WaitForNavigationAsync(), approval.ClickAsync("#cancel"));
+            RememberReturn(approval.Url);
+        }
+        else
+        {
+            var page = engine.Scenes.Persistent.Find(FlorbsWebView.ObjectName)!.GetComponent<FlorbsWebView>()!;
+            ((Platform.Web.LoopbackWebView)page.WebView!).Cancel();
+        }
+
+        await RunUntil(() => failure is not null || transaction is not null, "the cancel's report");
+
+        // The page as the browser kept it still has its Approve button; the service refuses to pay on it.
+        await approval.GoToAsync(address);
+        var settled = await approval.GetContentAsync();
+        Balance? balance = null;
+        florbs.GetAccountBalance(received => balance = received, error => failure = error);
+        await RunUntil(() => balance is not null, "the balance");
+
+        Assert.Equal((null, Error.USER_CANCELED), (transaction, failure));
+        Assert.Contains("Payment cancelled", settled, StringComparison.Ordinal);
+        Assert.DoesNotContain("id=\"approve\"", settled, StringComparison.Ordinal);
+        Assert.Equal(500, balance!.florbs);
+    }
+
     /// <summary>The loopback return's nonce and its code, if it carries one.</summary>
     private static void RememberReturn(string url)
     {

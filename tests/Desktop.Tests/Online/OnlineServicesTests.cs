@@ -46,7 +46,7 @@ public sealed class OnlineServicesTests : IDisposable
     {
         var remote = WalletDeployment.Parse("""
             {
-              "environment": "production", "APP_ID": "mintle-sniper", "ETHEREUM_ADDRESS": "0xabc", "useAutoapproval": false,
+              "environment": "production", "APP_ID": "mintle-sniper", "ETHEREUM_ADDRESS": "0xabc", "useAutoapproval": false, "requestTimeLimitSeconds": 8,
               "sandbox": { "site": "", "api": "" }, "development": { "site": "", "api": "" },
               "production": { "site": "https://wallet.example.com", "api": "https://api.wallet.example.com/v1" }
             }
@@ -57,7 +57,8 @@ public sealed class OnlineServicesTests : IDisposable
 
         var backend = BridgeDeployment.Parse("""
             { "playFabTitleId": "A1B2", "playFabBaseUrl": "", "priceForExtraLife": 100, "deauthorizeByDefault": false,
-              "publisherSite": "https://mintlegames.com", "advertAppId": "a", "rewardAdId": "r", "advertSeconds": 5 }
+              "publisherSite": "https://mintlegames.com", "advertAppId": "a", "rewardAdId": "r", "advertSeconds": 5,
+              "backendTimeLimitSeconds": 10, "paymentRetrySeconds": 1, "paymentRetryMaxSeconds": 30 }
             """);
 
         using var online = OnlineServices.Start(remote, folder, settings, log, backend);

@@ -28,7 +28,7 @@ internal sealed class BridgeFixture : IAsyncDisposable
     public const string GameAddress = "0x2222222222222222222222222222222222222222";
     public const string TitleId = "MINTLE";
 
-    private BridgeFixture(ServiceHost service, ConcurrentQueue<string> serviceLog, bool autoApproval, Uri? walletAddress, Uri? backendAddress, bool loopback)
+    private BridgeFixture(ServiceHost service, ConcurrentQueue<string> serviceLog, bool autoApproval, Uri? walletAddress, Uri? backendAddress, bool loopback, float? walletTimeLimitSeconds)
     {
         Service = service;
         this.serviceLog = serviceLog;
@@ -36,7 +36,13 @@ internal sealed class BridgeFixture : IAsyncDisposable
         IWebViewFactory views = loopback ? new LoopbackWebViewFactory(Page, "Mintle Sniper") : WebViews;
         Services = new InMemoryServices { WebViews = views, ApplicationIdentifier = WalletFixture.ApplicationIdentifier };
         Host = Services.CreateHost(seed: 1);
-        var wallet = WalletDeployment.LoadEmbedded().WithService(walletAddress ?? service.BaseAddress) with { useAutoapproval = autoApproval, ETHEREUM_ADDRESS = GameAddress };
+        var embedded = WalletDeployment.LoadEmbedded();
+        var wallet = embedded.WithService(walletAddress ?? service.BaseAddress) with
+        {
+            useAutoapproval = autoApproval,
+            ETHEREUM_ADDRESS = GameAddress,
+            requestTimeLimitSeconds = walletTimeLimitSeconds ?? embedded.requestTimeLimitSeconds,
+        };
         var bridge = BridgeDeployment.LoadEmbedded().WithBackend(backendAddress ?? service.BaseAddress, TitleId);
         MintleBridge.OnMessageUpdate += OnMessage;
         MintleBridge.OnLoginStatusChanged += OnStatus;
@@ -74,7 +80,8 @@ internal sealed class BridgeFixture : IAsyncDisposable
 
     /// <summary>A started service and the game on it, before its first frame; an address given sends the wallet or the backend elsewhere.</summary>
     /// <param name="loopback">True shows the pages as the desktop does: in <see cref="Page"/>, returning through the loopback web view.</param>
-    public static async Task<BridgeFixture> Create(bool autoApproval = true, long startingBalance = 500, Uri? walletAddress = null, Uri? backendAddress = null, bool loopback = false)
+    public static async Task<BridgeFixture> Create(
+        bool autoApproval = true, long startingBalance = 500, Uri? walletAddress = null, Uri? backendAddress = null, bool loopback = false, float? walletTimeLimitSeconds = null)
     {
         var folder = Directory.CreateTempSubdirectory("mintle-bridge-service-").FullName;
         var log = new ConcurrentQueue<string>();
@@ -86,7 +93,7 @@ internal sealed class BridgeFixture : IAsyncDisposable
             Secrets = new ServiceSecrets(WalletFixture.AppId, ClientSecret, ServerToken, GameAddress),
             Log = log.Enqueue,
         });
-        return new BridgeFixture(service, log, autoApproval, walletAddress, backendAddress, loopback) { serviceFolder = folder };
+        return new BridgeFixture(service, log, autoApproval, walletAddress, backendAddress, loopback, walletTimeLimitSeconds) { serviceFolder = folder };
     }
 
     private readonly ConcurrentQueue<string> serviceLog;
@@ -107,6 +114,32 @@ internal sealed class BridgeFixture : IAsyncDisposable
         var end = Engine.Time.UnscaledTime + seconds;
         RunUntil(() => Engine.Time.UnscaledTime >= end, $"{seconds} s pass");
     }
+
+    /// <summary>Pays <paramref name="florbs"/> from the signed-in player's wallet behind the game's back, as another device would; the balance left.</summary>
+    public async Task<long> SpendElsewhere(int florbs)
+    {
+        var wallet = Florbs.Instance!;
+        var user = wallet.CurrentUser!;
+        using var http = new HttpClient { BaseAddress = Service.BaseAddress };
+        using var create = new HttpRequestMessage(HttpMethod.Post, "/v1/requests")
+        {
+            Content = JsonContent($$"""{"tokens":{{florbs}},"app_id":"{{WalletFixture.AppId}}"}"""),
+        };
+        create.Headers.Authorization = new("Bearer", wallet.session!.AccessToken);
+        using var created = await http.SendAsync(create);
+        var id = System.Text.Json.JsonDocument.Parse(await created.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString();
+        using var approve = new HttpRequestMessage(HttpMethod.Post, $"/v1/requests/{id}/autoApprove")
+        {
+            Content = JsonContent($$"""{"clientId":"{{WalletFixture.AppId}}","userId":"{{user.userId}}","address":"{{user.accounts[0].address}}"}"""),
+        };
+        approve.Headers.Authorization = new("Bearer", ServerToken);
+        using var approved = await http.SendAsync(approve);
+        approved.EnsureSuccessStatusCode();
+        var balance = await http.GetStringAsync($"/v1/accounts/{user.accounts[0].address}/balance");
+        return System.Text.Json.JsonDocument.Parse(balance).RootElement.GetProperty("florbs").GetInt64();
+    }
+
+    private static StringContent JsonContent(string json) => new(json, System.Text.Encoding.UTF8, "application/json");
 
     /// <summary>Presses and releases the pointer on a button, as a player does.</summary>
     public void Click(Button button)

@@ -24,7 +24,9 @@ public sealed partial class GameOverTests
         game.RunUntil(() => GameManager._instance.currentGameState == GameState.InGame, "the reloaded match starts");
 
         Assert.Equal((true, 1, 1234), (MintleBridge.IsContinuedGame, MintleBridge.ContinuesTaken, DataManager.Score));
-        Assert.Equal(500L, MintleBridge.Balance);
+
+        // The balance is read again after the payment: the next game over offers what the player holds now.
+        game.RunUntil(() => MintleBridge.Balance == 400L, "the balance after the payment");
 
         // The next fall offers no extra life, and home ends the continued run.
         popup = Lose(game, score: 1500);
@@ -67,7 +69,6 @@ public sealed partial class GameOverTests
     }
 
     [Theory]
-    [InlineData("a stale balance below the price", MintleBridge.InsufficientFlorbsMessage)]
     [InlineData("the service finds too few Florbs", "Florbs Transaction fail: Not enough Florbs")]
     [InlineData("the service fails", "Florbs Transaction fail: ")]
     [InlineData("the page refuses", "Florbs Transaction fail: Transfer refused")]
@@ -84,14 +85,9 @@ public sealed partial class GameOverTests
 
         var popup = Lose(game, score: 900);
         var match = game.Engine.Scenes.Current;
-        switch (fault)
+        if (fault == "the service fails")
         {
-            case "a stale balance below the price":
-                game.Bridge.balance = 50;
-                break;
-            case "the service fails":
-                game.Service.Faults.Answer("/v1/requests", 503, """{"message":"maintenance"}""", times: 10);
-                break;
+            game.Service.Faults.Answer("/v1/requests", 503, """{"message":"maintenance"}""", times: 10);
         }
 
         game.Events.Clear();
@@ -115,6 +111,57 @@ public sealed partial class GameOverTests
         Assert.Same(match, game.Engine.Scenes.Current);
         Assert.Equal((false, 0), (MintleBridge.IsContinuedGame, MintleBridge.ContinuesTaken));
         Assert.True(game.Popup(MintleBridgeUI.NotificationPopup).IsShown);
+    }
+
+    [Fact]
+    public async Task the_pay_button_follows_the_balance_while_the_choice_is_shown()
+    {
+        await using var game = await Ready();
+        var popup = Lose(game, score: 10);
+        Assert.True(popup.Buttons[1].Interactable);
+
+        game.Bridge.balance = 50;
+        game.Seconds(0.1);
+
+        Assert.False(popup.Buttons[1].Interactable);
+        game.Bridge.balance = 500;
+        game.Seconds(0.1);
+        Assert.True(popup.Buttons[1].Interactable);
+    }
+
+    [Fact]
+    public async Task the_panel_shows_the_wallet_and_a_signed_out_player_cannot_press_pay()
+    {
+        await using var game = await Ready();
+        var popup = Lose(game, score: 10);
+        Assert.Equal("Your wallet: 500 Florbs", popup.Label(MenuManager.GameOverWallet).Value);
+        Assert.True(popup.Buttons[1].Interactable);
+
+        MintleBridge.FlorbsLogout();
+        game.Seconds(0.1);
+
+        Assert.False(popup.Buttons[1].Interactable);
+        Assert.Equal("Not signed in to the wallet", popup.Label(MenuManager.GameOverWallet).Value);
+        Assert.Equal(0L, MintleBridge.Balance);
+    }
+
+    [Fact]
+    public async Task a_failed_payment_reads_the_balance_again_and_the_panel_follows_it()
+    {
+        await using var game = await Ready();
+        var popup = Lose(game, score: 10);
+
+        // Spent elsewhere since the last look: the service refuses, and the game learns the balance it holds now.
+        var spent = await game.SpendElsewhere(450);
+        Assert.Equal(50L, spent);
+        game.Events.Clear();
+        game.Click(popup.Buttons[1]);
+        game.RunUntil(() => game.Events.Contains("balance 50"), "the balance read again");
+        game.Seconds(0.1);
+
+        Assert.StartsWith("message " + MintleBridge.TransactionFailPrefix, game.Events.First(e => e.StartsWith("message", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Equal("Your wallet: 50 Florbs", popup.Label(MenuManager.GameOverWallet).Value);
+        Assert.False(popup.Buttons[1].Interactable);
     }
 
     [Fact]

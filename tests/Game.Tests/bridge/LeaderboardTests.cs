@@ -23,6 +23,22 @@ public sealed class LeaderboardTests
         Assert.DoesNotContain(game.Services.Log.Entries, e => e.Message.StartsWith("Saved Score", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task a_signed_out_account_is_offered_no_high_score_at_game_over()
+    {
+        await using var game = await SignedIn();
+        game.Bridge.isGuest = false;
+        MintleBridge.FlorbsLogout();
+        game.Service.Faults.Answer("/Client/", 500, "{}");
+
+        MintleBridge.SetLeaderboardStats(40);
+        game.Seconds(0.3);
+
+        game.Service.Faults.Clear();
+        Assert.Equal(0, game.Bridge.highscore);
+        Assert.DoesNotContain(game.Services.Log.Entries, e => e.Message.StartsWith("Saved Score", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0, 0, null)]
     [InlineData(0, 5, 5)]

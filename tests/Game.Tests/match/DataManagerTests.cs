@@ -140,7 +140,7 @@ public sealed class DataManagerTests
     }
 
     [Fact]
-    public void GameOverShowsTheKillsOffersThemAndStoresTheScore()
+    public void GameOverShowsTheKillsAndStoresTheScore()
     {
         using var match = new MatchFixture(MatchFixture.WithStages([30], [30]));
         match.StartMatch();
@@ -153,7 +153,9 @@ public sealed class DataManagerTests
         GameManager.GameOver();
 
         Assert.Equal("17", MenuManager._instance.TotalKills.Value);
-        Assert.Equal(17, MintleBridge._instance.highscore);
+
+        // No one is signed in to the wallet here, so no high score is offered (a signed-in offer: LeaderboardTests).
+        Assert.Equal(0, MintleBridge._instance.highscore);
         Assert.Equal(450, match.Services.Settings.GetInt(DataManager.ScoreKey));
     }
 

@@ -120,8 +120,30 @@ public sealed class RealServiceTests : IAsyncLifetime
         wallet.Settle();
 
         Assert.Equal(["guest", "paid 0x", "balance 400"], reports);
-        Assert.Single(wallet.Client.currentTransferAPIRequests);
+        Assert.Empty(wallet.Client.currentTransferAPIRequests);
         Assert.Empty(wallet.WebViews.Created);
+    }
+
+    [Fact]
+    public void the_status_query_and_the_cancel_tell_a_request_as_the_service_holds_it()
+    {
+        SignInGuest();
+        service.Faults.Answer("/v1/requests/", 503, "{}");
+        var paid = new TransferAPIRequest(100, "Extra Life", tx => reports.Add("paid"), Failed);
+        wallet.Client.CreateTransfer(paid);
+        wallet.Settle();
+        reports.Clear();
+        void Told(TransferStatus status) => reports.Add($"{status.id == paid.requestId} {status.State} {status.txId.Length > 0}");
+
+        // The 503 left it to the status query: pending, so it was cancelled; asked again it stays so.
+        wallet.Client.GetTransferStatus(paid.requestId, Told, Failed);
+        wallet.Settle();
+        wallet.Client.CancelTransferRequest(paid.requestId, Told, Failed);
+        wallet.Settle();
+        wallet.Client.GetTransferStatus("no-such-request", Told, Failed);
+        wallet.Settle();
+
+        Assert.Equal(["True Cancelled False", "True Cancelled False", "failed 404 Not Found"], reports);
     }
 
     [Fact]

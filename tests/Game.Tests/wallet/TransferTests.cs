@@ -51,19 +51,24 @@ public sealed class TransferTests
     [Theory]
     [InlineData("?requestId=req-1&error=Transfer%20refused", "failed Transfer refused", 0)]
     [InlineData("?requestId=req-1", "failed " + Florbs.MissingTransactionError, 0)]
-    [InlineData("?cancel=true", "failed User canceled", 1)]
+    [InlineData("?cancel=true", "failed User canceled", 0)]
     [InlineData("?requestId=other&txId=0x1", null, 1)]
     public void a_return_link_reports_a_refusal_a_cancellation_or_nothing_for_an_unknown_request(string query, string? report, int stillPending)
     {
         using var wallet = new WalletFixture();
         SignIn(wallet, "guest");
         wallet.Server.On("POST", "/v1/requests", ScriptedReply.Ok(RequestJson));
+        wallet.Server.On("GET", "/v1/requests/req-1", ScriptedReply.Ok(StatusJson("req-1", "pending")));
+        wallet.Server.On("POST", "/v1/requests/req-1/cancel", ScriptedReply.Ok(StatusJson("req-1", "cancelled")));
         wallet.Client.CreateTransfer(Transfer("Extra Life"));
         wallet.RunUntil(() => wallet.WebViews.Created.Count == 1, "the approval page opens");
 
         wallet.WebViews.Last.Navigate(WalletFixture.Scheme + query);
+        wallet.Settle();
 
+        // Cancelled or unreadable, the request is given up at the service before it is reported.
         Assert.Equal(report is null ? [] : [report], reports);
+        Assert.Equal(report is null || query.StartsWith("?requestId=req-1&", StringComparison.Ordinal) ? 0 : 1, wallet.Server.To("/v1/requests/req-1/cancel").Count);
         Assert.Equal(stillPending, wallet.Client.currentTransferAPIRequests.Count);
         if (report is null)
         {
@@ -77,16 +82,22 @@ public sealed class TransferTests
         using var wallet = new WalletFixture();
         SignIn(wallet, "guest");
         wallet.Server.On("POST", "/v1/requests", ScriptedReply.Ok(RequestJson), ScriptedReply.Ok(SecondRequestJson));
+        wallet.Server.On("POST", "/v1/requests/req-1/cancel", ScriptedReply.Ok(StatusJson("req-1", "cancelled")));
+        wallet.Server.On("POST", "/v1/requests/req-2/cancel", ScriptedReply.Ok(StatusJson("req-2", "cancelled")));
         wallet.Client.CreateTransfer(Transfer("one", "a"));
         wallet.Client.CreateTransfer(Transfer("two", "b"));
         wallet.RunUntil(() => wallet.WebViews.Created.Count == 2, "both pages open");
 
         wallet.WebViews.Created[0].PressClose();
         wallet.WebViews.Created[1].PressClose();
+        wallet.Settle();
 
         Assert.Equal(["a failed User canceled", "b failed User canceled"], reports.Order());
         Assert.Null(FlorbsWebView.OnCancelled);
     }
+
+    private static string StatusJson(string id, string state, string txId = "") =>
+        $$"""{"id":"{{id}}","tokens":100,"state":"{{state}}","txId":"{{txId}}"}""";
 
     public static TheoryData<string, ScriptedReply, ScriptedReply, string, int> CreateFailures => new()
     {
@@ -165,10 +176,11 @@ public sealed class TransferTests
         { "400 not json", ScriptedReply.Json(400, "<html/>"), "page" },
         { "401", ScriptedReply.Json(401, "{}"), "page" },
         { "403", ScriptedReply.Json(403, """{"message":"not allowed"}"""), "page" },
-        { "409", ScriptedReply.Json(409, "{}"), "page" },
-        { "500", ScriptedReply.Json(500, "{}"), "failed 500 Internal Server Error" },
-        { "dropped", ScriptedReply.Dropped(), "failed " },
-        { "success without txId", ScriptedReply.Ok("{}"), "failed " + Error.UNEXPECTED_RESPONSE_ERROR },
+        // Settled already, failed on the service's side, lost or broken: the service's status is the answer.
+        { "409", ScriptedReply.Json(409, "{}"), "asks" },
+        { "500", ScriptedReply.Json(500, "{}"), "asks" },
+        { "dropped", ScriptedReply.Dropped(), "asks" },
+        { "success without txId", ScriptedReply.Ok("{}"), "asks" },
     };
 
     [Theory]
@@ -180,12 +192,19 @@ public sealed class TransferTests
         ScriptAccounts(wallet);
         wallet.Server.On("POST", "/v1/requests", ScriptedReply.Ok(RequestJson), ScriptedReply.Ok(SecondRequestJson));
         wallet.Server.On("POST", "/v1/requests/req-1/autoApprove", reply);
+        wallet.Server.On("GET", "/v1/requests/req-1", ScriptedReply.Ok("""{"id":"req-1","tokens":100,"state":"approved","txId":"0xmade"}"""));
         var transfer = Transfer("Extra Life");
 
         wallet.Client.CreateTransfer(transfer);
         wallet.Settle();
 
-        if (outcome == "page")
+        if (outcome == "asks")
+        {
+            Assert.Equal(["success 0xmade"], reports);
+            Assert.Single(wallet.Server.To("/v1/requests/req-1"));
+            Assert.Empty(wallet.WebViews.Created);
+        }
+        else if (outcome == "page")
         {
             Assert.Empty(reports);
             Assert.Equal(2, wallet.Server.To("/v1/requests").Count);
@@ -201,11 +220,11 @@ public sealed class TransferTests
     }
 
     [Fact]
-    public void with_auto_approval_a_create_error_other_than_401_shows_the_page_for_a_new_request()
+    public void with_auto_approval_a_create_refused_with_a_40x_shows_the_page_for_a_new_request()
     {
         using var wallet = new WalletFixture(autoApproval: true);
         SignIn(wallet, "guest");
-        wallet.Server.On("POST", "/v1/requests", ScriptedReply.Json(500, "{}"), ScriptedReply.Ok(SecondRequestJson));
+        wallet.Server.On("POST", "/v1/requests", ScriptedReply.Json(403, "{}"), ScriptedReply.Ok(SecondRequestJson));
 
         wallet.Client.CreateTransfer(Transfer("Extra Life"));
         wallet.Settle();
@@ -214,6 +233,21 @@ public sealed class TransferTests
         Assert.Equal(2, wallet.Server.To("/v1/requests").Count);
         Assert.Empty(wallet.Server.To("/v1/oauth/token"));
         Assert.StartsWith($"{wallet.Server.Base}/requests/req-2?", wallet.WebViews.Last.LoadedUrl, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void with_auto_approval_a_create_lost_or_failed_at_the_service_reports_failure_and_makes_no_second_request()
+    {
+        using var wallet = new WalletFixture(autoApproval: true);
+        SignIn(wallet, "guest");
+        wallet.Server.On("POST", "/v1/requests", ScriptedReply.Json(500, "{}"), ScriptedReply.Ok(SecondRequestJson));
+
+        wallet.Client.CreateTransfer(Transfer("Extra Life"));
+        wallet.Settle();
+
+        Assert.Equal(["failed " + Florbs.CreatingTransferFailedPrefix + "500 Internal Server Error"], reports);
+        Assert.Single(wallet.Server.To("/v1/requests"));
+        Assert.Empty(wallet.WebViews.Created);
     }
 
     [Fact]

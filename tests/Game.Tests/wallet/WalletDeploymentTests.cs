@@ -39,7 +39,7 @@ public sealed class WalletDeploymentTests
     {
         var json = $$"""
             {
-              "environment": "sandbox", "APP_ID": "mintle-sniper", "ETHEREUM_ADDRESS": "0xabc", "useAutoapproval": true,
+              "environment": "sandbox", "APP_ID": "mintle-sniper", "ETHEREUM_ADDRESS": "0xabc", "useAutoapproval": true, "requestTimeLimitSeconds": 8,
               "sandbox": { "site": "{{site}}", "api": "{{api}}" },
               "development": { "site": "", "api": "" },
               "production": { "site": "", "api": "" }
@@ -59,10 +59,12 @@ public sealed class WalletDeploymentTests
     }
 
     [Theory]
-    [InlineData("""{"environment":"staging","APP_ID":"x","ETHEREUM_ADDRESS":"","useAutoapproval":false,"sandbox":{"site":"","api":""},"development":{"site":"","api":""},"production":{"site":"","api":""}}""")]
-    [InlineData("""{"environment":"production","APP_ID":"","ETHEREUM_ADDRESS":"","useAutoapproval":false,"sandbox":{"site":"","api":""},"development":{"site":"","api":""},"production":{"site":"","api":""}}""")]
-    [InlineData("""{"environment":"production","APP_ID":"x","ETHEREUM_ADDRESS":"0x1/../x","useAutoapproval":false,"sandbox":{"site":"","api":""},"development":{"site":"","api":""},"production":{"site":"","api":""}}""")]
-    [InlineData("""{"environment":"production","APP_ID":"x","ETHEREUM_ADDRESS":"","useAutoapproval":false,"APP_KEY":"secret","sandbox":{"site":"","api":""},"development":{"site":"","api":""},"production":{"site":"","api":""}}""")]
+    [InlineData("""{"environment":"staging","APP_ID":"x","ETHEREUM_ADDRESS":"","useAutoapproval":false,"requestTimeLimitSeconds":8,"sandbox":{"site":"","api":""},"development":{"site":"","api":""},"production":{"site":"","api":""}}""")]
+    [InlineData("""{"environment":"production","APP_ID":"","ETHEREUM_ADDRESS":"","useAutoapproval":false,"requestTimeLimitSeconds":8,"sandbox":{"site":"","api":""},"development":{"site":"","api":""},"production":{"site":"","api":""}}""")]
+    [InlineData("""{"environment":"production","APP_ID":"x","ETHEREUM_ADDRESS":"0x1/../x","useAutoapproval":false,"requestTimeLimitSeconds":8,"sandbox":{"site":"","api":""},"development":{"site":"","api":""},"production":{"site":"","api":""}}""")]
+    [InlineData("""{"environment":"production","APP_ID":"x","ETHEREUM_ADDRESS":"","useAutoapproval":false,"requestTimeLimitSeconds":8,"APP_KEY":"secret","sandbox":{"site":"","api":""},"development":{"site":"","api":""},"production":{"site":"","api":""}}""")]
+    [InlineData("""{"environment":"production","APP_ID":"x","ETHEREUM_ADDRESS":"","useAutoapproval":false,"requestTimeLimitSeconds":0,"sandbox":{"site":"","api":""},"development":{"site":"","api":""},"production":{"site":"","api":""}}""")]
+    [InlineData("""{"environment":"production","APP_ID":"x","ETHEREUM_ADDRESS":"","useAutoapproval":false,"sandbox":{"site":"","api":""},"development":{"site":"","api":""},"production":{"site":"","api":""}}""")]
     public void a_deployment_with_a_bad_value_or_a_secret_in_it_is_refused(string json)
     {
         Assert.Throws<ContentException>(() => WalletDeployment.Parse(json));

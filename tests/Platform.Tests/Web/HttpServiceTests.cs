@@ -11,6 +11,8 @@ namespace MintleSniper.Platform.Tests.Web;
 
 public sealed class HttpServiceTests : IDisposable
 {
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
     private static readonly Dictionary<string, string> JsonHeaders = new() { ["Content-Type"] = "application/json;charset=UTF-8" };
 
     private readonly ScriptedHttpServer server = new();
@@ -34,8 +36,8 @@ public sealed class HttpServiceTests : IDisposable
         var headers = new Dictionary<string, string>(JsonHeaders) { ["Authorization"] = "Bearer " + SuiteSecrets.Remember("abc-_123") };
         var body = Encoding.UTF8.GetBytes("""{"tokens":5,"app_id":"x"}""");
 
-        var post = Finish(host.Engine.Http.Send(server.Base + "/v1/things", headers, body));
-        var get = Finish(host.Engine.Http.Send(server.Base + "/v1/things?page=2", JsonHeaders));
+        var post = Finish(host.Engine.Http.Send(server.Base + "/v1/things", headers, body, Limit));
+        var get = Finish(host.Engine.Http.Send(server.Base + "/v1/things?page=2", JsonHeaders, null, Limit));
 
         Assert.Equal(("", 200, """{"ok":true}"""), (post.Error, post.ResponseCode, post.ResponseText));
         Assert.Equal(("", 200, "[]"), (get.Error, get.ResponseCode, get.ResponseText));
@@ -66,7 +68,7 @@ public sealed class HttpServiceTests : IDisposable
         // The server's own phrase only counts for a code the standards do not name.
         server.On("GET", "/status", ScriptedReply.Json(status, """{"message":"why"}""", status == 499 ? "Client Closed" : "Whatever"));
 
-        var request = Finish(host.Engine.Http.Send(server.Base + "/status", JsonHeaders));
+        var request = Finish(host.Engine.Http.Send(server.Base + "/status", JsonHeaders, null, Limit));
 
         Assert.Equal(error, request.Error);
         Assert.Equal(status, request.ResponseCode);
@@ -95,7 +97,7 @@ public sealed class HttpServiceTests : IDisposable
             _ => address,
         };
 
-        var request = Finish(host.Engine.Http.Send(url, JsonHeaders));
+        var request = Finish(host.Engine.Http.Send(url, JsonHeaders, null, Limit));
 
         Assert.NotEqual("", request.Error);
         Assert.DoesNotMatch("^[0-9]{3} ", request.Error);
@@ -123,16 +125,29 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void a_request_not_answered_within_its_time_limit_fails_below_http_and_says_so()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.On("GET", "/slow", ScriptedReply.Held(release, "{}"));
+
+        var request = Finish(host.Engine.Http.Send(server.Base + "/slow", JsonHeaders, null, TimeSpan.FromMilliseconds(300)));
+
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal(HttpService.TimedOutError + "0.3 s", request.Error);
+        release.SetResult();
+    }
+
+    [Fact]
     public void closing_the_service_ends_requests_on_their_way_and_refuses_new_ones()
     {
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         server.On("GET", "/slow", ScriptedReply.Held(release, "{}"));
         var http = new HttpService();
-        var waiting = http.Send(server.Base + "/slow", JsonHeaders);
+        var waiting = http.Send(server.Base + "/slow", JsonHeaders, null, Limit);
         Assert.True(PacedFrames.RunUntil(host, () => server.Received.Count == 1));
 
         http.Dispose();
-        var refused = http.Send(server.Base + "/slow", JsonHeaders);
+        var refused = http.Send(server.Base + "/slow", JsonHeaders, null, Limit);
 
         Assert.True(PacedFrames.RunUntil(host, () => waiting.IsDone));
         Assert.Equal(WebRequest.ClosedError, waiting.Error);
@@ -168,7 +183,7 @@ public sealed class HttpServiceTests : IDisposable
 
         public IEnumerator Fetch(string url)
         {
-            var request = Engine.Http.Send(url, JsonHeaders);
+            var request = Engine.Http.Send(url, JsonHeaders, null, Limit);
             do
             {
                 yield return WaitForEndOfFrame.Instance;

@@ -60,18 +60,23 @@ public sealed class ApprovalPageTests(WalletFixture fixture) : IClassFixture<Wal
     }
 
     [Fact]
-    public async Task a_cancelled_request_can_still_be_approved()
+    public async Task a_cancelled_request_cannot_be_approved_after_back()
     {
         var guest = await wallet.NewGuest();
         var requestId = await wallet.CreateRequest(guest, 100);
         var browser = wallet.NewBrowser();
         var page = await browser.Get(TestWallet.ApprovalPath(requestId, guest));
 
-        await browser.Submit(page, "/requests/" + requestId, new() { ["action"] = "cancel" });
-        var approved = await browser.Submit(await browser.Get(TestWallet.ApprovalPath(requestId, guest)), "/requests/" + requestId, new() { ["action"] = "approve" });
+        var cancelled = await browser.Submit(page, "/requests/" + requestId, new() { ["action"] = "cancel" });
+        var approvedFromOldPage = await browser.Submit(page, "/requests/" + requestId, new() { ["action"] = "approve" });
+        var reloaded = await browser.Get(TestWallet.ApprovalPath(requestId, guest));
 
-        Assert.Contains("txId=0x", approved.Location);
-        Assert.Equal(400, await wallet.Balance(guest.Address));
+        Assert.EndsWith("?cancel=true", cancelled.Location);
+        Assert.EndsWith("?cancel=true", approvedFromOldPage.Location);
+        Assert.Contains("Payment cancelled", reloaded.Html);
+        Assert.DoesNotContain("id=\"approve\"", reloaded.Html);
+        Assert.Equal("cancelled", (await wallet.RequestState(requestId, guest)).State);
+        Assert.Equal(500, await wallet.Balance(guest.Address));
     }
 
     [Fact]

@@ -94,6 +94,34 @@ public sealed class RealBrowserTests : IAsyncLifetime
         Assert.Equal(500, await wallet.Balance(guest.Address));
     }
 
+    [Fact]
+    public async Task a_cancelled_payment_cannot_be_approved_from_the_page_as_the_browser_kept_it()
+    {
+        var guest = await wallet.NewGuest();
+        var requestId = await wallet.CreateRequest(guest, 100, "Extra Life");
+        var approval = Site + TestWallet.ApprovalPath(requestId, guest, Uri.EscapeDataString(ReturnAddress));
+        await using var page = await browser.NewPageAsync();
+        await page.GoToAsync(approval);
+
+        // The same page as Back brings it from the browser's cache: its form was rendered before the cancel.
+        await using var kept = await browser.NewPageAsync();
+        await kept.GoToAsync(approval);
+        await page.BringToFrontAsync();
+        var cancelled = await Returned(page, () => page.ClickAsync("#cancel"));
+        await kept.BringToFrontAsync();
+        var approvedAfter = await Returned(kept, () => kept.ClickAsync("#approve"));
+        await using var reloaded = await browser.NewPageAsync();
+        await reloaded.GoToAsync(approval);
+        await reloaded.ScreenshotAsync(Path.Combine(ShotFolder, "cancelled.png"));
+
+        Assert.Equal(ReturnAddress + "?cancel=true", cancelled);
+        Assert.Equal(ReturnAddress + "?cancel=true", approvedAfter);
+        Assert.Contains("Payment cancelled", await reloaded.GetContentAsync());
+        Assert.Null(await reloaded.QuerySelectorAsync("#approve"));
+        Assert.Equal("cancelled", (await wallet.RequestState(requestId, guest)).State);
+        Assert.Equal(500, await wallet.Balance(guest.Address));
+    }
+
     private string Site => wallet.Host.BaseAddress.GetLeftPart(UriPartial.Authority);
 
     /// <summary>The address the browser was sent back to after <paramref name="action"/>.</summary>
