@@ -19,7 +19,6 @@ public sealed record AutoplayTuning(
     float scopeOutDistance,
     float scopePressInterval,
     float zoomDistance,
-    float zoomTolerance,
     float maxTurnSpeed,
     float aimGain,
     float grenadeGroupSize,

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using MintleSniper.Game.Match;
 using MintleSniper.Platform.Effects;
 using MintleSniper.Platform.Physics;
@@ -83,6 +84,17 @@ public sealed class Gate : Component
     public bool IsSniper => isSniper;
 
     /// <summary>One blow of a zombie; ignored once the gate has fallen or the match is over.</summary>
+    /// <summary>Where the blow being taken comes from; null for a blow that names no place.</summary>
+    public Vector3? BlowFrom { get; private set; }
+
+    /// <summary>A zombie's blow from where it stands, so that the HUD can name the lane.</summary>
+    public void TakeDamage(float amount, Vector3 from)
+    {
+        BlowFrom = from;
+        TakeDamage(amount);
+        BlowFrom = null;
+    }
+
     public void TakeDamage(float amount)
     {
         if (!canTakeDamage || !(maxHealth > minHealth))
