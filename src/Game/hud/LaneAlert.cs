@@ -22,7 +22,7 @@ public sealed class LaneAlert : Component
     public UIElement[] markers = [];
 
     /// <summary>How high over the end of its lane a marker stands, metres: over a striker's head.</summary>
-    public float markerHeight = 2.3f;
+    public float markerHeight = 2.6f;
 
     public float holdSeconds = 1.3f;
 

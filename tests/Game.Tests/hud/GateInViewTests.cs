@@ -12,13 +12,14 @@ namespace MintleSniper.Game.Tests.Hud;
 
 /// <summary>
 /// What a player at the rest pose sees of the zombies that strike the gate: the end of every lane,
-/// from a striker's knees to its head, must project inside the view, clear of every HUD element
-/// drawn at the time, of the held rifle and of the flames of a burning gate.
+/// from a striker's waist to its head, must project inside the view, over the gate's planks, and
+/// clear of every HUD element drawn at the time, of the held rifle and of the fire and smoke of a
+/// burning gate.
 /// </summary>
 public sealed class GateInViewTests
 {
-    // Heights on a mutant, the smallest kind, that show above the gate's planks.
-    private static readonly float[] StrikerHeights = [1.1f, 1.45f, 1.75f];
+    // Heights on a mutant, the smallest kind, bent to its blow: waist, chest and head.
+    private static readonly float[] StrikerHeights = [0.9f, 1.3f, 1.65f];
 
     // Across a striker's shoulders.
     private static readonly float[] StrikerWidths = [-0.3f, 0f, 0.3f];
@@ -68,6 +69,11 @@ public sealed class GateInViewTests
                         continue;
                     }
 
+                    if (!OverTheGate(camera.Transform.Position, point))
+                    {
+                        faults.Add($"{where} is behind the gate's planks");
+                    }
+
                     faults.AddRange(covers.Where(cover => cover.Rect.Contains(screen)).Select(cover => $"{where} is under {cover.Name}"));
                     faults.AddRange(flames.Where(flame => flame.Rect.Contains(screen)).Select(flame => $"{where} is behind {flame.Name}"));
                     if (rifle.Any(triangle => Hits(camera.Transform.Position, point, triangle)))
@@ -79,6 +85,15 @@ public sealed class GateInViewTests
         }
 
         Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    // Whether the sight line passes over the planks' tops, at the gate's field side.
+    private static bool OverTheGate(Vector3 eye, Vector3 point)
+    {
+        var gate = MatchFixture.Embedded.Battlefield.Gate;
+        var face = gate.Center.Z + gate.Thickness * 0.5f;
+        var along = (face - eye.Z) / (point.Z - eye.Z);
+        return eye.Y + (point.Y - eye.Y) * along > gate.Center.Y + gate.Height;
     }
 
     // Every element of the match canvas drawn now, save the cross-hair in the middle and
