@@ -83,7 +83,6 @@ public sealed class Gate : Component
     /// <summary>False while the machine-gun ultimate runs, so kills can be counted for it.</summary>
     public bool IsSniper => isSniper;
 
-    /// <summary>One blow of a zombie; ignored once the gate has fallen or the match is over.</summary>
     /// <summary>Where the blow being taken comes from; null for a blow that names no place.</summary>
     public Vector3? BlowFrom { get; private set; }
 
@@ -95,6 +94,7 @@ public sealed class Gate : Component
         BlowFrom = null;
     }
 
+    /// <summary>One blow of a zombie; ignored once the gate has fallen or the match is over.</summary>
     public void TakeDamage(float amount)
     {
         if (!canTakeDamage || !(maxHealth > minHealth))

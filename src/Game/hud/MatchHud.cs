@@ -10,7 +10,8 @@ namespace MintleSniper.Game.Hud;
 /// The match canvas, laid out on a 1920 x 1080 reference screen: kills, the gate's health and the
 /// score down the top left, the wave and the pause button at the top right, the cross-hair in the
 /// middle, and the fire, scope, grenade and ultimate controls at the right (large touch buttons,
-/// or a row of small indicators with the mouse: <see cref="ControlsLayout"/>). A second canvas above it holds the pause menu, the count-down and the popups.
+/// or a row of small indicators with the mouse: <see cref="ControlsLayout"/>). A second canvas
+/// above it holds the pause menu, the count-down and the popups.
 /// </summary>
 public static class MatchHud
 {

@@ -86,9 +86,6 @@ public sealed class MenuManager : Component
 
     public Text kills = null!;
     public Text wave = null!;
-
-    /// <summary>The wave's panel, shown once the first wave has begun.</summary>
-    public SceneObject? wavePanel;
     public Text totalWave = null!;
     public Text totalKills = null!;
     public Text finalScore = null!;
@@ -103,6 +100,9 @@ public sealed class MenuManager : Component
 
     /// <summary>Names and marks the lane a blow comes from, under the alert.</summary>
     public LaneAlert? laneAlert;
+
+    /// <summary>The wave's panel, shown once the first wave has begun.</summary>
+    public SceneObject? wavePanel;
 
     /// <summary>The head-shot bonus text.</summary>
     public Text scoreGratification = null!;

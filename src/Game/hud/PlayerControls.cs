@@ -35,12 +35,12 @@ public sealed class PlayerControls : Component
     /// <summary>The pause menu's controls popup; while it waits for a key, it takes every key.</summary>
     public ControlsPanel? controlsPanel;
 
+    private const float HintFadeSeconds = 1f;
+
     private InputSystem input = null!;
     private ScopeUI? zoomDial;
     private Weapon? weapon;
     private ZoomNotches? zoom;
-    private const float HintFadeSeconds = 1f;
-
     private bool fireHeld;
     private bool wasCaptured;
     private int shownVersion = -1;
