@@ -215,7 +215,7 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
                 "must be a positive size within fitReference, so that it fits on every screen");
         }
 
-        Require(layout.fireDiameter > 0f && layout.abilityDiameter > 0f && layout.pauseDiameter > 0f && layout.indicatorDiameter > 0f, file, "$.layout", "button diameters must be greater than 0");
+        Require(layout.fireDiameter > 0f && layout.abilityDiameter > 0f && layout.pauseDiameter > 0f && layout.indicatorDiameter > 0f && layout.laneMarkerSize > 0f, file, "$.layout", "button diameters and the lane marker's size must be greater than 0");
         Require(layout.indicatorSpacing >= layout.indicatorDiameter, file, "$.layout.indicatorSpacing", "must be at least indicatorDiameter, or the indicators overlap");
         return hud;
     }
