@@ -4,8 +4,9 @@ using MintleSniper.Platform.Core;
 namespace MintleSniper.Desktop.Cli;
 
 /// <summary>
-/// Game-time seconds from the start of play to the fall of the gate, read off the match state
-/// once a frame. Only the first match of a run counts; pauses do not, as game time stands still.
+/// Game-time seconds from the start of play to the fall of the gate, and the wave it fell in, read
+/// off the match state once a frame. Only the first match of a run counts (a continue starts a new
+/// one); pauses do not, as game time stands still.
 /// </summary>
 public sealed class MatchClock
 {
@@ -14,6 +15,9 @@ public sealed class MatchClock
 
     /// <summary>Null while the gate still stands.</summary>
     public double? SecondsToGameOver { get; private set; }
+
+    /// <summary>The wave the first gate fell in; null while it still stands.</summary>
+    public int? WaveAtGameOver { get; private set; }
 
     public void Observe(Engine engine)
     {
@@ -36,6 +40,7 @@ public sealed class MatchClock
         else if (startedAt is { } start && state == GameState.GameOver)
         {
             SecondsToGameOver = engine.Time.Time - start;
+            WaveAtGameOver = DataManager._instance is { IsDestroyed: false } ? DataManager.CurrentWave : null;
         }
     }
 }

@@ -28,6 +28,8 @@ public static class MatchReport
             report.Add("secondsToGameOver", clock.SecondsToGameOver is { } seconds ? Math.Round(seconds, 3) : (double?)null);
         }
 
+        report.Add("firstGameOverWave", clock.WaveAtGameOver)
+            .Add("firstGameOverSeconds", clock.SecondsToGameOver is { } fell ? Math.Round(fell, 3) : (double?)null);
         if (MintleBridge._instance is { IsDestroyed: false })
         {
             report.Add("backendSignedIn", MintleBridge.IsBackendSignedIn)

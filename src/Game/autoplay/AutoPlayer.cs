@@ -38,6 +38,7 @@ public sealed class AutoPlayer
     private readonly float grenadeMass;
     private readonly float stunRadius;
     private readonly float fuseSeconds;
+    private readonly ZoomNotches zoom;
 
     private Scene? scene;
     private Weapon? weapon;
@@ -93,6 +94,7 @@ public sealed class AutoPlayer
         grenadeMass = content.WeaponRig.grenade.mass;
         stunRadius = content.WeaponRig.grenade.damageRange;
         fuseSeconds = content.WeaponRig.grenade.maxReactionTime;
+        zoom = ZoomNotches.For(content.Weapon, content.Hud.zoomNotches);
 
         // The bot aims with the drag, as a finger does; for this run only, nothing stored changes.
         controls = ControlSettings.For(engine, content.Controls);
@@ -602,14 +604,14 @@ public sealed class AutoPlayer
         var scope = rig.sniperWeapon;
         var distance = Vector3.Distance(camera.Transform.Position, aimPoint);
         var wanted = Math.Clamp(scope.MaxScopeRange * tuning.zoomDistance / MathF.Max(distance, 1f), scope.MinScopeRange, scope.MaxScopeRange);
-        var difference = camera.FieldOfView - wanted;
 
-        // A notch away from the player zooms in.
-        if (difference > tuning.zoomTolerance)
+        // A notch away from the player zooms in; the wanted zoom is taken to its nearest notch.
+        var apart = MathF.Log(ZoomReadout.Magnification(wanted) / ZoomReadout.Magnification(camera.FieldOfView)) / zoom.LogStep;
+        if (apart > 0.5f)
         {
             state.WheelDelta = 1f;
         }
-        else if (difference < -tuning.zoomTolerance)
+        else if (apart < -0.5f)
         {
             state.WheelDelta = -1f;
         }

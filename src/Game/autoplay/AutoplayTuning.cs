@@ -19,7 +19,6 @@ public sealed record AutoplayTuning(
     float scopeOutDistance,
     float scopePressInterval,
     float zoomDistance,
-    float zoomTolerance,
     float maxTurnSpeed,
     float aimGain,
     float grenadeGroupSize,
@@ -44,18 +43,20 @@ public sealed record AutoplayTuning(
     public const string FileName = "autoplay.json";
 
     /// <summary>
-    /// The bot at <paramref name="skill"/> (0 to 1): the reaction times and the turn speed mixed
-    /// between the new player's and the bot's own in proportion; the Fitts movement time and the
-    /// added jitter are what the rest of the way to 1 leaves.
+    /// The bot at <paramref name="skill"/> (0 to 1): the new player's hand weighs (1 - skill)
+    /// squared and the bot's own the rest, for the reaction times and the turn speed; the Fitts
+    /// movement time and the added jitter are the new player's times that weight. Squared, since
+    /// a player learns the most in the first matches: the low end stays a newcomer's while the
+    /// middle of the range already plays well.
     /// </summary>
     public SkilledHand AtSkill(float skill)
     {
         var s = Math.Clamp(skill, 0f, 1f);
-        var unskilled = 1f - s;
+        var unskilled = (1f - s) * (1f - s);
         return new SkilledHand(
-            noviceReactionMin + (reactionMin - noviceReactionMin) * s,
-            noviceReactionMax + (reactionMax - noviceReactionMax) * s,
-            noviceTurnSpeed + (maxTurnSpeed - noviceTurnSpeed) * s,
+            reactionMin + (noviceReactionMin - reactionMin) * unskilled,
+            reactionMax + (noviceReactionMax - reactionMax) * unskilled,
+            maxTurnSpeed + (noviceTurnSpeed - maxTurnSpeed) * unskilled,
             fittsA * unskilled,
             fittsB * unskilled,
             noviceJitterDegrees * unskilled);

@@ -206,7 +206,7 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
     internal static HudStyle CheckHud(HudStyle hud)
     {
         var file = Resource(HudFile);
-        Require(hud.zoomDegreesPerNotch > 0f, file, "$.zoomDegreesPerNotch", "must be greater than 0");
+        Require(hud.zoomNotches is >= 1 and <= 50, file, "$.zoomNotches", "must be a whole number of notches from 1 to 50");
         var layout = hud.layout;
         Require(layout.referenceResolution is { X: > 0f, Y: > 0f }, file, "$.layout.referenceResolution", "must be a positive size");
         Require(layout.fitReference is { X: > 0f, Y: > 0f }, file, "$.layout.fitReference", "must be a positive size");
@@ -216,7 +216,8 @@ public sealed record GameContent(WaveDetails[] WaveSets, PathSet Paths, SniperWe
                 "must be a positive size within fitReference, so that it fits on every screen");
         }
 
-        Require(layout.fireDiameter > 0f && layout.abilityDiameter > 0f && layout.pauseDiameter > 0f, file, "$.layout", "button diameters must be greater than 0");
+        Require(layout.fireDiameter > 0f && layout.abilityDiameter > 0f && layout.pauseDiameter > 0f && layout.indicatorDiameter > 0f && layout.laneMarkerSize > 0f, file, "$.layout", "button diameters and the lane marker's size must be greater than 0");
+        Require(layout.indicatorSpacing >= layout.indicatorDiameter, file, "$.layout.indicatorSpacing", "must be at least indicatorDiameter, or the indicators overlap");
         return hud;
     }
 

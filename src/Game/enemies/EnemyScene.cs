@@ -33,7 +33,7 @@ public static class EnemyScene
         SkipNeedlessPairs(scene.Engine.Physics);
 
         var enemies = content.Enemies;
-        var threat = MatchHud.BuildThreatDisplay(scene, content.Hud);
+        var threat = MatchHud.BuildThreatDisplay(scene, content.Hud, content.Paths.paths.Length);
         var gate = BuildGate(scene, content, threat);
         gameManager.gate = gate;
 

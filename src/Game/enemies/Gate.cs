@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using MintleSniper.Game.Match;
 using MintleSniper.Platform.Effects;
 using MintleSniper.Platform.Physics;
@@ -81,6 +82,17 @@ public sealed class Gate : Component
 
     /// <summary>False while the machine-gun ultimate runs, so kills can be counted for it.</summary>
     public bool IsSniper => isSniper;
+
+    /// <summary>Where the blow being taken comes from; null for a blow that names no place.</summary>
+    public Vector3? BlowFrom { get; private set; }
+
+    /// <summary>A zombie's blow from where it stands, so that the HUD can name the lane.</summary>
+    public void TakeDamage(float amount, Vector3 from)
+    {
+        BlowFrom = from;
+        TakeDamage(amount);
+        BlowFrom = null;
+    }
 
     /// <summary>One blow of a zombie; ignored once the gate has fallen or the match is over.</summary>
     public void TakeDamage(float amount)

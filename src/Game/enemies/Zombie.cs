@@ -178,7 +178,7 @@ public sealed class Zombie : Component, ITriggerListener
     {
         if (gate.MaxHealth > gate.MinHealth)
         {
-            gate.TakeDamage(damageAmount);
+            gate.TakeDamage(damageAmount, Transform.Position);
         }
         else
         {

@@ -26,7 +26,7 @@ public sealed record HudStyle(
     Color gateIconDamageColor,
     Color gratificationColor,
     Color pictureColor,
-    float zoomDegreesPerNotch,
+    int zoomNotches,
     HudLayout layout)
 {
     /// <summary>A popup's panel: the panel colour made opaque, so that nothing behind shows through its text.</summary>
@@ -34,7 +34,9 @@ public sealed record HudStyle(
 }
 
 /// <summary>
-/// Where the HUD's main pieces go, in pixels of the reference screen: the canvas keeps
+/// Where the HUD's main pieces go, in pixels of the reference screen: the touch buttons round
+/// <see cref="fireCenter"/>, the mouse's cool-down indicators in a row from
+/// <see cref="indicatorCenter"/> leftwards (both from the lower right corner). The canvas keeps
 /// <see cref="fitReference"/> on any screen, so that a narrow or portrait window still holds the
 /// widest panel and the corners. Arrows pulse up to a tenth of their authored size.
 /// </summary>
@@ -47,8 +49,12 @@ public sealed record HudLayout(
     float abilityDiameter,
     float abilityGap,
     [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 fireCenter,
+    float indicatorDiameter,
+    float indicatorSpacing,
+    [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 indicatorCenter,
     float arrowLength,
     float arrowWidth,
+    float laneMarkerSize,
     [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 pausePanel,
     [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 howToPlayPanel,
     [property: JsonConverter(typeof(ScreenPointConverter))] Vector2 controlsPanel,

@@ -7,10 +7,11 @@ using MintleSniper.Platform.UI.Views;
 namespace MintleSniper.Game.Hud;
 
 /// <summary>
-/// The match canvas, laid out on a 1920 x 1080 reference screen: score, kills and wave at the
-/// top, the gate's health under the kills, the cross-hair in the middle, the fire button with
-/// the scope, grenade and ultimate buttons round it at the lower right, and the pause button at
-/// the top right. A second canvas above it holds the pause menu, the count-down and the popups.
+/// The match canvas, laid out on a 1920 x 1080 reference screen: kills, the gate's health and the
+/// score down the top left, the wave and the pause button at the top right, the cross-hair in the
+/// middle, and the fire, scope, grenade and ultimate controls at the right (large touch buttons,
+/// or a row of small indicators with the mouse: <see cref="ControlsLayout"/>). A second canvas
+/// above it holds the pause menu, the count-down and the popups.
 /// </summary>
 public static class MatchHud
 {
@@ -34,7 +35,7 @@ public static class MatchHud
         player.menu = menu;
         player.controls = controls;
         player.settings = settings;
-        player.zoomDegreesPerNotch = style.zoomDegreesPerNotch;
+        player.zoomNotches = style.zoomNotches;
         menu.gateIconNormalColor = style.gateIconNormalColor;
         menu.gateIconDamageColor = style.gateIconDamageColor;
 
@@ -43,16 +44,11 @@ public static class MatchHud
         menu.crossHair = crossHair;
         menu.hitMarker = HitMarker.Build(scene, root.Transform, style);
 
-        // Live score at the top centre; the scoped copy takes its place while the scope is in.
+        // The live score stands under the gate's panel, clear of the scope's lens; the scoped copy
+        // takes its place while the scope is in, so scoping never moves it.
         menu.scorePanel = ScorePlate(scene, "ScorePanel", root, "Score", style.accentColor, style);
         menu.score = menu.scorePanel.GetComponentInChildren<Text>()!;
-        // Through the scope the lens fills the middle: its copy stands at the left, under the gate's panel.
         menu.scopedScorePanel = ScorePlate(scene, "ScopedScorePanel", root, "ScopedScore", style.scopeColor, style);
-        var scopedPlate = menu.scopedScorePanel.GetComponent<Image>()!;
-        scopedPlate.AnchorMin = new Vector2(0f, 1f);
-        scopedPlate.AnchorMax = new Vector2(0f, 1f);
-        scopedPlate.Pivot = new Vector2(0f, 1f);
-        scopedPlate.AnchoredPosition = new Vector2(layout.margin, -272f);
         menu.scopedScoreText = menu.scopedScorePanel.GetComponentInChildren<Text>()!;
         menu.scopedScorePanel.SetActive(false);
 
@@ -62,8 +58,11 @@ public static class MatchHud
         KillsBadge(scene, killsPanel, style);
 
         // The wave text carries its own "Wave " prefix; it sits under the pause button.
+        // It shows from the first wave on: before, it would be an empty box.
         var wavePanel = Plate(scene, "WavePanel", root, new Vector2(1f, 1f), new Vector2(-layout.margin, -140f), new Vector2(300f, 72f), style);
         menu.wave = Fill(scene, "Wave", wavePanel, "", 44f, style.textColor, TextAlignment.Right, new Vector2(-48f, 0f));
+        menu.wavePanel = wavePanel;
+        wavePanel.SetActive(false);
 
         // Summary texts the match data writes at game over.
         var summary = Shapes.Pinned(scene, "MatchSummary", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 330f));
@@ -97,9 +96,10 @@ public static class MatchHud
     /// the match canvas built by <see cref="Build"/>. The panel carries the HUD's gate icon and
     /// health bar, and under the bar's fill the gate's own damage image, which grows from the bar's
     /// right end (width scale 0 unhurt, 1 fallen) behind a veil. The arrows start at scale 0 and
-    /// their panel hidden.
+    /// their panel hidden. The gate's alert and the lane alert under it start faded out.
     /// </summary>
-    public static ThreatDisplay BuildThreatDisplay(Scene scene, HudStyle style)
+    /// <param name="lanes">The number of lanes, each with its marker.</param>
+    public static ThreatDisplay BuildThreatDisplay(Scene scene, HudStyle style, int lanes)
     {
         using var construction = scene.BeginConstruction();
         var root = scene.Find(CanvasName) ?? throw new InvalidOperationException($"the match canvas '{CanvasName}' must be built before the gate's display");
@@ -132,6 +132,23 @@ public static class MatchHud
         var alert = Shapes.ShadowedLabel(scene, "GateAlert", root.Transform, new Vector2(0f, 330f), new Vector2(1200f, 90f), "THE GATE IS UNDER ATTACK", 64f, style.gateIconDamageColor.WithAlpha(0f), style.shadowColor.WithAlpha(0f));
         menu.gateAlert = alert;
         menu.gateAlertShadow = scene.Find("GateAlertShadow")!.GetComponent<Text>()!;
+
+        // Under it, the lanes the blows come from, and a marker over each struck lane's end.
+        var laneAlert = root.AddComponent<LaneAlert>();
+        laneAlert.text = Shapes.ShadowedLabel(scene, "LaneAlert", root.Transform, new Vector2(0f, 262f), new Vector2(1200f, 60f), "", 44f, style.gateIconDamageColor.WithAlpha(0f), style.shadowColor.WithAlpha(0f));
+        laneAlert.shadow = scene.Find("LaneAlertShadow")!.GetComponent<Text>()!;
+        laneAlert.markers = new UIElement[lanes];
+        for (var lane = 0; lane < lanes; lane++)
+        {
+            var marker = scene.CreateObject("LaneMarker" + (lane + 1), root.Transform).AddComponent<UIElement>();
+            marker.Pivot = new Vector2(0.5f, 0f);
+            marker.SizeDelta = new Vector2(layout.laneMarkerSize);
+            Shapes.ArrowHead(scene, "Head", marker.Transform, new Vector2(0f, -layout.laneMarkerSize * 0.5f), -Vector2.UnitY, layout.laneMarkerSize, style.gateIconDamageColor);
+            marker.SceneObject.SetActive(false);
+            laneAlert.markers[lane] = marker;
+        }
+
+        menu.laneAlert = laneAlert;
 
         var indicatorObject = scene.CreateObject("GateIndicator", root.Transform);
         indicatorObject.AddComponent<UIElement>().Stretch();
@@ -173,7 +190,8 @@ public static class MatchHud
         fire.OnPointerUp += menu.OnFirePointerUp;
         menu.fireButton = fire;
 
-        // The abilities stand round the fire button, a gap away from its rim.
+        // The abilities stand round the fire button, a gap away from its rim: the scope on its
+        // left, the grenade above that and the ultimate above the fire button.
         var reach = (layout.fireDiameter + layout.abilityDiameter) * 0.5f + layout.abilityGap;
         var scopeCenter = fireCenter + new Vector2(-reach, 0f);
         var frame = Shapes.Circle(scene, "ScopeButtonFrame", panel.Transform, Vector2.Zero, layout.abilityDiameter, style.scopeColor);
@@ -184,14 +202,29 @@ public static class MatchHud
         player.keyCaps[(int)PlayerAction.Scope] = KeyBadge(scene, scope, "RMB", style);
         menu.scopeButton = scope;
 
-        var diagonal = reach * MathF.Sqrt(0.5f);
-        (menu.projectileButton, menu.projectileImage, player.keyCaps[(int)PlayerAction.Grenade]) = AbilityButton(scene, "ProjectileButton", panel, fireCenter + new Vector2(-diagonal, diagonal), style.grenadeColor, "G", style,
+        var grenadeCenter = scopeCenter + new Vector2(0f, reach);
+        var ultimateCenter = fireCenter + new Vector2(0f, reach);
+        (menu.projectileButton, menu.projectileImage, player.keyCaps[(int)PlayerAction.Grenade]) = AbilityButton(scene, "ProjectileButton", panel, grenadeCenter, style.grenadeColor, "G", style,
             face => HudIcons.Grenade(scene, face, layout.abilityDiameter * 0.56f, style.grenadeColor, style.iconColor, style.buttonFaceColor));
-        (menu.ultimateButton, menu.ultimateImage, player.keyCaps[(int)PlayerAction.Ultimate]) = AbilityButton(scene, "UltimateButton", panel, fireCenter + new Vector2(0f, reach), style.ultimateColor, "Q", style,
+        (menu.ultimateButton, menu.ultimateImage, player.keyCaps[(int)PlayerAction.Ultimate]) = AbilityButton(scene, "UltimateButton", panel, ultimateCenter, style.ultimateColor, "Q", style,
             face => HudIcons.MachineGun(scene, face, layout.abilityDiameter * 0.74f, style.iconColor, style.buttonFaceColor));
+
+        // With the mouse the same four stand in a row at the lower right, fire in the corner.
+        var row = layout.indicatorCenter;
+        var step = new Vector2(-layout.indicatorSpacing, 0f);
+        var controlsLayout = panel.AddComponent<ControlsLayout>();
+        controlsLayout.controls = player.controls;
+        controlsLayout.slots =
+        [
+            new ControlSlot([fireBase, fire], fireCenter, layout.fireDiameter, row, layout.indicatorDiameter, player.keyCaps[(int)PlayerAction.Fire]),
+            new ControlSlot([frame, scope], scopeCenter, layout.abilityDiameter, row + step, layout.indicatorDiameter, player.keyCaps[(int)PlayerAction.Scope]),
+            new ControlSlot([menu.projectileButton], grenadeCenter, layout.abilityDiameter, row + step * 2f, layout.indicatorDiameter, player.keyCaps[(int)PlayerAction.Grenade]),
+            new ControlSlot([menu.ultimateButton], ultimateCenter, layout.abilityDiameter, row + step * 3f, layout.indicatorDiameter, player.keyCaps[(int)PlayerAction.Ultimate]),
+        ];
 
         var hint = Shapes.Pinned(scene, "ControlsHint", panel.Transform, Vector2.Zero, new Vector2(layout.margin, layout.margin), new Vector2(900f, 44f));
         player.hint = Shapes.ShadowedLabel(scene, "Hint", hint.Transform, Vector2.Zero, new Vector2(900f, 44f), "", 30f, style.textColor.WithAlpha(0.85f), style.shadowColor, TextAlignment.Left);
+        player.hintShadow = scene.Find("HintShadow")!.GetComponent<Text>()!;
     }
 
     private static void BuildMenus(Scene scene, MenuManager menu, PlayerControls player, HudStyle style, PlayerSettings settings)
@@ -526,7 +559,7 @@ public static class MatchHud
 
     private static SceneObject ScorePlate(Scene scene, string name, SceneObject root, string textName, Color caption, HudStyle style)
     {
-        var plate = Plate(scene, name, root, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(400f, 124f), style);
+        var plate = Plate(scene, name, root, new Vector2(0f, 1f), new Vector2(style.layout.margin, -272f), new Vector2(400f, 124f), style);
 
         // The value comes first: the HUD takes the first text on the panel as its score.
         var value = Fill(scene, textName, plate, "0", 70f, style.textColor, TextAlignment.Center, Vector2.Zero);

@@ -108,6 +108,12 @@ public sealed class MenuManager : Component
 
     public Text? gateAlertShadow;
 
+    /// <summary>Names and marks the lane a blow comes from, under the alert.</summary>
+    public LaneAlert? laneAlert;
+
+    /// <summary>The wave's panel, shown once the first wave has begun.</summary>
+    public SceneObject? wavePanel;
+
     /// <summary>The head-shot bonus text.</summary>
     public Text scoreGratification = null!;
 
@@ -240,6 +246,7 @@ public sealed class MenuManager : Component
         DataManager.Score = MintleBridge.IsContinuedGame ? Engine.Settings.GetInt(DataManager.ScoreKey, 0) : 0;
         SpawnManager.WaveIndex = 0;
         DataManager.WaveID = 0;
+        wavePanel?.SetActive(true);
     }
 
     /// <summary>Shows "HEAD SHOT +" and the points, rising and fading; available to scene bindings.</summary>
@@ -566,6 +573,12 @@ public sealed class MenuManager : Component
         tweens.Colour(gateIcon, gateIconDamageColor, GatePulseSeconds).OnComplete(gateIconColourBack);
         FlashGateAlert(gateAlert, 1f);
         FlashGateAlert(gateAlertShadow, 0.65f);
+        if (laneAlert is not null && GameManager._instance.gate?.BlowFrom is { } from)
+        {
+            laneAlert.Strike(from);
+            FlashGateAlert(laneAlert.text, 1f);
+            FlashGateAlert(laneAlert.shadow, 0.65f);
+        }
     }
 
     // In at once, held while the blows go on, then out: each blow starts the hold afresh.

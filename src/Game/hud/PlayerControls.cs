@@ -23,13 +23,13 @@ public sealed class PlayerControls : Component
 
     public ControlSettings controls = null!;
 
-    /// <summary>Dial degrees per wheel notch; away from the player zooms in.</summary>
-    public float zoomDegreesPerNotch = 6f;
+    /// <summary>Wheel notches from the widest scope view to the strongest zoom; away from the player zooms in.</summary>
+    public int zoomNotches = 5;
 
     /// <summary>The key caps on the HUD's buttons, by <see cref="PlayerAction"/>; they show the current bindings.</summary>
     public SceneObject?[] keyCaps = new SceneObject?[Enum.GetValues<PlayerAction>().Length];
 
-    /// <summary>The hint along the bottom, which names how to aim.</summary>
+    /// <summary>The hint along the bottom, which names how to aim, and its shadow; they fade once the player has aimed and fired.</summary>
     public Text? hint;
 
     /// <summary>The pause menu's controls popup; while it waits for a key, the match reads none.</summary>
@@ -37,13 +37,27 @@ public sealed class PlayerControls : Component
 
     public PlayerSettings? settings;
 
+    public Text? hintShadow;
+
+    private const float HintFadeSeconds = 1f;
+
     private InputSystem input = null!;
     private ScopeUI? zoomDial;
     private Weapon? weapon;
+    private ZoomNotches? zoom;
     private bool fireHeld;
     private bool scopeHeld;
     private bool wasCaptured;
     private int shownVersion = -1;
+
+    // The way of aiming the hint was last shown for, and the aim and shots when it was.
+    private bool? hintForDrag;
+    private bool hintShown = true;
+    private float hintAimX;
+    private float hintAimY;
+    private int hintShots;
+    private float hintOpacity;
+    private float hintShadowOpacity;
 
     /// <summary>Whether the pointer is captured for mouse-look this frame.</summary>
     public bool IsCapturing => input.PointerCaptured;
@@ -56,6 +70,10 @@ public sealed class PlayerControls : Component
             zoomDial ??= sceneObject.GetComponent<ScopeUI>();
             weapon ??= sceneObject.GetComponent<Weapon>();
         }
+
+        zoom = weapon is null ? null : ZoomNotches.For(weapon.sniperWeapon, zoomNotches);
+        hintOpacity = hint?.Color.A ?? 0f;
+        hintShadowOpacity = hintShadow?.Color.A ?? 0f;
     }
 
     protected override void Update()
@@ -87,12 +105,13 @@ public sealed class PlayerControls : Component
             menu.OnUltimateButton();
         }
 
-        if (state.WheelDelta != 0f && zoomDial is { IsActiveAndEnabled: true } dial)
+        if (state.WheelDelta != 0f && zoomDial is { IsActiveAndEnabled: true } dial && zoom is not null)
         {
-            dial.Angle -= state.WheelDelta * zoomDegreesPerNotch;
+            dial.Angle = weapon!.DialAngleFor(zoom.Step(weapon.mainCamera.FieldOfView, state.WheelDelta));
         }
 
         Aim(state);
+        FadeHintOnceUsed();
     }
 
     protected override void OnDisable()
@@ -209,6 +228,48 @@ public sealed class PlayerControls : Component
         if (hint is not null)
         {
             hint.Value = (controls.AimByDragging ? "Drag to aim" : "Mouse to aim") + "  \u2022  Wheel to zoom  \u2022  Esc for the menu";
+        }
+    }
+
+    // The hint has done its work once the player has turned the view and fired; a new way of
+    // aiming brings it back until that has been done again.
+    private void FadeHintOnceUsed()
+    {
+        if (hint is null || weapon is null)
+        {
+            return;
+        }
+
+        if (hintForDrag != controls.AimByDragging)
+        {
+            hintForDrag = controls.AimByDragging;
+            (hintAimX, hintAimY, hintShots) = (weapon.rotationX, weapon.rotationY, weapon.Shots);
+            if (!hintShown)
+            {
+                hintShown = true;
+                FadeHint(hintOpacity, hintShadowOpacity);
+            }
+
+            return;
+        }
+
+        var aimed = weapon.rotationX != hintAimX || weapon.rotationY != hintAimY;
+        if (hintShown && aimed && weapon.Shots > hintShots)
+        {
+            hintShown = false;
+            FadeHint(0f, 0f);
+        }
+    }
+
+    private void FadeHint(float opacity, float shadowOpacity)
+    {
+        var tweens = Engine.Tweens;
+        tweens.Kill(hint!);
+        tweens.Fade(hint!, opacity, HintFadeSeconds);
+        if (hintShadow is not null)
+        {
+            tweens.Kill(hintShadow);
+            tweens.Fade(hintShadow, shadowOpacity, HintFadeSeconds);
         }
     }
 

@@ -26,8 +26,8 @@ public sealed class DataManager : Component
 
     private const float TuningDelay = 1f;
     private const float BannerOpenSeconds = 0.2f;
-    private const float MessageFadeSeconds = 1f;
-    private const float MessageFadeDelay = 1f;
+    // The message comes in with the banner, so the box is never empty, and stays until the banner closes 2 s after it opened.
+    private const float MessageHoldSeconds = 1.8f;
 
     /// <summary>The tuning the match takes on once its start-up wait is over.</summary>
     public MatchTuning authoredTuning = MatchTuning.Unset;
@@ -278,8 +278,9 @@ public sealed class DataManager : Component
         var tweens = Engine.Tweens;
         tweens.ScaleY(gratificationPanel!.Transform, 1f, BannerOpenSeconds);
         gratificationMessage!.Value = label;
-        tweens.Fade(gratificationMessage, 1f, MessageFadeSeconds)
-            .SetDelay(MessageFadeDelay)
+        tweens.Fade(gratificationMessage, 1f, BannerOpenSeconds);
+        tweens.Fade(gratificationMessage, 1f, MessageHoldSeconds)
+            .SetDelay(BannerOpenSeconds)
             .OnComplete(closeBanner);
     }
 

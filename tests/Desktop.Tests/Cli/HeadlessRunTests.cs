@@ -25,7 +25,7 @@ public sealed class HeadlessRunTests : IDisposable
         [
             "frames", "simulatedSeconds", "gameState", "score", "kills", "wavesStarted",
             "zombiesSpawned", "zombiesAlive", "gateHealth", "shots", "headShots", "bodyShots", "grenades", "ultimates",
-            "barrelsExploded", "cylindersExploded", "secondsToGameOver", "backendSignedIn", "walletSignedIn", "florbsBalance", "continues", "paidContinues", "paymentsStarted", "exceptions", "gcCollections", "allocatedBytesPerFrame",
+            "barrelsExploded", "cylindersExploded", "secondsToGameOver", "firstGameOverWave", "firstGameOverSeconds", "backendSignedIn", "walletSignedIn", "florbsBalance", "continues", "paidContinues", "paymentsStarted", "exceptions", "gcCollections", "allocatedBytesPerFrame",
             "gcGen1Collections", "gcGen2Collections", "simMsMax", "simMsMaxFrame",
         ];
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
@@ -33,6 +33,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(3.0, root.GetProperty("simulatedSeconds").GetDouble(), 2);
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
         Assert.Equal(JsonValueKind.Null, root.GetProperty("secondsToGameOver").ValueKind);
+        Assert.Equal((JsonValueKind.Null, JsonValueKind.Null), (root.GetProperty("firstGameOverWave").ValueKind, root.GetProperty("firstGameOverSeconds").ValueKind));
         Assert.False(root.TryGetProperty("frameMsP50", out _), "frame times belong to window runs");
     }
 
@@ -74,6 +75,8 @@ public sealed class HeadlessRunTests : IDisposable
         // The gate fell within the run, after the match had started.
         var toGameOver = root.GetProperty("secondsToGameOver").GetDouble();
         Assert.InRange(toGameOver, 1.0, root.GetProperty("simulatedSeconds").GetDouble() - 1.0);
+        Assert.Equal(toGameOver, root.GetProperty("firstGameOverSeconds").GetDouble());
+        Assert.Equal(root.GetProperty("wavesStarted").GetInt32(), root.GetProperty("firstGameOverWave").GetInt32());
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
     }
 

@@ -78,4 +78,27 @@ public sealed class AutoplayRunTests : IDisposable
             Assert.Equal(JsonValueKind.Null, root.GetProperty("secondsToGameOver").ValueKind);
         }
     }
+
+    // The bot near its low end plays as a newcomer does; normal is tuned so that such a player sees
+    // the second wave nearly always and the third in most matches, while the bot at 0.4 holds on.
+    [Theory]
+    [InlineData("0.15", 2, 5, 3, 3)]
+    [InlineData("0.4", 3, 6, 4, 5)]
+    public void on_normal_the_first_match_of_a_bot_of_this_skill_reaches_its_waves_in_enough_of_six_seeds(string skill, int firstWave, int firstSeeds, int laterWave, int laterSeeds)
+    {
+        var reached = new List<int>();
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            var report = Path.Combine(folder, $"skill-{skill}-{seed}.json");
+            var code = GameRunner.Run(["--headless", "--autoplay", "--bot-skill", skill, "--difficulty", "normal", "--scene", "Game", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "420", "--report", report], TextWriter.Null, TextWriter.Null);
+            Assert.Equal(GameRunner.ExitOk, code);
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var fell = json.RootElement.GetProperty("firstGameOverWave");
+            reached.Add(fell.ValueKind == JsonValueKind.Null ? int.MaxValue : fell.GetInt32());
+        }
+
+        var waves = string.Join(", ", reached.Select(wave => wave == int.MaxValue ? "held" : wave.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(reached.Count(wave => wave >= firstWave) >= firstSeeds, $"first gates fell in waves {waves}");
+        Assert.True(reached.Count(wave => wave >= laterWave) >= laterSeeds, $"first gates fell in waves {waves}");
+    }
 }

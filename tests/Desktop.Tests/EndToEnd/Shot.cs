@@ -59,12 +59,12 @@ internal sealed class Shot
     /// (positive: to the left), found as the shift that makes the two bands most alike; with the
     /// mean difference at that shift and at none.
     /// </summary>
-    public (int Shift, float Difference, float Unshifted) SidewaysShift(Shot later, float top, float bottom, int most)
+    public (int Shift, float Difference, float Unshifted) SidewaysShift(Shot later, float top, float bottom, int most, float left = 0f, float right = 1f)
     {
         var best = (Shift: 0, Difference: float.MaxValue, Unshifted: 0f);
         for (var shift = -most; shift <= most; shift += 2)
         {
-            var difference = BandDifference(later, 0f, 1f, top, bottom, shift, scale: 1f);
+            var difference = BandDifference(later, left, right, top, bottom, shift, scale: 1f);
             if (shift == 0)
             {
                 best.Unshifted = difference;

@@ -73,8 +73,8 @@ public sealed class WindowDriveTests(ITestOutputHelper output) : IDisposable
         var turned = ShotAfter(game, TimeSpan.FromSeconds(0.3));
 
         // Moving right turns right: the far field slides left across the picture (near things
-        // slide unevenly, as the view turns rather than moves).
-        var shift = Shot.Load(resting).SidewaysShift(Shot.Load(turned), 0.25f, 0.42f, 400);
+        // slide unevenly, as the view turns rather than moves), right of the score's plate, which stays.
+        var shift = Shot.Load(resting).SidewaysShift(Shot.Load(turned), 0.25f, 0.42f, 400, left: 0.25f);
         output.WriteLine($"turn: {resting} -> {turned}: shift {shift.Shift} px, difference {shift.Difference:F3} against {shift.Unshifted:F3} unshifted");
         Assert.True(shift.Shift >= 16, $"the view did not turn right: the picture moved {shift.Shift} px");
         Assert.True(shift.Difference < 0.8f * shift.Unshifted, "the pictures before and after the mouse moved are not the same view turned");

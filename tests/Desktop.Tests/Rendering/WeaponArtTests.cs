@@ -140,8 +140,9 @@ public sealed class WeaponArtTests(ITestOutputHelper output) : IDisposable
         Assert.True(flash.Share(0, flash.Height, c => c.X > 0.9f && c.Y > 0.9f && c.Z > 0.9f) > 0.003f, "the burst shows no white flash");
         Assert.True(veil.Color.A > 0.05f, "the burst lit no veil over the view");
 
-        // A shot adds no more than its flash to the field's draws.
-        Assert.InRange(fire.DrawCallsP50 - idle.DrawCallsP50, 0, 2);
+        // A shot adds no more than its flash to the field's draws (its kick tips the view, which
+        // may leave a few of the field's meshes out of it).
+        Assert.True(fire.DrawCallsP50 - idle.DrawCallsP50 <= 2, $"a shot added {fire.DrawCallsP50 - idle.DrawCallsP50} draws");
     }
 
     private double scopedAt;

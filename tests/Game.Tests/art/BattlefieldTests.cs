@@ -61,7 +61,7 @@ public sealed class BattlefieldTests : IDisposable
         Assert.Equal(Look.View.FieldOfView, built.Camera.FieldOfView);
         var forward = built.Camera.Transform.Forward;
         Assert.Equal(-MathF.Sin(Look.View.Pitch * MathF.PI / 180f), forward.Y, 3);
-        Assert.True(forward.Z > 0.97f);
+        Assert.True(forward.Z > 0.9f && forward.X == 0f, "the view looks down the field, tipped towards the gate");
     }
 
     [Fact]

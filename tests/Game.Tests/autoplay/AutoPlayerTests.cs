@@ -40,6 +40,26 @@ public sealed class AutoPlayerTests
         Assert.True(weapon.HeadShots * 3 > hits, $"{weapon.HeadShots} head shots of {hits} hits: the bot does not aim for the head");
     }
 
+    // A newcomer with a mouse hits with at most about one round in seven.
+    [Fact]
+    public void at_skill_0_the_bot_hits_with_at_most_15_percent_of_its_rounds_and_still_kills()
+    {
+        var shots = 0;
+        var hits = 0;
+        var kills = 0;
+        foreach (var seed in new[] { 1, 2, 3 })
+        {
+            using var match = new BotMatch(seed, skill: 0f);
+            match.Play(150f);
+            shots += match.Weapon.Shots;
+            hits += match.Weapon.HeadShots + match.Weapon.BodyShots;
+            kills += DataManager.Kills;
+        }
+
+        Assert.True(shots > 30 && kills > 0, $"{shots} rounds, {kills} kills");
+        Assert.True(hits <= shots * 0.15f, $"{hits} hits of {shots} rounds");
+    }
+
     [Fact]
     public void The_same_seed_plays_the_same_match_and_another_seed_another()
     {
@@ -122,12 +142,12 @@ public sealed class AutoPlayerTests
     /// <summary>A whole game on a headless engine, started as the command line does, with the bot at the controls.</summary>
     private sealed class BotMatch : IDisposable
     {
-        public BotMatch(int seed)
+        public BotMatch(int seed, float skill = 1f)
         {
             Engine = Services.CreateEngine(seed, throwOnException: false);
             GameSetup.Register(Engine, MatchFixture.Embedded, GameSetup.MatchScene);
             Engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
-            Bot = new AutoPlayer(Engine, MatchFixture.Embedded, AutoplayTuning.LoadEmbedded(), seed);
+            Bot = new AutoPlayer(Engine, MatchFixture.Embedded, AutoplayTuning.LoadEmbedded(), seed, skill);
             Host = new HeadlessHost(Engine, FrameTime);
             Input = InputSystem.For(Engine).State;
         }

@@ -51,11 +51,11 @@ public sealed class AutoplayTuningTests
         Assert.Equal(0f, hand.MovementTime(90f, 0.1f));
     }
 
-    // At skill 0 the new player's values; halfway, half of each; the movement time follows Fitts:
-    // a + b log2(1 + D / W), so doubling D + W adds one b.
+    // At skill 0 the new player's values; halfway, a quarter of the new player's and the rest the
+    // bot's own; the movement time follows Fitts: a + b log2(1 + D / W), so doubling D + W adds one b.
     [Theory]
     [InlineData(0f, 0.6f, 1.0f, 90f, 1.2f)]
-    [InlineData(0.5f, 0.5f, 0.9f, 120f, 0.6f)]
+    [InlineData(0.5f, 0.45f, 0.85f, 135f, 0.3f)]
     public void lower_skills_react_later_turn_slower_point_by_fitts_and_jitter_more(float skill, float reactionMin, float reactionMax, float turnSpeed, float jitter)
     {
         var tuning = AutoplayTuning.LoadEmbedded() with
@@ -70,9 +70,24 @@ public sealed class AutoplayTuningTests
         Assert.Equal(reactionMax, hand.ReactionMax, 1e-4f);
         Assert.Equal(turnSpeed, hand.TurnSpeed, 1e-3f);
         Assert.Equal(jitter, hand.JitterDegrees, 1e-4f);
-        var unskilled = 1f - skill;
+        var unskilled = (1f - skill) * (1f - skill);
         Assert.Equal(unskilled * (0.15f + 0.15f * 3f), hand.MovementTime(7f, 1f), 1e-4f);
         Assert.Equal(hand.MovementTime(7f, 1f) + unskilled * 0.15f, hand.MovementTime(15f, 1f), 1e-4f);
+    }
+
+    // A newcomer takes about 2 s from a new zombie to the shot: seeing and choosing it, then
+    // pointing at its head (15 cm across, 40 m off) 10 to 30 degrees away.
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    public void the_newcomer_takes_about_two_seconds_to_fire_on_a_new_zombie(float turn)
+    {
+        var hand = AutoplayTuning.LoadEmbedded().AtSkill(0f);
+        var headWidth = 2f * AimMath.AngularRadius(0.15f, 40f);
+
+        var seconds = (hand.ReactionMin + hand.ReactionMax) / 2f + hand.MovementTime(turn, headWidth);
+
+        Assert.InRange(seconds, 1.7f, 2.4f);
     }
 
     private static string Embedded()

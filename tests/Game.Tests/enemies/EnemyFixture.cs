@@ -22,8 +22,8 @@ internal sealed class EnemyFixture : IDisposable
     public const float StunClip = 0.5f;
     public const float DeathClip = 1f;
 
-    public static readonly Vector3 CameraPosition = new(0f, 5f, -3.5f);
-    public static readonly Quaternion CameraRest = EulerAngles.ToQuaternion(10f, 0f);
+    public static readonly Vector3 CameraPosition = MatchFixture.Embedded.Battlefield.View.Position;
+    public static readonly Quaternion CameraRest = EulerAngles.ToQuaternion(MatchFixture.Embedded.Battlefield.View.Pitch, 0f);
 
     private static readonly AnimatorController Controller = TestController();
 

@@ -139,7 +139,7 @@ public sealed class HitFeedbackTests
 
         var risen = Vector3.Distance(score.Transform.Position, enemies.Camera.Transform.Position);
         var expected = MathF.Max(1f, scale * risen / distance);
-        Assert.Equal(expected, score.Transform.LocalScale.Y, 2);
+        Assert.Equal(expected, score.Transform.LocalScale.Y, 0.01f);
     }
 
     [Fact]

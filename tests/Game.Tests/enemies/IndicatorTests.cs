@@ -22,7 +22,7 @@ public sealed class IndicatorTests
     }
 
     // Arrows in the order left, right, up, down; each points the way to turn towards the gate, on
-    // an axis only where the gate lies off the view. The gate's top is 3.5 m ahead and 2.8 m below
+    // an axis only where the gate lies off the view. The gate's top is 3.5 m ahead and 3.35 m below
     // the eye. A yaw of -60 degrees turns the view to the right, so the gate is to the left; at
     // 170 degrees the gate is behind, and turning right is the shorter way. Looking up 30 degrees
     // the gate is straight ahead but below; looking down 75 degrees it is above.

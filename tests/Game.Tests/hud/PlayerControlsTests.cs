@@ -108,7 +108,7 @@ public sealed class PlayerControlsTests
     }
 
     [Fact]
-    public void TheWheelTurnsTheZoomDialWhileTheScopeIsIn()
+    public void TheWheelTurnsTheZoomDialWhileTheScopeIsIn_the_whole_range_in_a_few_equal_notches()
     {
         using var hud = new HudFixture();
         hud.StartMatch();
@@ -116,16 +116,31 @@ public sealed class PlayerControlsTests
         hud.Frame(state => state.SetButton(PointerButton.Right, false));
         hud.Seconds(0.2);
         var dial = FindDial(hud);
+        var camera = hud.Match.Game.mainCamera!;
+        var rifle = MatchFixture.Embedded.Weapon;
+        var notches = MatchFixture.Embedded.Hud.zoomNotches;
         Assert.True(dial.IsActiveAndEnabled);
-        var rest = dial.Angle;
-        Assert.Equal(dial.scopeAngle, rest);
+        Assert.Equal(dial.scopeAngle, dial.Angle);
+        Assert.InRange(notches, 3, 6);
 
-        hud.Frame(state => state.WheelDelta = 2f);
+        // Every notch enlarges by the same factor, and the last one reaches the strongest zoom.
+        var magnifications = new List<float> { ZoomReadout.Magnification(camera.FieldOfView) };
+        for (var i = 0; i < notches; i++)
+        {
+            hud.Frame(state => state.WheelDelta = 1f);
+            magnifications.Add(ZoomReadout.Magnification(camera.FieldOfView));
+        }
 
-        var step = MatchFixture.Embedded.Hud.zoomDegreesPerNotch;
-        Assert.Equal(rest - 2f * step, dial.Angle, 3);
+        Assert.Equal(rifle.MinScopeRange, camera.FieldOfView, 2);
+        var factors = magnifications.Zip(magnifications.Skip(1), (before, after) => after / before).ToList();
+        Assert.All(factors, factor => Assert.Equal(factors[0], factor, 2));
+        Assert.True(factors[0] > 1.2f, $"a notch enlarges only {factors[0]}x");
+
+        hud.Frame(state => state.WheelDelta = 1f);
+        Assert.Equal(rifle.MinScopeRange, camera.FieldOfView, 2);
         hud.Frame(state => state.WheelDelta = -100f);
         Assert.Equal(dial.scopeAngle, dial.Angle, 3);
+        Assert.Equal(rifle.MaxScopeRange, camera.FieldOfView, 3);
     }
 
     [Fact]

@@ -118,7 +118,7 @@ public sealed class DataManagerTests
     }
 
     [Fact]
-    public void WaveBannerOpensShowsTheWaveAndClosesAfterItsMessageFadesIn()
+    public void WaveBannerOpensWithTheWaveShownAndClosesTwoSecondsLater()
     {
         using var match = new MatchFixture(frameTime: 0.1f);
         match.StartMatch();
@@ -128,10 +128,14 @@ public sealed class DataManagerTests
         Assert.Equal("Wave 1", message.Value);
         Assert.Equal("Reload", Assert.Single(BannerSounds(match)));
 
-        match.Host.RunSeconds(0.5);
-        Assert.Equal((1f, true), (banner.LocalScale.Y, message.Color.A < 0.5f));
+        // Never an empty box: the message is in as soon as the banner is open.
+        match.Host.RunSeconds(0.3);
+        Assert.Equal((1f, 1f), (banner.LocalScale.Y, message.Color.A));
 
-        match.Host.RunSeconds(1.6);
+        match.Host.RunSeconds(1.2);
+        Assert.Equal(["Reload"], BannerSounds(match));
+
+        match.Host.RunSeconds(0.5);
         Assert.Equal(["Reload", "Notification"], BannerSounds(match));
         Assert.Equal(1f, message.Color.A);
 

@@ -81,21 +81,35 @@ public sealed class MatchSceneTests
     }
 
     [Fact]
-    public void ScoreSitsTopCentreWithKillsAndWaveInTheTopCorners()
+    public void kills_and_score_stand_at_the_top_left_the_scoped_score_in_the_same_place_and_the_wave_top_right_from_the_first_wave()
     {
         using var match = new MatchFixture();
         var canvas = match.Engine.Scenes.Current.Find("MatchCanvas")!.GetComponent<Canvas>()!;
         canvas.ScreenSize = new Vector2(1920f, 1080f);
+        var menu = MenuManager._instance;
 
         canvas.UpdateLayout();
 
+        // Before the match there is no wave to show, and no empty box for it.
+        Assert.DoesNotContain(MenuManager.Wave, canvas.Elements);
         var score = MenuManager.Score.ScreenRect;
         var kills = MenuManager.Kills.ScreenRect;
-        var wave = MenuManager.Wave.ScreenRect;
-        Assert.Equal(960f, score.Center.X, 0.5f);
-        Assert.True(score.Y < 150f && kills.Y < 150f && wave.Y < 150f);
-        Assert.True(kills.X < 100f && wave.XMax > 1820f);
+        Assert.True(kills.X < 100f && score.X < 100f && kills.Y < 150f && score.Y > kills.YMax, $"kills at {kills}, score at {score}");
         Assert.Contains(MenuManager.Score, canvas.Elements);
         Assert.DoesNotContain(MenuManager.FinalScore, canvas.Elements);
+
+        // Scoping swaps the score for its scoped copy in the very same place.
+        menu.scorePanel.SetActive(false);
+        menu.scopedScorePanel.SetActive(true);
+        canvas.UpdateLayout();
+        Assert.Equal(score, MenuManager.ScopedScoreText.ScreenRect);
+        menu.scorePanel.SetActive(true);
+        menu.scopedScorePanel.SetActive(false);
+
+        match.StartMatch();
+        canvas.UpdateLayout();
+        var wave = MenuManager.Wave.ScreenRect;
+        Assert.Equal("Wave 1", MenuManager.Wave.Value);
+        Assert.True(wave.Y < 250f && wave.XMax > 1820f, $"wave at {wave}");
     }
 }

@@ -335,6 +335,13 @@ public sealed class Weapon : Component
         weaponModel[(int)weaponType].SetActive(true);
     }
 
+    /// <summary>The zoom dial's angle that gives <paramref name="fieldOfView"/> through the scope.</summary>
+    public float DialAngleFor(float fieldOfView)
+    {
+        var zoom = (fieldOfView - sniperWeapon.MaxScopeRange) / (sniperWeapon.MinScopeRange - sniperWeapon.MaxScopeRange);
+        return DialWide + DialSpan * Math.Clamp(zoom, 0f, 1f);
+    }
+
     private void ScopeUI_OnScopeUIChanged(float angle)
     {
         scopeValue = (angle - DialWide) / DialSpan;
