@@ -150,7 +150,7 @@ public sealed partial class CrashReporter
     public static string Scrub(string text)
     {
         text = QueryValue().Replace(text, "$1=[removed]");
-        text = AuthorizationValue().Replace(text, "$1 [removed]");
+        text = AuthorizationValue().Replace(text, "$1[removed]");
         return LongToken().Replace(text, "[removed]");
     }
 
@@ -195,7 +195,7 @@ public sealed partial class CrashReporter
     [GeneratedRegex(@"([?&;][\w.\-]+)=[^&\s""'<>]+")]
     private static partial Regex QueryValue();
 
-    [GeneratedRegex(@"(?i)\b(bearer|x-authorization:?|authorization:?)\s+[^\s""']+")]
+    [GeneratedRegex(@"(?i)\b((?:x-)?authorization:?\s+(?:bearer\s+|basic\s+)?|bearer\s+)[^\s""']+")]
     private static partial Regex AuthorizationValue();
 
     // Paths and dotted names stay: a token is one run of letters, digits and -_+= with a digit in it.
