@@ -25,9 +25,10 @@ public sealed partial class CrashReporter
 
     private readonly TextWriter errors;
     private readonly TimeProvider clock;
+    private readonly Lock gate = new();
     private string? folder;
     private ConsoleFileLog? log;
-    private int reporting;
+    private bool reported;
 
     /// <param name="errors">Where the one line for the player goes.</param>
     public CrashReporter(TextWriter errors, TimeProvider? clock = null)
@@ -101,12 +102,21 @@ public sealed partial class CrashReporter
     /// <summary>Writes the report, tells the player where it is in one line, and gives the exit code to end with.</summary>
     public int Report(Exception exception, string where)
     {
-        // A second fault while the first is being reported (another thread, or the report itself) adds nothing.
-        if (Interlocked.Exchange(ref reporting, 1) != 0)
+        // A second fault while the first is being reported (another thread) waits for that report, and adds nothing.
+        lock (gate)
         {
-            return ExitCode;
+            if (!reported)
+            {
+                reported = true;
+                Write(exception, where);
+            }
         }
 
+        return ExitCode;
+    }
+
+    private void Write(Exception exception, string where)
+    {
         var text = Compose(exception, where);
         var written = TryWrite(folder ?? UserDataFolder.Locate(), text, out var path, out var failure)
             || TryWrite(FallbackFolder, text, out path, out failure);
@@ -118,10 +128,9 @@ public sealed partial class CrashReporter
         errors.WriteLine(written
             ? HomeFolder.Hide($"Mintle Sniper crashed ({exception.GetType().Name}); the crash report is {path}")
             : HomeFolder.Hide($"Mintle Sniper crashed ({exception.GetType().Name}: {Scrub(exception.Message)}); no crash report could be written ({failure})"));
-        return ExitCode;
     }
 
-    internal string Compose(Exception exception, string where)
+    private string Compose(Exception exception, string where)
     {
         var now = clock.GetUtcNow();
         var text = new StringBuilder()
