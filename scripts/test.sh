@@ -4,9 +4,10 @@
 #
 #   ./scripts/test.sh [--project NAME] [--filter EXPR] [dotnet test options...]
 #
-# --project Platform, Game, Services or Desktop (or tests/Desktop.Tests) runs that project alone;
-# --filter takes a dotnet test filter, such as 'FullyQualifiedName~MatchUnload'. Other options
-# go to every dotnet test run.
+# --project Platform, Game, Services or Desktop (or tests/Desktop.Tests) runs that project alone,
+# --project Release the release archives alone (scripts/package.sh, then scripts/check-release.sh),
+# which a whole run does last; --filter takes a dotnet test filter, such as
+# 'FullyQualifiedName~MatchUnload', and leaves the archives out. Other options go to every dotnet test run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -15,9 +16,9 @@ filter=""
 extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
-    --project) [ $# -ge 2 ] || { echo "--project needs a name (Platform, Game, Services or Desktop)" >&2; exit 2; }; project="$2"; shift 2 ;;
+    --project) [ $# -ge 2 ] || { echo "--project needs a name (Platform, Game, Services, Desktop or Release)" >&2; exit 2; }; project="$2"; shift 2 ;;
     --filter) [ $# -ge 2 ] || { echo "--filter needs an expression" >&2; exit 2; }; filter="$2"; shift 2 ;;
-    -h|--help) sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) extra+=("$1"); shift ;;
   esac
 done
@@ -25,12 +26,12 @@ done
 if [ -n "$project" ]; then
   project="${project#tests/}"; project="${project%/}"; project="${project%.Tests}"
   case "$project" in
-    Platform|Game|Services|Desktop) ;;
-    *) echo "unknown project '$project' (known: Platform, Game, Services, Desktop)" >&2; exit 2 ;;
+    Platform|Game|Services|Desktop|Release) ;;
+    *) echo "unknown project '$project' (known: Platform, Game, Services, Desktop, Release)" >&2; exit 2 ;;
   esac
 fi
 
-packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core chromium)
+packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core chromium file zip unzip)
 missing=()
 for package in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$package" 2>/dev/null | grep -q 'install ok installed' || missing+=("$package")
@@ -69,3 +70,9 @@ run_tests Game "FullyQualifiedName~MintleSniper"
 run_tests Services "FullyQualifiedName~MintleSniper"
 run_tests Desktop "Category!=Window"
 run_tests Desktop "Category=Window"
+
+# The archives a player downloads, built and run as a player would run them.
+if [ "$project" = Release ] || { [ -z "$project" ] && [ -z "$filter" ]; }; then
+  ./scripts/package.sh
+  ./scripts/check-release.sh
+fi

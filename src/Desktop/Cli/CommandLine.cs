@@ -87,7 +87,7 @@ public static class CommandLine
     public const int MaxCrowd = 500;
 
     public const string Usage =
-        "usage: MintleSniper [--help] [--headless] [--seed N] [--autoplay | --autoplay-menus] [--frames N (1-10000000) | --seconds S (up to 86400)] " +
+        "usage: MintleSniper [--help] [--version] [--headless] [--seed N] [--autoplay | --autoplay-menus] [--frames N (1-10000000) | --seconds S (up to 86400)] " +
         "[--fixed-dt S (0.001-1, headless)] [--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] " +
         "[--crowd N (1-500)] [--frame-log FILE] [--scene-dump FILE] [--bot-skill S (0-1)] [--difficulty NAME]";
 
@@ -97,6 +97,9 @@ public static class CommandLine
     /// <summary>Whether the player asked for the help, wherever among the arguments; it wins over any fault in the others.</summary>
     public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(static arg => arg is "--help" or "-h");
 
+    /// <summary>Whether the player asked for the version; only the help wins over it.</summary>
+    public static bool AsksForVersion(IReadOnlyList<string> args) => args.Any(static arg => arg is "--version");
+
     /// <summary>What --help prints: the usage line, then a line per option.</summary>
     public static readonly string Help = string.Join(Environment.NewLine,
     [
@@ -105,6 +108,7 @@ public static class CommandLine
         "Plays Mintle Sniper in a window; the options serve players, tests and benchmarks alike.",
         "",
         "  --help              print this and exit",
+        "  --version           print the game's version and exit",
         "  --headless          no window and no sound: the same game on a manual clock, as fast as the machine goes",
         "  --seed N            seed of the game's one random source, for repeatable runs",
         "  --autoplay          a bot plays the match with the player's own controls",

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using MintleSniper.Desktop.Audio;
+using MintleSniper.Desktop.Crashes;
 using FlorbsSDK;
 using MintleSniper.Desktop.Hosting;
 using MintleSniper.Desktop.Online;
@@ -37,11 +39,18 @@ public static class GameRunner
     /// <summary>The root of a wallet service to use instead of the one content/wallet.json names.</summary>
     public const string WalletUrlVariable = "MINTLE_SNIPER_WALLET_URL";
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    /// <param name="crashes">Reports an exception that ends the run; the process's own handler, or one for this run alone.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, CrashReporter? crashes = null)
     {
         if (CommandLine.AsksForHelp(args))
         {
             output.WriteLine(CommandLine.Help);
+            return ExitOk;
+        }
+
+        if (CommandLine.AsksForVersion(args))
+        {
+            output.WriteLine($"{ApplicationName} {GameVersion.Full}");
             return ExitOk;
         }
 
@@ -105,11 +114,15 @@ public static class GameRunner
 
         using var storage = DataStorage.Open(output, errors);
         var log = storage.Log;
+        crashes ??= new CrashReporter(errors);
+        crashes.Attach(storage.Folder, log);
         try
         {
-            storage.Report();
             using var signals = new StopSignals(log);
-            log.Log(string.Create(CultureInfo.InvariantCulture, $"run started: {(options.Headless ? "headless" : "window")}, seed {options.Seed}"));
+            log.Log(string.Create(CultureInfo.InvariantCulture,
+                $"{ApplicationName} {GameVersion.Full} ({RuntimeInformation.OSDescription}, {RuntimeInformation.RuntimeIdentifier}): run started: {(options.Headless ? "headless" : "window")}, seed {options.Seed}"));
+            storage.Report();
+            crashes.TellOfLastCrash();
             return options.Headless
                 ? RunHeadless(options, content.GetAwaiter().GetResult(), wallet, bridge, firstScene, log, signals)
                 : RunWindow(options, content, wallet, bridge, firstScene, log, storage, signals);
@@ -119,10 +132,15 @@ public static class GameRunner
             errors.WriteLine($"MintleSniper: {exception.Message}");
             return ExitFailure;
         }
+        catch (DisplayUnavailableException exception)
+        {
+            errors.WriteLine($"MintleSniper: no display to open a window on ({exception.Message}); use --headless to run without one");
+            return ExitUsage;
+        }
         catch (Exception exception)
         {
-            log.LogError($"the game stopped: {exception}");
-            return ExitFailure;
+            log.LogError($"the game stopped: {exception.GetType().Name}: {CrashReporter.Scrub(exception.Message)}");
+            return crashes.Report(exception, "the game's thread");
         }
     }
 

@@ -6,6 +6,7 @@ using MintleSniper.Game.Enemies;
 using MintleSniper.Game.Match;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Core;
+using MintleSniper.Platform.Hosting;
 using MintleSniper.Platform.Scenes;
 
 namespace MintleSniper.Desktop.Cli;
@@ -16,6 +17,7 @@ public static class MatchReport
     public static RunReport Create(Engine engine, int frames, double simulatedSeconds, AllocationProbe allocation, MatchClock clock)
     {
         var report = new RunReport()
+            .Add("version", GameVersion.Full)
             .Add("frames", frames)
             .Add("simulatedSeconds", Math.Round(simulatedSeconds, 3));
         if (GameManager._instance is { IsDestroyed: false } gameManager && DataManager._instance is { IsDestroyed: false })

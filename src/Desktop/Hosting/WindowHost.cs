@@ -17,7 +17,8 @@ namespace MintleSniper.Desktop.Hosting;
 /// A scene dump path that is a folder (ends with a separator or exists as one) receives
 /// <see cref="SceneDumpCount"/> dumps, "scene-FRAME.json", at evenly spaced frames of a run with a
 /// frame limit, the last frame's among them; any other path receives the last frame's alone.
-/// Without a display <see cref="Run"/> throws, where raylib itself would crash.
+/// Without a display, or with one that offers no OpenGL 3.3, <see cref="Run"/> throws a
+/// <see cref="DisplayUnavailableException"/>, where raylib itself would crash.
 /// </summary>
 public sealed class WindowHost
 {
@@ -45,21 +46,21 @@ public sealed class WindowHost
         // Also holds the display open between windows (see DisplayCheck).
         if (!DisplayCheck.TryOpenDisplay(out var reason))
         {
-            throw new InvalidOperationException(reason);
+            throw new DisplayUnavailableException(reason);
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var glVersion = OpenGlCheck.OpenWatched(() => Raylib.InitWindow(options.Width, options.Height, options.Title));
 
         // Nothing to close then: raylib has no graphics context to tear down.
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("no display: the window did not open (the display server refused it, or offers no OpenGL 3.3)");
+            throw new DisplayUnavailableException("the window did not open (the display server refused it, or offers no OpenGL 3.3)");
         }
 
         try
         {
+            OpenGlCheck.Check(glVersion);
             // Esc belongs to the game (pause), not to raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using FlorbsSDK;
 using MintleSniper.Game.Bridge;
+using MintleSniper.Platform.Hosting;
 using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Settings;
 using MintleSniper.Services;
@@ -94,6 +95,7 @@ internal sealed class OnlineServices : IDisposable
         try
         {
             using var client = new HttpClient { BaseAddress = service, Timeout = WarmUpLimit };
+            client.DefaultRequestHeaders.UserAgent.ParseAdd(GameVersion.UserAgent);
             using var signIn = new StringContent(
                 $$"""{"TitleId":"{{titleId}}","CustomId":"{{WarmUpCaller}}","CreateAccount":false}""", System.Text.Encoding.UTF8, "application/json");
             using var refused = await client.PostAsync(new Uri("Client/LoginWithCustomID", UriKind.Relative), signIn).ConfigureAwait(false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
+using MintleSniper.Platform.Hosting;
 using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.UI;
@@ -18,6 +19,7 @@ public static class MainMenuScreen
 {
     public const string ObjectName = "MainMenu";
     public const int SortOrder = 20;
+    public const string VersionObjectName = "Version";
     public const float LeaderboardRowHeight = 37f;
 
     // The centre of the title, the menu and the account card, in reference pixels from the middle.
@@ -49,6 +51,7 @@ public static class MainMenuScreen
         BuildAccountCard(scene, menu.Transform, style, ui);
         BuildLeaderboard(scene, menu.Transform, style, ui);
         ui.mintleLinkButton = MenuControls.TextButton(scene, "MintleLinkButton", menu.Transform, new Vector2(10f, 480f), new Vector2(340f, 64f), "MINTLEGAMES.COM", 28f, style.buttonFaceColor, style.textColor);
+        BuildVersion(scene, menu.Transform, style);
         KeyboardFocus.Attach(menu, style.accentColor,
             [ui.playButton, ui.howToPlayButton, ui.settingsButton, .. ui.levelButtons, ui.quitButton, ui.guestLoginButton, ui.loginButton, ui.logoutButton, ui.mintleLinkButton]);
         menu.SetActive(shownAtStart);
@@ -69,6 +72,13 @@ public static class MainMenuScreen
         Shapes.ShadowedLabel(scene, "Title", parent, new Vector2(LeftColumn, 370f), new Vector2(800f, 150f), "MINTLE SNIPER", 100f, style.accentColor, style.shadowColor);
         Shapes.Label(scene, "Tagline", parent, new Vector2(LeftColumn, 280f), new Vector2(800f, 50f), "DEFEND THE GATE. AIM FOR THE HEAD.", 34f, style.textColor);
         ui.scoresText = Shapes.Label(scene, "Scores", parent, new Vector2(LeftColumn, 228f), new Vector2(800f, 44f), "", 30f, style.textColor.WithAlpha(0.8f));
+    }
+
+    // Small in the bottom right corner, for a player who reports a fault.
+    private static void BuildVersion(Scene scene, Transform parent, HudStyle style)
+    {
+        var corner = Shapes.Pinned(scene, "VersionCorner", parent, new Vector2(1f, 0f), new Vector2(-18f, 10f), new Vector2(360f, 34f));
+        Shapes.Label(scene, VersionObjectName, corner.Transform, Vector2.Zero, new Vector2(360f, 34f), "v" + GameVersion.Number, 22f, style.textColor.WithAlpha(0.55f), TextAlignment.Right);
     }
 
     private static void BuildMenuColumn(Scene scene, Transform parent, HudStyle style, MintleBridgeUI ui, DifficultyTable difficulty)

@@ -20,10 +20,14 @@ public sealed class ConsoleFileLog : ILog, IDisposable
 
     public const long DefaultMaxFileBytes = 1024 * 1024;
 
+    /// <summary>Lines kept in memory for a crash report, whether or not a file is written.</summary>
+    public const int RecentLineCount = 50;
+
     private readonly object gate = new();
     private readonly TextWriter output;
     private readonly TextWriter errors;
     private readonly TimeProvider clock;
+    private readonly Queue<string> recent = new(RecentLineCount);
     private StreamWriter? file;
 
     /// <param name="folder">The data folder; null logs to the console only.</param>
@@ -72,6 +76,12 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         // Lines come from the main thread and from network callbacks alike; keep them whole.
         lock (gate)
         {
+            if (recent.Count == RecentLineCount)
+            {
+                recent.Dequeue();
+            }
+
+            recent.Enqueue(line);
             (level == LogLevel.Error ? errors : output).WriteLine(line);
             if (file is null)
             {
@@ -92,6 +102,15 @@ public sealed class ConsoleFileLog : ILog, IDisposable
                 errors.WriteLine(HomeFolder.Hide($"Cannot write the log file {FilePath} ({exception.Message}); logging to the console only."));
                 CloseFile();
             }
+        }
+    }
+
+    /// <summary>The last <see cref="RecentLineCount"/> lines written, oldest first.</summary>
+    public string[] RecentLines()
+    {
+        lock (gate)
+        {
+            return [.. recent];
         }
     }
 

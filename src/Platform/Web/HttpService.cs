@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using MintleSniper.Platform.Hosting;
 
 namespace MintleSniper.Platform.Web;
 
@@ -28,6 +29,7 @@ public sealed class HttpService : IDisposable
             UseCookies = false,
         };
         client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd(GameVersion.UserAgent);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using MintleSniper.Desktop.Cli;
+using MintleSniper.Platform.Hosting;
 
 namespace MintleSniper.Desktop.Tests.Cli;
 
@@ -103,6 +104,21 @@ public sealed class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
         Assert.Equal(scripted, options.IsScripted);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless", "--fast", "--version")]
+    public void version_prints_the_games_version_and_exits_0(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = GameRunner.Run(args, output, errors);
+
+        Assert.Equal((GameRunner.ExitOk, ""), (code, errors.ToString()));
+        Assert.Equal($"Mintle Sniper {GameVersion.Full}", output.ToString().Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+(\+[0-9a-f]{1,12})?$", GameVersion.Full);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using MintleSniper.Desktop.Cli;
+using MintleSniper.Platform.Hosting;
 
 namespace MintleSniper.Desktop.Tests.Cli;
 
@@ -23,12 +24,13 @@ public sealed class HeadlessRunTests : IDisposable
         var root = json.RootElement;
         string[] keys =
         [
-            "frames", "simulatedSeconds", "gameState", "score", "kills", "wavesStarted",
+            "version", "frames", "simulatedSeconds", "gameState", "score", "kills", "wavesStarted",
             "zombiesSpawned", "zombiesAlive", "gateHealth", "shots", "headShots", "bodyShots", "grenades", "ultimates",
             "barrelsExploded", "cylindersExploded", "secondsToGameOver", "firstGameOverWave", "firstGameOverSeconds", "backendSignedIn", "walletSignedIn", "florbsBalance", "continues", "paidContinues", "paymentsStarted", "exceptions", "gcCollections", "allocatedBytesPerFrame",
             "gcGen1Collections", "gcGen2Collections", "simMsMax", "simMsMaxFrame",
         ];
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(GameVersion.Full, root.GetProperty("version").GetString());
         Assert.Equal(180, root.GetProperty("frames").GetInt32());
         Assert.Equal(3.0, root.GetProperty("simulatedSeconds").GetDouble(), 2);
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());

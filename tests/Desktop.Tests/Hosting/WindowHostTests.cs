@@ -39,7 +39,7 @@ public sealed class WindowHostTests : IDisposable
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         try
         {
-            var refused = Assert.Throws<InvalidOperationException>(() => new WindowHost().Run(engine, new WindowOptions { MaxFrames = 1 }));
+            var refused = Assert.Throws<DisplayUnavailableException>(() => new WindowHost().Run(engine, new WindowOptions { MaxFrames = 1 }));
             Assert.Contains("neither DISPLAY nor WAYLAND_DISPLAY is set", refused.Message);
         }
         finally

@@ -125,6 +125,22 @@ public sealed class ConsoleFileLogTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder.Path));
     }
 
+    [Fact]
+    public void The_last_lines_are_kept_for_a_crash_report_even_without_a_file()
+    {
+        using var log = new ConsoleFileLog(null, output, errors, clock);
+        for (var i = 0; i < ConsoleFileLog.RecentLineCount + 5; i++)
+        {
+            log.Log($"line {i}");
+        }
+
+        var recent = log.RecentLines();
+
+        Assert.Equal(ConsoleFileLog.RecentLineCount, recent.Length);
+        Assert.Equal("21:07:09.045 [Normal] line 5", recent[0]);
+        Assert.Equal($"21:07:09.045 [Normal] line {ConsoleFileLog.RecentLineCount + 4}", recent[^1]);
+    }
+
     private ConsoleFileLog Open() => new(folder.Path, output, errors, clock);
 
     private static string Lines(params string[] lines) => string.Concat(lines.Select(line => line + Environment.NewLine));

@@ -29,7 +29,7 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
-    public void a_body_makes_a_post_and_no_body_a_get_each_with_the_headers_as_given()
+    public void a_body_makes_a_post_and_no_body_a_get_each_with_the_headers_as_given_and_the_games_user_agent()
     {
         server.On("POST", "/v1/things", ScriptedReply.Ok("""{"ok":true}"""));
         server.On("GET", "/v1/things", ScriptedReply.Ok("[]"));
@@ -50,6 +50,8 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal(["application/json;charset=UTF-8"], sentGet.Header("Content-Type"));
         Assert.Empty(sentGet.Header("Authorization"));
         Assert.Empty(sentGet.Body);
+        Assert.All(server.Received, sent => Assert.Equal([GameVersion.UserAgent], sent.Header("User-Agent")));
+        Assert.StartsWith("MintleSniper/1.", GameVersion.UserAgent, StringComparison.Ordinal);
     }
 
     [Theory]
