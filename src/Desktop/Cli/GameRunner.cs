@@ -9,6 +9,7 @@ using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
+using MintleSniper.Game.Replay;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Audio;
@@ -93,6 +94,14 @@ public static class GameRunner
             wallet = wallet with { useAutoapproval = true };
         }
 
+        ReplayPlayback? playback = null;
+        if (options.ReplayPath is { } replayPath && !ReplayPlayback.TryOpen(replayPath, out playback, out var refused))
+        {
+            errors.WriteLine($"MintleSniper: {refused}");
+            return ExitFailure;
+        }
+
+        using var replay = playback;
         using var storage = DataStorage.Open(output, errors);
         var log = storage.Log;
         try
@@ -100,6 +109,11 @@ public static class GameRunner
             storage.Report();
             using var signals = new StopSignals(log);
             log.Log(string.Create(CultureInfo.InvariantCulture, $"run started: {(options.Headless ? "headless" : "window")}, seed {options.Seed}"));
+            if (playback is not null && options.Headless)
+            {
+                return ReplayHeadless(options, playback, content.GetAwaiter().GetResult().Content, bridge, log, errors, signals);
+            }
+
             return options.Headless
                 ? RunHeadless(options, content.GetAwaiter().GetResult(), wallet, bridge, firstScene, log, signals)
                 : RunWindow(options, content, wallet, bridge, firstScene, log, storage, signals);
@@ -139,6 +153,8 @@ public static class GameRunner
         var menuBot = options.BotsMenus ? new MenuBot(engine) : null;
         var input = InputSystem.For(engine).State;
         var slowest = new SlowestFrame();
+        var sink = options.RecordPath is { } recordPath ? new ReplayFileSink(recordPath, log) : null;
+        using var recorder = sink is null ? null : new MatchRecorder(engine, sink, content.Difficulty);
         for (var frame = 0; frame < frames && !signals.Requested; frame++)
         {
             allocation.Observe(frame, 0.0);
@@ -151,6 +167,7 @@ public static class GameRunner
                 menuBot.PlayFrame(options.FixedDeltaTime);
             }
 
+            recorder?.BeforeFrame(options.FixedDeltaTime);
             var started = Stopwatch.GetTimestamp();
             host.RunFrame();
             slowest.Observe(frame, Stopwatch.GetElapsedTime(started).TotalMilliseconds, engine.Scenes.Current);
@@ -158,9 +175,66 @@ public static class GameRunner
         }
 
         allocation.End(host.FramesRun);
+        recorder?.Dispose();
         var written = WriteReport(options, MatchReport.Create(engine, host.FramesRun, host.SimulatedSeconds, allocation, clock).AddSlowestFrame(slowest), log);
         Unload(engine);
+        return written && recorder?.Failed != true && sink?.Failed != true ? ExitOk : ExitFailure;
+    }
+
+    // A replay's run keeps nothing: its settings are the recording's over the defaults, it signs in
+    // nowhere, and it runs as fast as the machine goes.
+    private static int ReplayHeadless(RunOptions options, ReplayPlayback playback, GameContent content, BridgeDeployment bridge, ILog log, TextWriter errors, StopSignals signals)
+    {
+        var settings = new OverlaySettingsStore(new MemorySettingsStore());
+        playback.ApplySettings(settings, content.Difficulty);
+        var engine = CreateReplayEngine(playback, content, bridge, new EngineServices(log, settings, new SilentSoundPlayer(), playback.Header.Seed)
+        {
+            WebViews = new HeadlessWebViewFactory(),
+            ApplicationIdentifier = ApplicationIdentifier,
+        });
+        var limit = options.Frames ?? int.MaxValue;
+        var allocation = AllocationProbe.ForRun(options.Frames, null);
+        var clock = new MatchClock();
+        var input = InputSystem.For(engine).State;
+        var slowest = new SlowestFrame();
+        var frames = 0;
+        var seconds = 0.0;
+        while (frames < limit && !signals.Requested && (options.Seconds is not { } most || seconds < most))
+        {
+            var length = playback.NextFrame(input);
+            if (float.IsNaN(length))
+            {
+                break;
+            }
+
+            allocation.Observe(frames, seconds);
+            var started = Stopwatch.GetTimestamp();
+            engine.Frame(length);
+            slowest.Observe(frames, Stopwatch.GetElapsedTime(started).TotalMilliseconds, engine.Scenes.Current);
+            clock.Observe(engine);
+            frames++;
+            seconds += length;
+        }
+
+        allocation.End(frames);
+        var written = WriteReport(options, MatchReport.Create(engine, frames, seconds, allocation, clock).AddSlowestFrame(slowest), log);
+        Unload(engine);
+        if (playback.StopReason is { } reason)
+        {
+            errors.WriteLine($"MintleSniper: {reason}");
+            return ExitFailure;
+        }
+
         return written ? ExitOk : ExitFailure;
+    }
+
+    private static Engine CreateReplayEngine(ReplayPlayback playback, GameContent content, BridgeDeployment bridge, EngineServices services)
+    {
+        var engine = new Engine(services);
+        GameSetup.Register(engine, content, GameSetup.MatchScene, new MatchExtras(FirstStartGuide: playback.Header.GuideShown, Replay: true), wallet: null, bridge);
+        playback.Attach(engine);
+        engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+        return engine;
     }
 
     private static int RunWindow(RunOptions options, Task<RunContent> loading, WalletDeployment wallet, BridgeDeployment bridge, string firstScene, ILog log, DataStorage storage, StopSignals signals)

@@ -13,7 +13,9 @@ public sealed partial class MintleBridge
     public static void SetLeaderboardStats(int playerHighScore)
     {
         var bridge = _instance;
-        if (bridge.isGuest)
+
+        // A replay's match was offered when it was played.
+        if (bridge.isGuest || !bridge.signInAtStart)
         {
             return;
         }

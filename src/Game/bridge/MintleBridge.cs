@@ -28,6 +28,9 @@ public sealed partial class MintleBridge : Component
     public int priceForExtraLife = 100;
     public string playFabId = "";
     public bool deauthorizeByDefault;
+
+    /// <summary>Off for a replay's run: it signs in nowhere and pays for nothing.</summary>
+    public bool signInAtStart = true;
     public bool isNeverAuthorized;
     public bool isGuest;
     public User? currentUser;
@@ -123,7 +126,7 @@ public sealed partial class MintleBridge : Component
 
     protected override void Start()
     {
-        if (_instance == this)
+        if (_instance == this && signInAtStart)
         {
             StartRoutine(StartUp());
         }

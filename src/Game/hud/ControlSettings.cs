@@ -151,6 +151,29 @@ public sealed class ControlSettings
     }
 
     /// <summary>
+    /// The controls in force, under the keys they are stored by, also those changed for this run
+    /// only: stored where a replay's run reads them, they turn the same input into the same play.
+    /// </summary>
+    public IReadOnlyList<(string Key, int? Number, string? Text)> InForce()
+    {
+        var values = new List<(string, int?, string?)>
+        {
+            (AimSensitivityKey, AimSensitivity, null),
+            (ScopedSensitivityKey, ScopedSensitivity, null),
+            (GamepadSensitivityKey, GamepadSensitivity, null),
+            (InvertYKey, InvertY ? 1 : 0, null),
+            (AimByDraggingKey, AimByDragging ? 1 : 0, null),
+        };
+        foreach (var action in Actions)
+        {
+            values.Add((StorageKey(action, gamepad: false), null, keys[(int)action].ToString()));
+            values.Add((StorageKey(action, gamepad: true), null, pads[(int)action].ToString()));
+        }
+
+        return values;
+    }
+
+    /// <summary>
     /// For the bot, for this run only and without storing anything: the mouse aims by dragging
     /// and an action on the left button, which the drag holds, moves to <paramref name="freeKey"/>.
     /// </summary>

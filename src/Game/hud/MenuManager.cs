@@ -134,6 +134,9 @@ public sealed class MenuManager : Component
     /// <summary>A player's own start: the guide comes up before the first match this player plays.</summary>
     public bool guideAtFirstStart;
 
+    /// <summary>Whether the how-to-play comes up before this match starts.</summary>
+    public bool GuideComesUp => guideAtFirstStart && !Engine.Settings.HasKey(HowToPlayGuide.SeenKey);
+
     /// <summary>The weapon rig, whose shots the game-over panel sums up; none in a scene without one.</summary>
     public Weapon? weapon;
 
@@ -426,7 +429,7 @@ public sealed class MenuManager : Component
     {
         Engine.Time.TimeScale = 1f;
         UIViews.For(Engine).Send("OnGameLoaded");
-        if (guideAtFirstStart && !Engine.Settings.HasKey(HowToPlayGuide.SeenKey))
+        if (GuideComesUp)
         {
             // The whole match waits while the guide is read: every start-up wait runs on game time.
             Engine.Time.TimeScale = 0f;
