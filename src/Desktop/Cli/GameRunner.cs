@@ -4,6 +4,7 @@ using MintleSniper.Desktop.Audio;
 using FlorbsSDK;
 using MintleSniper.Desktop.Hosting;
 using MintleSniper.Desktop.Online;
+using MintleSniper.Desktop.Replay;
 using MintleSniper.Game.Autoplay;
 using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Content;
@@ -109,9 +110,11 @@ public static class GameRunner
             storage.Report();
             using var signals = new StopSignals(log);
             log.Log(string.Create(CultureInfo.InvariantCulture, $"run started: {(options.Headless ? "headless" : "window")}, seed {options.Seed}"));
-            if (playback is not null && options.Headless)
+            if (playback is not null)
             {
-                return ReplayHeadless(options, playback, content.GetAwaiter().GetResult().Content, bridge, log, errors, signals);
+                return options.Headless
+                    ? ReplayHeadless(options, playback, content.GetAwaiter().GetResult().Content, bridge, log, errors, signals)
+                    : ReplayWindow(options, playback, content.GetAwaiter().GetResult().Content, bridge, log, storage, errors, signals);
             }
 
             return options.Headless
@@ -228,6 +231,53 @@ public static class GameRunner
         return written ? ExitOk : ExitFailure;
     }
 
+    // Watching a recording: the player's own settings (sound, font) under the recording's, none of them changed.
+    private static int ReplayWindow(RunOptions options, ReplayPlayback playback, GameContent content, BridgeDeployment bridge, ILog log, DataStorage storage, TextWriter errors, StopSignals signals)
+    {
+        var settings = new OverlaySettingsStore(storage.OpenSettings(OnlineServices.CredentialKeys));
+        playback.ApplySettings(settings, content.Difficulty);
+        using var sound = new RaylibSoundPlayer(log, settings);
+        var viewer = new ReplayViewer(playback);
+        var allocation = AllocationProbe.ForRun(options.Frames, options.Seconds);
+        var started = Stopwatch.GetTimestamp();
+        var clock = new MatchClock();
+        Engine engine = null!;
+        var window = new WindowOptions
+        {
+            MaxFrames = options.Frames,
+            MaxSeconds = options.Seconds,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotEvery = options.ScreenshotEvery,
+            SceneDumpPath = options.SceneDumpPath,
+            Uncapped = options.Uncapped,
+            Title = "Mintle Sniper - replay",
+            Director = viewer,
+            BeforeUpdate = deltaTime =>
+            {
+                sound.Update(deltaTime);
+                clock.Observe(engine);
+            },
+            FontFile = settings.GetString(Rendering.Fonts.FontFileSetting, ""),
+            OnFrame = frame => allocation.Observe(frame, Stopwatch.GetElapsedTime(started).TotalSeconds),
+            StopRequested = () => signals.Requested,
+        };
+        var result = new WindowHost().Run(log, () => engine = CreateReplayEngine(playback, content, bridge, new EngineServices(log, settings, sound, playback.Header.Seed)
+        {
+            WebViews = new HeadlessWebViewFactory(),
+            ApplicationIdentifier = ApplicationIdentifier,
+        }), window);
+        allocation.End(result.Frames);
+        clock.Observe(engine);
+        var written = WriteReport(options, MatchReport.Create(engine, playback.MatchFrames, playback.MatchSeconds, allocation, clock).AddWindow(result), log);
+        Unload(engine);
+        if (playback.StopReason is { } reason)
+        {
+            errors.WriteLine($"MintleSniper: {reason}");
+        }
+
+        return written && result.FailedOutputs == 0 ? ExitOk : ExitFailure;
+    }
+
     private static Engine CreateReplayEngine(ReplayPlayback playback, GameContent content, BridgeDeployment bridge, EngineServices services)
     {
         var engine = new Engine(services);
@@ -258,6 +308,9 @@ public static class GameRunner
         Engine engine = null!;
         AutoPlayer? bot = null;
         MenuBot? menuBot = null;
+        MatchRecorder? recorder = null;
+        IReplaySink? sink = options.RecordPath is { } recordPath ? new ReplayFileSink(recordPath, log)
+            : storage.Folder is { } folder ? new ReplayLibrary(Path.Combine(folder, ReplayLibrary.FolderName), log) : null;
         Engine Create()
         {
             var (content, autoplay) = loading.GetAwaiter().GetResult();
@@ -269,6 +322,7 @@ public static class GameRunner
             });
             bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
             menuBot = options.BotsMenus ? new MenuBot(engine) : null;
+            recorder = sink is null ? null : new MatchRecorder(engine, sink, content.Difficulty);
             return engine;
         }
 
@@ -287,6 +341,7 @@ public static class GameRunner
                 // The bot's input goes over what the devices gave, before the frame that uses it.
                 bot?.PlayFrame(deltaTime);
                 menuBot?.PlayFrame(deltaTime);
+                recorder?.BeforeFrame(deltaTime);
                 clock.Observe(engine);
             },
             FontFile = settings.GetString(Rendering.Fonts.FontFileSetting, ""),
@@ -300,7 +355,8 @@ public static class GameRunner
             },
         };
         var result = new WindowHost().Run(log, Create, window);
-        var written = result.FailedOutputs == 0;
+        recorder?.Dispose();
+        var written = result.FailedOutputs == 0 && recorder?.Failed != true && (sink as ReplayFileSink)?.Failed != true;
         if (frameLog is not null && options.FrameLogPath is { } logPath)
         {
             written &= OutputFile.TryWrite(log, "frame log", logPath, frameLog.WriteTo);

@@ -4,6 +4,7 @@ using MintleSniper.Desktop.Rendering;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Input;
 using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Timing;
 using Raylib_cs;
 
 namespace MintleSniper.Desktop.Hosting;
@@ -66,7 +67,7 @@ public sealed class WindowHost
             using var fonts = new Fonts(log, options.FontFile);
             using var renderer = new SceneRenderer(fonts);
             using var ui = new UiRenderer(fonts);
-            return Loop(createEngine(), options, renderer, ui);
+            return Loop(createEngine(), options, renderer, ui, fonts);
         }
         finally
         {
@@ -74,7 +75,7 @@ public sealed class WindowHost
         }
     }
 
-    private static WindowRunResult Loop(Engine engine, WindowOptions options, SceneRenderer renderer, UiRenderer ui)
+    private static WindowRunResult Loop(Engine engine, WindowOptions options, SceneRenderer renderer, UiRenderer ui, Fonts fonts)
     {
         // A long run's list grows as it goes rather than taking its whole size up front.
         var recorder = new FrameRecorder();
@@ -107,13 +108,26 @@ public sealed class WindowHost
                 Raylib.ToggleBorderlessWindowed();
             }
 
-            away.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
-            devices.ApplyCapture(inputSystem.PointerCaptured && !engine.IsApplicationPaused);
-            devices.Read(input);
-            var deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime);
+            var director = options.Director;
+            if (director is null)
+            {
+                away.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+            }
+
+            devices.ApplyCapture(director is null && inputSystem.PointerCaptured && !engine.IsApplicationPaused);
+            devices.Read(director?.DeviceInput ?? input);
+            var deltaTime = FrameLength.Whole(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime));
             options.BeforeUpdate?.Invoke(deltaTime);
             var updateStart = Stopwatch.GetTimestamp();
-            engine.Update(deltaTime);
+            var frameOpen = true;
+            if (director is null)
+            {
+                engine.Update(deltaTime);
+            }
+            else
+            {
+                frameOpen = director.Advance(engine, deltaTime);
+            }
 
             var drawStart = Stopwatch.GetTimestamp();
             var width = Raylib.GetScreenWidth();
@@ -126,8 +140,9 @@ public sealed class WindowHost
                 Raylib.BeginScissorMode(opening.X, opening.Y, opening.Width, opening.Height);
             }
 
-            renderer.Draw(engine, width, height, cover);
+            renderer.Draw(engine, width, height, cover, director?.View);
             ui.Draw();
+            director?.DrawOverlay(fonts, width, height);
 
             var last = recorder.Frames + 1 == options.MaxFrames
                 || (options.MaxSeconds is { } seconds && Stopwatch.GetElapsedTime(started).TotalSeconds >= seconds);
@@ -154,7 +169,11 @@ public sealed class WindowHost
 
             Raylib.EndDrawing();
             var drawEnd = Stopwatch.GetTimestamp();
-            engine.EndFrame();
+            if (frameOpen)
+            {
+                engine.EndFrame();
+            }
+
             var frameEnd = Stopwatch.GetTimestamp();
             var wallMs = Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds;
             var sample = new FrameSample(
