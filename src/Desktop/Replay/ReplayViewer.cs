@@ -95,7 +95,8 @@ internal sealed class ReplayViewer(ReplayPlayback playback) : IFrameDirector
         var spacing = fonts.Spacing(size);
         var titleSize = Raylib.MeasureTextEx(fonts.Font, title, size, spacing);
         var hintSize = Raylib.MeasureTextEx(fonts.Font, hint, size * 0.7f, spacing);
-        var panel = new Rectangle((width - Math.Max(titleSize.X, hintSize.X)) / 2f - size, size * 0.4f, Math.Max(titleSize.X, hintSize.X) + size * 2f, titleSize.Y + hintSize.Y + size * 0.8f);
+        // Below the match's score panel, clear of the HUD's corners.
+        var panel = new Rectangle((width - Math.Max(titleSize.X, hintSize.X)) / 2f - size, height * 0.15f, Math.Max(titleSize.X, hintSize.X) + size * 2f, titleSize.Y + hintSize.Y + size * 0.8f);
         Raylib.DrawRectangleRounded(panel, 0.3f, 6, new Color(10, 14, 20, 180));
         Raylib.DrawTextEx(fonts.Font, title, new Vector2((width - titleSize.X) / 2f, panel.Y + size * 0.3f), size, spacing, new Color(255, 214, 90, 255));
         Raylib.DrawTextEx(fonts.Font, hint, new Vector2((width - hintSize.X) / 2f, panel.Y + size * 0.4f + titleSize.Y), size * 0.7f, spacing, new Color(230, 236, 240, 255));
