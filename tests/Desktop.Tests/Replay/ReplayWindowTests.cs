@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using MintleSniper.Desktop.Cli;
+using MintleSniper.Desktop.Hosting;
+using MintleSniper.Desktop.Tests.EndToEnd;
+using MintleSniper.Desktop.Tests.Rendering;
+using Xunit.Abstractions;
+
+namespace MintleSniper.Desktop.Tests.Replay;
+
+/// <summary>
+/// A bot match played in a real window, on the window's own frame lengths, and replayed headless;
+/// then the replay watched in a window, driven with xdotool: speed, pause and the free camera.
+/// </summary>
+[Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
+public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("mintle-replay-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void a_match_recorded_in_a_window_replays_headless_to_its_report_and_is_watched_with_speed_pause_and_a_free_camera()
+    {
+        Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
+        var recording = Path.Combine(folder, "window.msreplay");
+        var recorded = Path.Combine(folder, "window.json");
+        Assert.Equal(0, RunGame(["--autoplay", "--scene", "Game", "--seed", "4", "--difficulty", "hard", "--seconds", "25", "--record", recording, "--report", recorded]));
+
+        var replayed = Path.Combine(folder, "replayed.json");
+        var errors = new StringWriter();
+        var code = GameRunner.Run(["--headless", "--replay", recording, "--report", replayed], TextWriter.Null, errors);
+        Assert.True(code == GameRunner.ExitOk, $"exit code {code}: {errors}");
+        var live = ReplayRunTests.ReadReport(recorded);
+        Assert.Equal(ReplayRunTests.Match(live), ReplayRunTests.Match(ReplayRunTests.ReadReport(replayed)));
+        Assert.True(live.GetProperty("shots").GetInt32() > 0, "the bot never fired in the window");
+
+        // Watched: the player's view first, then the free camera lifted above the field at 4x.
+        var shots = Path.Combine(folder, "viewer.png");
+        var watch = Start(["--replay", recording, "--seconds", "12", "--screenshot", shots, "--screenshot-every", "0.5"]);
+        try
+        {
+            FindWindow(watch);
+            Thread.Sleep(3000);
+            var before = Shot.Load(Latest(shots));
+            Press("c");
+            Xdo("keydown r");
+            Thread.Sleep(900);
+            Xdo("keyup r");
+            Press("Right");
+            Press("Right");
+            Thread.Sleep(1500);
+            var lifted = Latest(shots);
+            var after = Shot.Load(lifted);
+            output.WriteLine($"before {Latest(shots)}, lifted {lifted}");
+
+            // The overlay's panel is lit in both; the raised view sees more ground and less sky than the player's.
+            Assert.True(before.Brightness(0.35f, 0.15f, 0.65f, 0.22f) > 0.1f, "no replay panel in the player's view");
+            Assert.True(Math.Abs(after.Brightness(0f, 0.3f, 1f, 0.6f) - before.Brightness(0f, 0.3f, 1f, 0.6f)) > 0.02f, "the free camera did not move");
+            Assert.True(watch.WaitForExit(30_000), "the viewer did not end at its time limit");
+            Assert.Equal(0, watch.ExitCode);
+        }
+        finally
+        {
+            if (!watch.HasExited)
+            {
+                watch.Kill();
+            }
+        }
+    }
+
+    private static void Press(string key)
+    {
+        Xdo($"keydown {key}");
+        Thread.Sleep(100);
+        Xdo($"keyup {key}");
+        Thread.Sleep(100);
+    }
+
+    private static string Latest(string series)
+    {
+        var latest = "";
+        for (var number = 1; File.Exists(WindowHost.SeriesPath(series, number + 1)); number++)
+        {
+            latest = WindowHost.SeriesPath(series, number);
+        }
+
+        Assert.True(latest.Length > 0, "the viewer wrote no pictures");
+        return latest;
+    }
+
+    private int RunGame(string[] arguments)
+    {
+        using var game = Start(arguments);
+        Assert.True(game.WaitForExit(120_000), "the game did not end at its time limit");
+        return game.ExitCode;
+    }
+
+    private Process Start(string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "MintleSniper.dll"));
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["MINTLE_SNIPER_DATA"] = folder;
+        var game = Process.Start(start)!;
+        game.OutputDataReceived += (_, line) => Log(line.Data);
+        game.ErrorDataReceived += (_, line) => Log(line.Data);
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        return game;
+    }
+
+    private void Log(string? line)
+    {
+        if (line is not null)
+        {
+            try
+            {
+                output.WriteLine("game: " + line);
+            }
+            catch (InvalidOperationException)
+            {
+                // The test has ended.
+            }
+        }
+    }
+
+    private static void FindWindow(Process game)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(game.HasExited, "the viewer ended before its window showed");
+            if (Run("xdotool", "search", "--onlyvisible", "--name", "Mintle Sniper").Code == 0)
+            {
+                return;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        throw new TimeoutException("no viewer window showed within 30 s");
+    }
+
+    private static void Xdo(string arguments)
+    {
+        var (code, text) = Run("xdotool", arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(code == 0, $"xdotool {arguments} failed: {text}");
+    }
+
+    private static (int Code, string Output) Run(string program, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, text);
+    }
+}
