@@ -237,7 +237,8 @@ public static class GameRunner
         var settings = new OverlaySettingsStore(storage.OpenSettings(OnlineServices.CredentialKeys));
         playback.ApplySettings(settings, content.Difficulty);
         using var sound = new RaylibSoundPlayer(log, settings);
-        var viewer = new ReplayViewer(playback);
+        var bulletCam = new BulletCam();
+        var viewer = new ReplayViewer(playback, bulletCam);
         var allocation = AllocationProbe.ForRun(options.Frames, options.Seconds);
         var started = Stopwatch.GetTimestamp();
         var clock = new MatchClock();
@@ -252,6 +253,7 @@ public static class GameRunner
             Uncapped = options.Uncapped,
             Title = "Mintle Sniper - replay",
             Director = viewer,
+            Highlight = bulletCam,
             BeforeUpdate = deltaTime =>
             {
                 sound.Update(deltaTime);
@@ -334,6 +336,8 @@ public static class GameRunner
             ScreenshotEvery = options.ScreenshotEvery,
             SceneDumpPath = options.SceneDumpPath,
             Uncapped = options.Uncapped,
+            // A bot does not stop to watch: its clicks on the game-over panel go on.
+            Highlight = options.BotsMenus ? null : new BulletCam(),
             BeforeUpdate = deltaTime =>
             {
                 sound.Update(deltaTime);

@@ -114,8 +114,10 @@ public sealed class WindowHost
                 away.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
             }
 
-            devices.ApplyCapture(director is null && inputSystem.PointerCaptured && !engine.IsApplicationPaused);
+            var highlight = options.Highlight;
+            devices.ApplyCapture(director is null && highlight?.IsShowing != true && inputSystem.PointerCaptured && !engine.IsApplicationPaused);
             devices.Read(director?.DeviceInput ?? input);
+            highlight?.TakeInput(director?.DeviceInput ?? input);
             var deltaTime = FrameLength.Whole(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime));
             options.BeforeUpdate?.Invoke(deltaTime);
             var updateStart = Stopwatch.GetTimestamp();
@@ -129,10 +131,13 @@ public sealed class WindowHost
                 frameOpen = director.Advance(engine, deltaTime);
             }
 
+            highlight?.AfterUpdate(engine, deltaTime);
+
             var drawStart = Stopwatch.GetTimestamp();
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
-            var cover = ui.Layout(engine, width, height);
+            var showing = highlight?.IsShowing == true;
+            var cover = showing ? null : ui.Layout(engine, width, height);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(cover?.Color ?? Color.Black);
             if (cover is { Opening: var opening })
@@ -140,9 +145,14 @@ public sealed class WindowHost
                 Raylib.BeginScissorMode(opening.X, opening.Y, opening.Width, opening.Height);
             }
 
-            renderer.Draw(engine, width, height, cover, director?.View);
-            ui.Draw();
-            director?.DrawOverlay(fonts, width, height);
+            renderer.Draw(engine, width, height, cover, highlight?.View ?? director?.View);
+            if (!showing)
+            {
+                ui.Draw();
+                director?.DrawOverlay(fonts, width, height);
+            }
+
+            highlight?.DrawOverlay(fonts, width, height);
 
             var last = recorder.Frames + 1 == options.MaxFrames
                 || (options.MaxSeconds is { } seconds && Stopwatch.GetElapsedTime(started).TotalSeconds >= seconds);

@@ -52,6 +52,9 @@ public sealed record WindowOptions
     /// <summary>Takes over the engine's frames (a replay being watched); none for a live game.</summary>
     internal IFrameDirector? Director { get; init; }
 
+    /// <summary>Shown over the game at moments of its own (the bullet cam at game over); none for no highlights.</summary>
+    internal IHighlight? Highlight { get; init; }
+
     /// <summary>
     /// The meshes, instances, shader and camera of the last frame are written here (see <c>SceneDump</c>);
     /// a folder receives <see cref="WindowHost.SceneDumpCount"/> dumps of evenly spaced frames instead.
@@ -111,5 +114,24 @@ internal interface IFrameDirector
     bool Advance(Platform.Core.Engine engine, float deltaTime);
 
     /// <summary>Draws over the picture, after the game's canvases.</summary>
+    void DrawOverlay(Rendering.Fonts fonts, int width, int height);
+}
+
+/// <summary>
+/// A highlight shown over the game on the window's own clock: while it shows it takes the devices'
+/// input from the game, draws the world through its own camera and hides the game's canvases.
+/// </summary>
+internal interface IHighlight
+{
+    bool IsShowing { get; }
+
+    Platform.Cameras.Camera? View { get; }
+
+    /// <summary>Called with the devices' input before the engine's frame; it may keep it from the game.</summary>
+    void TakeInput(Platform.Input.InputState devices);
+
+    /// <summary>Called after the engine's frames of a picture, with the picture's own length.</summary>
+    void AfterUpdate(Platform.Core.Engine engine, float deltaTime);
+
     void DrawOverlay(Rendering.Fonts fonts, int width, int height);
 }

@@ -19,7 +19,7 @@ namespace MintleSniper.Desktop.Replay;
 /// sink, the mouse with its left button held to look), Esc leaves. The free camera is drawn through
 /// only: the match's own camera, which its shots are aimed with, never moves for it.
 /// </summary>
-internal sealed class ReplayViewer(ReplayPlayback playback) : IFrameDirector
+internal sealed class ReplayViewer(ReplayPlayback playback, IHighlight highlight) : IFrameDirector
 {
     private static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f, 8f];
     private const int NormalSpeed = 2;
@@ -52,7 +52,8 @@ internal sealed class ReplayViewer(ReplayPlayback playback) : IFrameDirector
             Fly(free.Transform, deltaTime);
         }
 
-        if (IsPaused || playback.IsFinished)
+        // The recording waits while the bullet cam shows its best shot.
+        if (IsPaused || playback.IsFinished || highlight.IsShowing)
         {
             return false;
         }

@@ -19,6 +19,7 @@ public sealed class ControlSettings
     public const string GamepadSensitivityKey = "gamepad_sensitivity";
     public const string InvertYKey = "invert_y";
     public const string AimByDraggingKey = "aim_by_dragging";
+    public const string BulletCamKey = "bullet_cam";
 
     /// <summary>The unscoped field of view, to which a stick's speed is authored.</summary>
     private const float WideFieldOfView = 60f;
@@ -98,6 +99,13 @@ public sealed class ControlSettings
             Version++;
             Store(AimByDraggingKey, value ? 1 : 0);
         }
+    }
+
+    /// <summary>Whether the game-over shows the match's best shot from the bullet's point of view; on unless turned off.</summary>
+    public bool BulletCam
+    {
+        get => settings.GetInt(BulletCamKey, 1) != 0;
+        set => Store(BulletCamKey, value ? 1 : 0);
     }
 
     /// <summary>The drag's speed against the authored one.</summary>

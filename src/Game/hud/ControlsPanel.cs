@@ -33,6 +33,8 @@ public sealed class ControlsPanel : Component
     public Text invertYValue = null!;
     public Button aimByDragging = null!;
     public Text aimByDraggingValue = null!;
+    public Button bulletCam = null!;
+    public Text bulletCamValue = null!;
 
     /// <summary>Key buttons by <see cref="PlayerAction"/>, each with its label.</summary>
     public Button[] keyButtons = [];
@@ -49,6 +51,7 @@ public sealed class ControlsPanel : Component
     private Action raiseGamepad = null!;
     private Action toggleInvertY = null!;
     private Action toggleDragging = null!;
+    private Action toggleBulletCam = null!;
     private Action[] startCapture = [];
 
     // The mouse button that was just bound is still down, or was let go this frame: its click on a
@@ -132,6 +135,12 @@ public sealed class ControlsPanel : Component
             Engine.Sound.Play("click");
             ShowAll();
         };
+        toggleBulletCam = () =>
+        {
+            controls.BulletCam = !controls.BulletCam;
+            Engine.Sound.Play("click");
+            ShowAll();
+        };
         startCapture = [.. Enum.GetValues<PlayerAction>().Select(action => (Action)(() => BeginCapture(action)))];
     }
 
@@ -146,6 +155,7 @@ public sealed class ControlsPanel : Component
         gamepadMore.OnClick += raiseGamepad;
         invertY.OnClick += toggleInvertY;
         aimByDragging.OnClick += toggleDragging;
+        bulletCam.OnClick += toggleBulletCam;
         for (var i = 0; i < keyButtons.Length; i++)
         {
             keyButtons[i].OnClick += startCapture[i];
@@ -163,6 +173,7 @@ public sealed class ControlsPanel : Component
         gamepadMore.OnClick -= raiseGamepad;
         invertY.OnClick -= toggleInvertY;
         aimByDragging.OnClick -= toggleDragging;
+        bulletCam.OnClick -= toggleBulletCam;
         for (var i = 0; i < keyButtons.Length; i++)
         {
             keyButtons[i].OnClick -= startCapture[i];
@@ -193,6 +204,7 @@ public sealed class ControlsPanel : Component
         ShowPercent(gamepadSlider, gamepadValue, controls.Content.gamepadSensitivity, controls.GamepadSensitivity);
         invertYValue.Value = controls.InvertY ? "ON" : "OFF";
         aimByDraggingValue.Value = controls.AimByDragging ? "ON" : "OFF";
+        bulletCamValue.Value = controls.BulletCam ? "ON" : "OFF";
         foreach (var action in Enum.GetValues<PlayerAction>())
         {
             keyLabels[(int)action].Value = controls.Binding(action).DisplayName + "  /  " + controls.Binding(action, gamepad: true).DisplayName;

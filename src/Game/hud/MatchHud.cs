@@ -381,8 +381,9 @@ public static class MatchHud
         const float Left = -390f;
         (controlsPanel.scopedSlider, controlsPanel.scopedValue, controlsPanel.scopedLess, controlsPanel.scopedMore) = SettingRow(scene, panel, "ScopedSensitivity", "SCOPED SENSITIVITY", new Vector2(Left, 230f), style);
         (controlsPanel.gamepadSlider, controlsPanel.gamepadValue, controlsPanel.gamepadLess, controlsPanel.gamepadMore) = SettingRow(scene, panel, "GamepadSensitivity", "GAMEPAD SENSITIVITY", new Vector2(Left, 90f), style);
-        (controlsPanel.invertY, controlsPanel.invertYValue) = Switch(scene, panel, "InvertY", "INVERT Y", new Vector2(Left, -40f), style);
-        (controlsPanel.aimByDragging, controlsPanel.aimByDraggingValue) = Switch(scene, panel, "AimByDragging", "AIM BY DRAGGING", new Vector2(Left, -140f), style);
+        (controlsPanel.invertY, controlsPanel.invertYValue) = Switch(scene, panel, "InvertY", "INVERT Y", new Vector2(Left, -25f), style);
+        (controlsPanel.aimByDragging, controlsPanel.aimByDraggingValue) = Switch(scene, panel, "AimByDragging", "AIM BY DRAGGING", new Vector2(Left, -110f), style);
+        (controlsPanel.bulletCam, controlsPanel.bulletCamValue) = Switch(scene, panel, "BulletCam", "BULLET CAM", new Vector2(Left, -195f), style);
 
         const float Right = 360f;
         Shapes.Label(scene, "KeysCaption", panel, new Vector2(Right, 290f), new Vector2(640f, 44f), "KEYS  /  GAMEPAD", 30f, style.accentColor, TextAlignment.Left);
