@@ -8,6 +8,7 @@ using MintleSniper.Game.Match;
 using MintleSniper.Platform.Cameras;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Input;
+using MintleSniper.Platform.Logging;
 using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;
 using Raylib_cs;
@@ -52,9 +53,6 @@ internal sealed class BulletCam : IHighlight
 
     public bool IsShowing => shot is not null;
 
-    /// <summary>Highlights cut short by a key.</summary>
-    public int Skipped { get; private set; }
-
     public Camera? View => IsShowing ? camera : null;
 
     public void TakeInput(InputState devices)
@@ -63,7 +61,6 @@ internal sealed class BulletCam : IHighlight
         if (IsShowing && devices.AnyPressed())
         {
             End();
-            Skipped++;
             swallowing = true;
         }
 
