@@ -69,6 +69,85 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Fact]
+    public void at_game_over_the_bullet_cam_shows_the_best_shot_over_the_hud_and_any_key_skips_it()
+    {
+        Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
+
+        // The bot loses this match in a little over three minutes, after head shots: watched at 8x.
+        var recording = Path.Combine(folder, "lost.msreplay");
+        var log = new StringWriter();
+        var code = GameRunner.Run(["--headless", "--autoplay", "--scene", "Game", "--seed", "2", "--difficulty", "hard", "--bot-skill", "0.05", "--seconds", "200", "--record", recording], log, log);
+        Assert.True(code == GameRunner.ExitOk, $"exit code {code}: {log}");
+
+        var shots = Path.Combine(folder, "cam.png");
+        var said = new List<string>();
+        var watch = Start(["--replay", recording, "--seconds", "75", "--screenshot", shots, "--screenshot-every", "0.25"], said);
+        try
+        {
+            FindWindow(watch);
+            Thread.Sleep(1000);
+            Press("Right");
+            Press("Right");
+            Press("Right");
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (!Said(said, "bullet cam: the best shot, a head shot from") && DateTime.UtcNow < deadline)
+            {
+                Assert.False(watch.HasExited, "the viewer ended before the bullet cam");
+                Thread.Sleep(100);
+            }
+
+            Assert.True(Said(said, "bullet cam: the best shot"), "the bullet cam never began");
+
+            // The highlight's dark caption bar runs along the bottom, where the game's hint and field were.
+            static float Bottom(Shot shot) => shot.Brightness(0f, 0.9f, 0.2f, 0.98f);
+            var highlight = WaitForPicture(shots, shot => Bottom(shot) < 0.2f, TimeSpan.FromSeconds(4));
+            Assert.True(highlight is not null, "no caption bar along the bottom during the bullet cam");
+            Press("space");
+            var after = WaitForPicture(shots, shot => Math.Abs(Bottom(shot) - Bottom(highlight!)) > 0.05f, TimeSpan.FromSeconds(4));
+            Assert.True(after is not null, "a key did not end the bullet cam");
+        }
+        finally
+        {
+            if (!watch.HasExited)
+            {
+                watch.Kill();
+            }
+        }
+    }
+
+    // The newest finished picture that shows what is wanted, within the time; null if none does.
+    private static Shot? WaitForPicture(string series, Func<Shot, bool> wanted, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        var seen = "";
+        while (DateTime.UtcNow < deadline)
+        {
+            var latest = Latest(series);
+            if (latest != seen)
+            {
+                seen = latest;
+                var shot = Shot.Load(latest);
+                if (wanted(shot))
+                {
+                    return shot;
+                }
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return null;
+    }
+
+    private static bool Said(List<string> said, string text)
+    {
+        lock (said)
+        {
+            return said.Any(line => line.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
     private static void Press(string key)
     {
         Xdo($"keydown {key}");
@@ -96,7 +175,7 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
         return game.ExitCode;
     }
 
-    private Process Start(string[] arguments)
+    private Process Start(string[] arguments, List<string>? said = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "MintleSniper.dll"));
@@ -107,17 +186,25 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
 
         start.Environment["MINTLE_SNIPER_DATA"] = folder;
         var game = Process.Start(start)!;
-        game.OutputDataReceived += (_, line) => Log(line.Data);
-        game.ErrorDataReceived += (_, line) => Log(line.Data);
+        game.OutputDataReceived += (_, line) => Log(line.Data, said);
+        game.ErrorDataReceived += (_, line) => Log(line.Data, said);
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         return game;
     }
 
-    private void Log(string? line)
+    private void Log(string? line, List<string>? said)
     {
         if (line is not null)
         {
+            if (said is not null)
+            {
+                lock (said)
+                {
+                    said.Add(line);
+                }
+            }
+
             try
             {
                 output.WriteLine("game: " + line);
