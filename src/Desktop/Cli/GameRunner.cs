@@ -311,8 +311,8 @@ public static class GameRunner
         AutoPlayer? bot = null;
         MenuBot? menuBot = null;
         MatchRecorder? recorder = null;
-        IReplaySink? sink = options.RecordPath is { } recordPath ? new ReplayFileSink(recordPath, log)
-            : storage.Folder is { } folder ? new ReplayLibrary(Path.Combine(folder, ReplayLibrary.FolderName), log) : null;
+        var library = storage.Folder is { } folder ? new ReplayLibrary(Path.Combine(folder, ReplayLibrary.FolderName), log) : null;
+        IReplaySink? sink = options.RecordPath is { } recordPath ? new ReplayFileSink(recordPath, log) : library;
         Engine Create()
         {
             var (content, autoplay) = loading.GetAwaiter().GetResult();
@@ -325,6 +325,9 @@ public static class GameRunner
             bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
             menuBot = options.BotsMenus ? new MenuBot(engine) : null;
             recorder = sink is null ? null : new MatchRecorder(engine, sink, content.Difficulty);
+            var watching = ReplayWatching.For(engine);
+            watching.Library = library;
+            watching.Viewer = path => ReplayWindowProcess.Start(path, log);
             return engine;
         }
 

@@ -54,7 +54,8 @@ public static class MainMenuScreen
         var focus = root.AddComponent<KeyboardFocus>();
         focus.canvas = canvas;
         focus.frame = BuildFocusFrame(scene, root.Transform, style);
-        focus.menuButtons = [ui.playButton, ui.howToPlayButton, .. ui.levelButtons, ui.quitButton, ui.guestLoginButton, ui.loginButton, ui.logoutButton, ui.mintleLinkButton];
+        ui.replayList = BuildReplayList(scene, root.Transform, style);
+        focus.menuButtons = [ui.playButton, ui.howToPlayButton, ui.replaysButton, .. ui.levelButtons, ui.quitButton, ui.guestLoginButton, ui.loginButton, ui.logoutButton, ui.mintleLinkButton];
         ui.focus = focus;
         root.DontDestroyOnLoad();
         return ui;
@@ -79,7 +80,8 @@ public static class MainMenuScreen
         panel.RaycastTarget = true;
         var at = panel.Transform;
         ui.playButton = TextButton(scene, "PlayButton", at, new Vector2(0f, 160f), new Vector2(600f, 120f), "PLAY", 64f, style.accentColor, style.buttonFaceColor);
-        ui.howToPlayButton = TextButton(scene, "HowToPlayButton", at, new Vector2(0f, 40f), new Vector2(600f, 84f), "HOW TO PLAY", 36f, style.buttonFaceColor, style.textColor);
+        ui.howToPlayButton = TextButton(scene, "HowToPlayButton", at, new Vector2(-155f, 40f), new Vector2(290f, 84f), "HOW TO PLAY", 32f, style.buttonFaceColor, style.textColor);
+        ui.replaysButton = TextButton(scene, "ReplaysButton", at, new Vector2(155f, 40f), new Vector2(290f, 84f), "REPLAYS", 32f, style.buttonFaceColor, style.textColor);
         Shapes.Label(scene, "DifficultyCaption", at, new Vector2(0f, -40f), new Vector2(600f, 40f), "DIFFICULTY", 28f, style.accentColor);
         var levels = difficulty.levels;
         ui.levelButtons = new Button[levels.Length];
@@ -173,6 +175,44 @@ public static class MainMenuScreen
         var guide = HowToPlayGuide.BuildNamed(scene, parent, style, MintleBridgeUI.HowToPlayPopup, "CLOSE");
         guide.SetButtonCallbacks(() => guide.Hide(animated: true));
         BuildNotification(scene, parent, style);
+    }
+
+    private static ReplayListPanel BuildReplayList(Scene scene, Transform parent, HudStyle style)
+    {
+        const int Rows = 8;
+        var popupStyle = new PopupStyle
+        {
+            BackdropColor = style.shadowColor,
+            PanelColor = style.panelColor,
+            TitleColor = style.accentColor,
+            TitleSize = 64f,
+            MessageSize = 1f,
+            ButtonColor = style.accentColor,
+            ButtonTextColor = style.buttonFaceColor,
+            PanelSize = new Vector2(1500f, 900f),
+            ButtonSize = new Vector2(300f, 90f),
+            ButtonTextSize = 36f,
+        };
+        var popup = PopupBuilder.Build(scene, parent, ReplayListPanel.PopupName, popupStyle, "CLOSE");
+        popup.SetLabels("REPLAYS", "");
+        popup.SetButtonCallbacks(() => popup.Hide(animated: true));
+        var panel = popup.Panel;
+        var list = panel.SceneObject.AddComponent<ReplayListPanel>();
+        list.popup = popup;
+        list.rowTexts = new Text[Rows];
+        list.watchButtons = new Button[Rows];
+        list.deleteButtons = new Button[Rows];
+        for (var i = 0; i < Rows; i++)
+        {
+            var y = 250f - i * 72f;
+            list.rowTexts[i] = Shapes.Label(scene, "Replay " + i, panel, new Vector2(-250f, y), new Vector2(900f, 56f), "", 28f, style.textColor, TextAlignment.Left);
+            list.watchButtons[i] = TextButton(scene, "Watch " + i, panel, new Vector2(390f, y), new Vector2(200f, 60f), "WATCH", 26f, style.accentColor, style.buttonFaceColor);
+            list.deleteButtons[i] = TextButton(scene, "Delete " + i, panel, new Vector2(600f, y), new Vector2(190f, 60f), "DELETE", 26f, style.buttonFaceColor, style.textColor);
+        }
+
+        list.note = Shapes.Label(scene, "Note", panel, new Vector2(0f, -330f), new Vector2(1300f, 50f), "", 30f, style.textColor.WithAlpha(0.8f));
+        popup.SceneObject.SetActive(false);
+        return list;
     }
 
     // A note at the top that lets the pointer through: it must never stand in the way of a click.

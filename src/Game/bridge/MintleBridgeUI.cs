@@ -40,6 +40,11 @@ public sealed class MintleBridgeUI : Component
     public Button logoutButton = null!;
     public Button playButton = null!;
     public Button howToPlayButton = null!;
+
+    /// <summary>Opens the list of kept replays.</summary>
+    public Button replaysButton = null!;
+
+    public ReplayListPanel replayList = null!;
     public Button mintleLinkButton = null!;
     public Button quitButton = null!;
     public Text usernameText = null!;
@@ -77,6 +82,7 @@ public sealed class MintleBridgeUI : Component
     private Action florbsLogin = null!;
     private Action startGame = null!;
     private Action howToPlay = null!;
+    private Action showReplays = null!;
     private Action logout = null!;
     private Action openSite = null!;
     private Action quit = null!;
@@ -112,6 +118,11 @@ public sealed class MintleBridgeUI : Component
         florbsLogin = FlorbsLogin;
         startGame = StartGame;
         howToPlay = HowToPlay;
+        showReplays = () =>
+        {
+            Engine.Sound.Play("click");
+            replayList.Show();
+        };
         logout = Logout;
         openSite = OpenPublisherSite;
         quit = Engine.Quit;
@@ -136,6 +147,7 @@ public sealed class MintleBridgeUI : Component
         mintleLinkButton.OnClick += openSite;
         logoutButton.OnClick += logout;
         howToPlayButton.OnClick += howToPlay;
+        replaysButton.OnClick += showReplays;
         quitButton.OnClick += quit;
         for (var i = 0; i < levelButtons.Length; i++)
         {
@@ -159,6 +171,7 @@ public sealed class MintleBridgeUI : Component
         mintleLinkButton.OnClick -= openSite;
         logoutButton.OnClick -= logout;
         howToPlayButton.OnClick -= howToPlay;
+        replaysButton.OnClick -= showReplays;
         quitButton.OnClick -= quit;
         for (var i = 0; i < levelButtons.Length; i++)
         {

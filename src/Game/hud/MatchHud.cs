@@ -225,6 +225,7 @@ public static class MatchHud
         var gameOver = PopupBuilder.Build(scene, root.Transform, MenuManager.GameOverPopup, popupStyle, "HOME", "CONTINUE", "WATCH ADVERT");
         BuildMatchFigures(scene, gameOver, style);
         BuildContinueOffer(scene, gameOver, style);
+        menu.watchReplayButton = TextButton(scene, "WatchReplayButton", gameOver.Panel, new Vector2(-400f, 245f), new Vector2(250f, 70f), "WATCH REPLAY", 24f, style.buttonFaceColor, style.textColor);
         menu.gameOverMenu = gameOver.SceneObject;
     }
 

@@ -69,6 +69,9 @@ public sealed class MenuManager : Component
     /// <summary>Closes the game from the pause menu, as a desktop game is left.</summary>
     public Button quitButton = null!;
 
+    /// <summary>On the game-over panel: shows the match's recording, where the host can show one.</summary>
+    public Button? watchReplayButton;
+
     /// <summary>The ring round the scope button; shown and hidden with it.</summary>
     public Image scopeButtonFrame = null!;
 
@@ -153,6 +156,7 @@ public sealed class MenuManager : Component
     private Action howToPlay = null!;
     private Action showControls = null!;
     private Action quit = null!;
+    private Action watchReplay = null!;
     private Action resetFireButton = null!;
     private Action crossHairBack = null!;
     private Action gateIconBack = null!;
@@ -361,6 +365,11 @@ public sealed class MenuManager : Component
         howToPlay = OnHowToPlayButton;
         showControls = OnControlsButton;
         quit = Engine.Quit;
+        watchReplay = () =>
+        {
+            Engine.Sound.Play("click");
+            Replay.ReplayWatching.For(Engine).WatchCurrent();
+        };
         resetFireButton = ResetFireButton;
         crossHairBack = () => Engine.Tweens.Scale(crossHair.Transform, 1f, CrossHairKickSeconds);
         gateIconBack = () => Engine.Tweens.Scale(gateIcon.Transform, 1f, GatePulseSeconds);
@@ -393,6 +402,11 @@ public sealed class MenuManager : Component
         howToPlayButton.OnClick += howToPlay;
         controlsButton.OnClick += showControls;
         quitButton.OnClick += quit;
+        if (watchReplayButton is not null)
+        {
+            watchReplayButton.OnClick += watchReplay;
+        }
+
         GameManager.OnGameStateChanged += onGameState;
         GameManager.OnWeaponTypeChanged += onWeaponType;
         Gate.OnGateHealthChange += onGateHealth;
@@ -409,6 +423,11 @@ public sealed class MenuManager : Component
         howToPlayButton.OnClick -= howToPlay;
         controlsButton.OnClick -= showControls;
         quitButton.OnClick -= quit;
+        if (watchReplayButton is not null)
+        {
+            watchReplayButton.OnClick -= watchReplay;
+        }
+
         GameManager.OnGameStateChanged -= onGameState;
         GameManager.OnWeaponTypeChanged -= onWeaponType;
         Gate.OnGateHealthChange -= onGateHealth;
@@ -510,6 +529,7 @@ public sealed class MenuManager : Component
                 crossHair.SetActive(false);
                 inGamePanel.SetActive(false);
                 pauseMenu.SetActive(false);
+                watchReplayButton?.SceneObject.SetActive(Replay.ReplayWatching.For(Engine).CanWatchCurrent);
                 ShowGameOver();
                 break;
         }

@@ -18,7 +18,7 @@ public interface IReplaySink
 }
 
 /// <summary>What a finished match came to, for the list of kept replays; never part of the recording itself.</summary>
-public sealed record MatchSummary(int Score, int Kills, int Waves, int Frames);
+public sealed record MatchSummary(int Score, int Kills, int Waves, double Seconds);
 
 /// <summary>
 /// Records every match as it is played: the header when the match's first frame begins, then per
@@ -43,10 +43,11 @@ public sealed class MatchRecorder : IDisposable
     private Stream? stream;
     private ReplayHeader? header;
     private bool matchLoaded;
+    private bool wasOver;
     private bool continuePending;
     private int segmentFrame;
     private int framesInBlock;
-    private int matchFrames;
+    private double matchSeconds;
 
     public MatchRecorder(Engine engine, IReplaySink sink, DifficultyTable levels)
     {
@@ -100,11 +101,16 @@ public sealed class MatchRecorder : IDisposable
 
         frames.Write(writer, frameLength, input.State, engine.IsApplicationPaused);
         segmentFrame++;
-        matchFrames++;
-        if (++framesInBlock >= FramesPerBlock || writer.Length >= BytesPerBlock)
+        matchSeconds += frameLength;
+
+        // The game-over panel offers the replay: everything up to the fall is on disk by then.
+        var over = GameManager._instance is { IsDestroyed: false, currentGameState: GameState.GameOver };
+        if (++framesInBlock >= FramesPerBlock || writer.Length >= BytesPerBlock || (over && !wasOver))
         {
             Flush();
         }
+
+        wasOver = over;
     }
 
     /// <summary>The run ends: the match being recorded is closed as it stands.</summary>
@@ -144,9 +150,11 @@ public sealed class MatchRecorder : IDisposable
             return;
         }
 
+        ReplayWatching.For(engine).CurrentMatch = (stream as FileStream)?.Name;
+        wasOver = false;
         frames = new FrameInput();
         segmentFrame = 0;
-        matchFrames = 0;
+        matchSeconds = 0;
         writer.Clear();
         try
         {
@@ -203,8 +211,8 @@ public sealed class MatchRecorder : IDisposable
         stream?.Dispose();
         stream = null;
         var summary = DataManager._instance is { IsDestroyed: false }
-            ? new MatchSummary(DataManager.Score, DataManager.Kills, DataManager.CurrentWave, matchFrames)
-            : new MatchSummary(0, 0, 0, matchFrames);
+            ? new MatchSummary(DataManager.Score, DataManager.Kills, DataManager.CurrentWave, matchSeconds)
+            : new MatchSummary(0, 0, 0, matchSeconds);
         sink.Closed(header, summary);
     }
 }

@@ -44,7 +44,7 @@ public sealed class ReplayLibrary(string folder, ILog log) : IReplaySink
         ArgumentNullException.ThrowIfNull(header);
         ArgumentNullException.ThrowIfNull(summary);
         var stamp = header.StartedAt.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var kept = new Summary(header.StartedAt.ToUnixTimeMilliseconds(), summary.Score, summary.Kills, summary.Waves, header.Difficulty, summary.Frames);
+        var kept = new Summary(header.StartedAt.ToUnixTimeMilliseconds(), summary.Score, summary.Kills, summary.Waves, header.Difficulty, summary.Seconds);
         var path = Path.Combine(Folder, stamp + ReplayFile.Extension + SummaryExtension);
         try
         {
@@ -72,7 +72,7 @@ public sealed class ReplayLibrary(string folder, ILog log) : IReplaySink
         {
             if (Read(file + SummaryExtension) is { } summary)
             {
-                found.Add(new KeptReplay(file, DateTimeOffset.FromUnixTimeMilliseconds(summary.playedAtUnixMs), summary.score, summary.kills, summary.waves, summary.difficulty, summary.frames / 60.0));
+                found.Add(new KeptReplay(file, DateTimeOffset.FromUnixTimeMilliseconds(summary.playedAtUnixMs), summary.score, summary.kills, summary.waves, summary.difficulty, summary.seconds));
             }
         }
 
@@ -128,7 +128,7 @@ public sealed class ReplayLibrary(string folder, ILog log) : IReplaySink
         }
     }
 
-    internal sealed record Summary(long playedAtUnixMs, int score, int kills, int waves, string difficulty, int frames);
+    internal sealed record Summary(long playedAtUnixMs, int score, int kills, int waves, string difficulty, double seconds);
 }
 
 [System.Text.Json.Serialization.JsonSerializable(typeof(ReplayLibrary.Summary))]

@@ -259,7 +259,9 @@ public sealed class ReplayPlayback : IDisposable
                 reader = new ReplayReader(block, length);
                 return true;
             case BlockRead.End:
-                Stop(ended ? "" : "the recording ends here without its end mark (the game stopped while recording)");
+                // A match still being recorded (watched from its game-over panel) ends where it has been written.
+                var over = GameManager._instance is { IsDestroyed: false, currentGameState: GameState.GameOver };
+                Stop(ended || over ? "" : "the recording ends here without its end mark (the game stopped while recording)");
                 return false;
             case BlockRead.Truncated:
                 Stop("the recording is cut short here");
