@@ -3,6 +3,8 @@ using MintleSniper.Desktop.Cli;
 using MintleSniper.Desktop.Hosting;
 using MintleSniper.Desktop.Tests.EndToEnd;
 using MintleSniper.Desktop.Tests.Rendering;
+using MintleSniper.Game.Replay;
+using MintleSniper.Platform.Logging;
 using Xunit.Abstractions;
 
 namespace MintleSniper.Desktop.Tests.Replay;
@@ -114,6 +116,87 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
                 watch.Kill();
             }
         }
+    }
+
+    [Fact]
+    public void the_main_menu_lists_the_kept_replays_watches_one_in_a_window_of_its_own_and_deletes_another()
+    {
+        Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
+        var kept = Path.Combine(folder, ReplayLibrary.FolderName);
+        var library = new ReplayLibrary(kept, new MemoryLog());
+        foreach (var seed in new[] { 1, 2 })
+        {
+            var path = Path.Combine(kept, $"2027010{seed}-120000-000{ReplayFile.Extension}");
+            var log = new StringWriter();
+            Assert.True(GameRunner.Run(["--headless", "--autoplay", "--scene", "Game", "--seed", $"{seed}", "--seconds", "40", "--record", path], log, log) == GameRunner.ExitOk, log.ToString());
+            Assert.True(ReplayPlayback.TryOpen(path, out var playback, out var why), why);
+            using (playback)
+            {
+                library.Closed(playback!.Header with { StartedAt = new DateTimeOffset(2027, 1, seed, 12, 0, 0, TimeSpan.Zero) }, new MatchSummary(100 * seed, seed, 1, 40));
+            }
+        }
+
+        var shots = Path.Combine(folder, "menu.png");
+        using var game = Start(["--seconds", "40", "--screenshot", shots, "--screenshot-every", "0.25"]);
+        try
+        {
+            FindWindow(game);
+            Thread.Sleep(3000);
+            Click(390, 366);
+            Thread.Sleep(1500);
+            var list = Shot.Load(Latest(shots));
+
+            // Newest first: the second row is the first replay, whose delete leaves the other.
+            Click(1040, 241);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            while (library.List().Count > 1 && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+            }
+
+            Assert.Equal([200], library.List().Select(replay => replay.Score));
+            Click(900, 193);
+            var viewer = WaitForWindow("Mintle Sniper - replay", TimeSpan.FromSeconds(30));
+            Assert.True(viewer is not null, "WATCH opened no replay window");
+            Run("xdotool", "windowclose", viewer!);
+
+            // The list's panel covers the middle of the menu, rows lit on its left.
+            Assert.True(list.Brightness(0.13f, 0.24f, 0.5f, 0.36f) > 0.12f, "no rows of replays");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill();
+            }
+        }
+    }
+
+    private static void Click(int x, int y)
+    {
+        Xdo($"mousemove {x} {y}");
+        Thread.Sleep(150);
+        Xdo("mousedown 1");
+        Thread.Sleep(150);
+        Xdo("mouseup 1");
+        Thread.Sleep(150);
+    }
+
+    private static string? WaitForWindow(string name, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (DateTime.UtcNow < deadline)
+        {
+            var (code, text) = Run("xdotool", "search", "--onlyvisible", "--name", name);
+            if (code == 0 && text.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var first, ..])
+            {
+                return first.Trim();
+            }
+
+            Thread.Sleep(200);
+        }
+
+        return null;
     }
 
     // The newest finished picture that shows what is wanted, within the time; null if none does.
