@@ -109,7 +109,8 @@ public static class GameRunner
         {
             storage.Report();
             using var signals = new StopSignals(log);
-            log.Log(string.Create(CultureInfo.InvariantCulture, $"run started: {(options.Headless ? "headless" : "window")}, seed {options.Seed}"));
+            var played = playback is null ? string.Create(CultureInfo.InvariantCulture, $"seed {options.Seed}") : $"replay of {options.ReplayPath}";
+            log.Log($"run started: {(options.Headless ? "headless" : "window")}, {played}");
             if (playback is not null)
             {
                 return options.Headless

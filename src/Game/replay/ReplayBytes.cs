@@ -51,28 +51,14 @@ internal sealed class ReplayWriter
     public void Number(float value, int scale)
     {
         var units = MathF.Round(value * scale);
-        if (MathF.Abs(units) < 1 << 24 && ReplayReader.FromUnits((int)units, scale).Equals(value) && !(value == 0f && float.IsNegative(value)))
-        {
-            Varint((ulong)(ZigZag((int)units) << 1));
-            return;
-        }
-
-        Byte(1);
-        Int32(BitConverter.SingleToInt32Bits(value));
+        WholeOrExact(value, units, Fits(units) && ReplayReader.FromUnits((int)units, scale).Equals(value));
     }
 
     /// <summary>A number told as its step from <paramref name="previous"/> when a whole step gives it back exactly (a pointer moving by pixels).</summary>
     public void Step(float previous, float value)
     {
         var step = MathF.Round(value - previous);
-        if (MathF.Abs(step) < 1 << 24 && (previous + step).Equals(value) && !(value == 0f && float.IsNegative(value)))
-        {
-            Varint((ulong)(ZigZag((int)step) << 1));
-            return;
-        }
-
-        Byte(1);
-        Int32(BitConverter.SingleToInt32Bits(value));
+        WholeOrExact(value, step, Fits(step) && (previous + step).Equals(value));
     }
 
     public void Text(string value)
@@ -91,6 +77,21 @@ internal sealed class ReplayWriter
     }
 
     private static long ZigZag(int value) => (uint)((value << 1) ^ (value >> 31));
+
+    private static bool Fits(float units) => MathF.Abs(units) < 1 << 24;
+
+    // A whole number is a varint with its low bit clear; anything else (-0, NaN, a fraction) a 1 and its four bytes.
+    private void WholeOrExact(float value, float units, bool whole)
+    {
+        if (whole && !(value == 0f && float.IsNegative(value)))
+        {
+            Varint((ulong)(ZigZag((int)units) << 1));
+            return;
+        }
+
+        Byte(1);
+        Int32(BitConverter.SingleToInt32Bits(value));
+    }
 
     private void Reserve(int more)
     {
@@ -160,30 +161,9 @@ internal sealed class ReplayReader(byte[] data, int length)
 
     public uint UInt32() => unchecked((uint)Int32());
 
-    public float Number(int scale)
-    {
-        var value = Varint();
-        if ((value & 1) != 0)
-        {
-            return value == 1 ? BitConverter.Int32BitsToSingle(Int32()) : throw new ReplayFormatException("a number has an unknown form");
-        }
+    public float Number(int scale) => Whole(out var units) ? FromUnits(units, scale) : BitConverter.Int32BitsToSingle(Int32());
 
-        var zigzag = (uint)(value >> 1);
-        var units = (int)(zigzag >> 1) ^ -(int)(zigzag & 1);
-        return FromUnits(units, scale);
-    }
-
-    public float Step(float previous)
-    {
-        var value = Varint();
-        if ((value & 1) != 0)
-        {
-            return value == 1 ? BitConverter.Int32BitsToSingle(Int32()) : throw new ReplayFormatException("a number has an unknown form");
-        }
-
-        var zigzag = (uint)(value >> 1);
-        return previous + ((int)(zigzag >> 1) ^ -(int)(zigzag & 1));
-    }
+    public float Step(float previous) => Whole(out var step) ? previous + step : BitConverter.Int32BitsToSingle(Int32());
 
     public string Text()
     {
@@ -200,6 +180,20 @@ internal sealed class ReplayReader(byte[] data, int length)
         var bytes = data.AsSpan(Position, count).ToArray();
         Position += count;
         return bytes;
+    }
+
+    private bool Whole(out int units)
+    {
+        var value = Varint();
+        units = 0;
+        if ((value & 1) != 0)
+        {
+            return value == 1 ? false : throw new ReplayFormatException("a number has an unknown form");
+        }
+
+        var zigzag = (uint)(value >> 1);
+        units = (int)(zigzag >> 1) ^ -(int)(zigzag & 1);
+        return true;
     }
 
     private void Need(int count)

@@ -21,14 +21,16 @@ public sealed class ReplayRunTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Theory]
-    [InlineData(7, "normal", "1", 90)]
-    [InlineData(11, "easy", "1", 60)]
-    [InlineData(23, "hard", "0.6", 120)]
+    [InlineData(7, "normal", "1", 90, false)]
+    [InlineData(11, "easy", "1", 60, false)]
+    [InlineData(23, "hard", "0.6", 120, false)]
+    // From the main menu: the bot presses Play once signed in, after a while in the menu.
+    [InlineData(8, "normal", "1", 120, true)]
     // The bot loses at 250 s and continues: the recording's second life is played from the continue.
-    [InlineData(5, "hard", "0.1", 330)]
-    public void a_recorded_bot_match_replayed_headless_gives_the_recorded_report(int seed, string difficulty, string skill, int seconds)
+    [InlineData(5, "hard", "0.1", 330, false)]
+    public void a_recorded_bot_match_replayed_headless_gives_the_recorded_report(int seed, string difficulty, string skill, int seconds, bool fromMenu)
     {
-        var (recording, recorded) = Record(seed, difficulty, skill, seconds);
+        var (recording, recorded) = Record(seed, difficulty, skill, seconds, fromMenu ? "Empty" : "Game");
 
         var replayed = Replay(recording, out var code, out var errors);
 
@@ -133,13 +135,13 @@ public sealed class ReplayRunTests : IDisposable
         return json.RootElement.Clone();
     }
 
-    private (string Recording, JsonElement Report) Record(int seed, string difficulty, string skill, int seconds)
+    private (string Recording, JsonElement Report) Record(int seed, string difficulty, string skill, int seconds, string scene = "Game")
     {
         var recording = Path.Combine(folder, $"match-{seed}.msreplay");
         var report = Path.Combine(folder, $"match-{seed}.json");
         var log = new StringWriter();
         var code = GameRunner.Run(
-            ["--headless", "--autoplay", "--scene", "Game", "--seed", $"{seed}", "--difficulty", difficulty, "--bot-skill", skill, "--seconds", $"{seconds}", "--record", recording, "--report", report],
+            ["--headless", "--autoplay", "--scene", scene, "--seed", $"{seed}", "--difficulty", difficulty, "--bot-skill", skill, "--seconds", $"{seconds}", "--record", recording, "--report", report],
             log,
             log);
         Assert.True(code == GameRunner.ExitOk, $"exit code {code}: {log}");
