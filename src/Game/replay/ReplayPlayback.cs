@@ -18,6 +18,9 @@ public sealed class ReplayPlayback : IDisposable
 {
     private const float LeadInFrameLength = 1f / 60f;
 
+    // The start-up scene opens the match at the end of its first frame; this many is a game that never does.
+    private const int MostLeadInFrames = 600;
+
     private readonly Stream stream;
     private readonly string name;
     private readonly FrameInput frames = new();
@@ -29,6 +32,7 @@ public sealed class ReplayPlayback : IDisposable
     private bool ended;
     private int segmentFrame;
     private int segment;
+    private int leadIn;
 
     private ReplayPlayback(Stream stream, string name, ReplayHeader header)
     {
@@ -172,7 +176,7 @@ public sealed class ReplayPlayback : IDisposable
 
         if (!matchLoaded)
         {
-            return LeadInFrameLength;
+            return ++leadIn <= MostLeadInFrames ? LeadInFrameLength : Stop("the match it recorded never opened");
         }
 
         try
