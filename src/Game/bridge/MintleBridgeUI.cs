@@ -33,7 +33,7 @@ public sealed class MintleBridgeUI : Component
     public const string SignedOutText = "Not signed in";
     public const string SigningInText = "Signing in...";
 
-    private static readonly string[] FocusPopups = [YesAndNoPopup, HowToPlayPopup, GameOverPopup];
+    private static readonly string[] FocusPopups = [YesAndNoPopup, HowToPlayPopup, GameOverPopup, ReplayListPanel.PopupName];
 
     public Button guestLoginButton = null!;
     public Button loginButton = null!;
@@ -200,7 +200,7 @@ public sealed class MintleBridgeUI : Component
         }
     }
 
-    // Escape answers a question with its cancel and closes the how-to-play.
+    // Escape answers a question with its cancel and closes the how-to-play and the replays.
     private void CloseTopPopup()
     {
         var popups = Popups.For(Engine);
@@ -211,6 +211,10 @@ public sealed class MintleBridgeUI : Component
         else if (popups.TryGet(HowToPlayPopup, out var guide) && guide.IsShown && mainMenu.IsShown)
         {
             guide.Hide(animated: true);
+        }
+        else if (replayList.popup.IsShown)
+        {
+            replayList.popup.Hide(animated: true);
         }
     }
 
