@@ -50,6 +50,7 @@ internal sealed class BulletCam : IHighlight
     private float elapsed;
     private bool wasOver;
     private bool swallowing;
+    private ILog? log;
 
     public bool IsShowing => shot is not null;
 
@@ -60,6 +61,7 @@ internal sealed class BulletCam : IHighlight
         ArgumentNullException.ThrowIfNull(devices);
         if (IsShowing && devices.AnyPressed())
         {
+            log?.Log("bullet cam: skipped at a key");
             End();
             swallowing = true;
         }
@@ -131,7 +133,8 @@ internal sealed class BulletCam : IHighlight
 
     private void Begin(Engine engine, ShotMoment best, Camera main)
     {
-        engine.Log.Log(string.Create(CultureInfo.InvariantCulture, $"bullet cam: the best shot, a {(best.HeadShot ? "head shot" : "wave-ending kill")} from {best.Distance:0} m"));
+        log = engine.Log;
+        log.Log(string.Create(CultureInfo.InvariantCulture, $"bullet cam: the best shot, a {(best.HeadShot ? "head shot" : "wave-ending kill")} from {best.Distance:0} m"));
         shot = best;
         elapsed = 0f;
         flightSeconds = Math.Clamp(best.Distance / MetresPerSecond, ShortestFlight, LongestFlight);

@@ -37,6 +37,7 @@ internal sealed class FrameInput
     private readonly bool[] down = new bool[ButtonCount + KeyCount + PadButtonCount];
     private readonly int[] toggled = new int[ButtonCount + KeyCount + PadButtonCount];
     private float length = float.NaN;
+    private int lengthUnits;
     private Vector2 pointer;
     private Vector2 screen;
     private bool away;
@@ -73,8 +74,12 @@ internal sealed class FrameInput
         writer.Byte(flags);
         if ((flags & LengthChanged) != 0)
         {
+            // A window's lengths are whole 10 µs and wander by a few: told as the change, a byte.
             length = frameLength;
-            writer.Number(frameLength, TimeScale);
+            var units = MathF.Round(frameLength * TimeScale);
+            var whole = ReplayWriter.Fits(units) && ReplayReader.FromUnits((int)units, TimeScale).Equals(frameLength);
+            writer.WholeOrExact(frameLength, units - lengthUnits, whole);
+            lengthUnits = LengthUnits(frameLength);
         }
 
         if ((flags & PointerMoved) != 0)
@@ -152,7 +157,8 @@ internal sealed class FrameInput
 
         if ((flags & LengthChanged) != 0)
         {
-            length = reader.Number(TimeScale);
+            length = reader.Whole(out var change) ? ReplayReader.FromUnits(lengthUnits + change, TimeScale) : reader.Exact();
+            lengthUnits = LengthUnits(length);
             if (!(length > 0f && length <= 1f))
             {
                 throw new ReplayFormatException($"a frame lasts {length} s");
@@ -223,6 +229,12 @@ internal sealed class FrameInput
         state.Gamepad.RightStick = rightStick;
         applicationAway = away;
         return length;
+    }
+
+    private static int LengthUnits(float seconds)
+    {
+        var units = MathF.Round(seconds * TimeScale);
+        return ReplayWriter.Fits(units) ? (int)units : 0;
     }
 
     private static bool IsDown(InputState state, int index) =>

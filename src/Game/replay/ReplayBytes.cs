@@ -78,10 +78,13 @@ internal sealed class ReplayWriter
 
     private static long ZigZag(int value) => (uint)((value << 1) ^ (value >> 31));
 
-    private static bool Fits(float units) => MathF.Abs(units) < 1 << 24;
+    public static bool Fits(float units) => MathF.Abs(units) < 1 << 24;
 
-    // A whole number is a varint with its low bit clear; anything else (-0, NaN, a fraction) a 1 and its four bytes.
-    private void WholeOrExact(float value, float units, bool whole)
+    /// <summary>
+    /// The one form of these numbers: a whole <paramref name="units"/> is a varint with its low bit
+    /// clear; anything else (-0, NaN, a fraction) is a 1 and the value's four bytes.
+    /// </summary>
+    public void WholeOrExact(float value, float units, bool whole)
     {
         if (whole && !(value == 0f && float.IsNegative(value)))
         {
@@ -161,9 +164,11 @@ internal sealed class ReplayReader(byte[] data, int length)
 
     public uint UInt32() => unchecked((uint)Int32());
 
-    public float Number(int scale) => Whole(out var units) ? FromUnits(units, scale) : BitConverter.Int32BitsToSingle(Int32());
+    public float Number(int scale) => Whole(out var units) ? FromUnits(units, scale) : Exact();
 
-    public float Step(float previous) => Whole(out var step) ? previous + step : BitConverter.Int32BitsToSingle(Int32());
+    public float Step(float previous) => Whole(out var step) ? previous + step : Exact();
+
+    public float Exact() => BitConverter.Int32BitsToSingle(Int32());
 
     public string Text()
     {
@@ -182,7 +187,8 @@ internal sealed class ReplayReader(byte[] data, int length)
         return bytes;
     }
 
-    private bool Whole(out int units)
+    /// <summary>Reads the form <see cref="ReplayWriter.WholeOrExact"/> wrote: true with the whole units, false when the value's four bytes follow.</summary>
+    public bool Whole(out int units)
     {
         var value = Varint();
         units = 0;

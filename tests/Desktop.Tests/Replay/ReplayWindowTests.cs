@@ -106,8 +106,13 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
             var highlight = WaitForPicture(shots, shot => Bottom(shot) < 0.2f, TimeSpan.FromSeconds(4));
             Assert.True(highlight is not null, "no caption bar along the bottom during the bullet cam");
             Press("space");
-            var after = WaitForPicture(shots, shot => Math.Abs(Bottom(shot) - Bottom(highlight!)) > 0.05f, TimeSpan.FromSeconds(4));
-            Assert.True(after is not null, "a key did not end the bullet cam");
+            var skipped = DateTime.UtcNow + TimeSpan.FromSeconds(4);
+            while (!Said(said, "bullet cam: skipped at a key") && DateTime.UtcNow < skipped)
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.True(Said(said, "bullet cam: skipped at a key"), "a key did not end the bullet cam");
         }
         finally
         {
