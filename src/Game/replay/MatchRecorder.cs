@@ -93,7 +93,9 @@ public sealed class MatchRecorder : IDisposable
             segmentFrame = 0;
         }
 
-        if (segmentFrame % MatchCheck.EveryFrames == 0)
+        // After the fall the match waits on the panel (an advert may stop its clock): nothing to check.
+        var over = GameManager._instance is { IsDestroyed: false, currentGameState: GameState.GameOver };
+        if (segmentFrame % MatchCheck.EveryFrames == 0 && !over)
         {
             writer.Byte(ReplayFile.CheckRecord);
             writer.UInt32(MatchCheck.Of(engine, segmentFrame));
@@ -104,7 +106,6 @@ public sealed class MatchRecorder : IDisposable
         matchSeconds += frameLength;
 
         // The game-over panel offers the replay: everything up to the fall is on disk by then.
-        var over = GameManager._instance is { IsDestroyed: false, currentGameState: GameState.GameOver };
         if (++framesInBlock >= FramesPerBlock || writer.Length >= BytesPerBlock || (over && !wasOver))
         {
             Flush();
