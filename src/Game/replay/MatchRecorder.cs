@@ -37,7 +37,6 @@ public sealed class MatchRecorder : IDisposable
     private readonly MatchSeeds seeds;
     private readonly InputSystem input;
     private readonly ReplayWriter writer = new();
-    private readonly byte[] scratch = new byte[8];
     private readonly DifficultyTable levels;
     private FrameInput frames = new();
     private Stream? stream;
@@ -179,7 +178,7 @@ public sealed class MatchRecorder : IDisposable
 
         try
         {
-            ReplayFile.WriteBlock(stream, writer.Written, scratch);
+            ReplayFile.WriteBlock(stream, writer.Written);
             stream.Flush();
         }
         catch (IOException exception)

@@ -1,10 +1,12 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.IO.Compression;
 
 namespace MintleSniper.Game.Replay;
 
 /// <summary>
-/// The file a recording lives in: "MSREPLAY", the format version, then blocks, each its length,
-/// its bytes and their CRC-32. The first block is the header; the others hold the frames in
+/// The file a recording lives in: "MSREPLAY", the format version, then blocks, each its packed
+/// and its unpacked length, its bytes packed with Brotli and their CRC-32. The first block is the header; the others hold the frames in
 /// order. Blocks are written as the match goes, so a crash loses at most the last one.
 /// </summary>
 public static class ReplayFile
@@ -20,9 +22,10 @@ public static class ReplayFile
 
     internal const int MaxBlockBytes = 1 << 20;
 
-    private static readonly byte[] Magic = "MSREPLAY"u8.ToArray();
+    private const int PackQuality = 5;
+    private const int PackWindow = 22;
 
-    internal static int PreambleLength => Magic.Length + 2;
+    private static readonly byte[] Magic = "MSREPLAY"u8.ToArray();
 
     internal static void WritePreamble(Stream stream)
     {
@@ -32,13 +35,26 @@ public static class ReplayFile
         stream.Write(preamble);
     }
 
-    internal static void WriteBlock(Stream stream, ReadOnlySpan<byte> payload, byte[] scratch)
+    /// <summary>Packs a block (Brotli: a minute of frames is mostly the same few bytes) and writes it in one piece.</summary>
+    internal static void WriteBlock(Stream stream, ReadOnlySpan<byte> payload)
     {
-        BinaryPrimitives.WriteInt32LittleEndian(scratch, payload.Length);
-        stream.Write(scratch, 0, 4);
-        stream.Write(payload);
-        BinaryPrimitives.WriteUInt32LittleEndian(scratch, Crc32.Of(payload));
-        stream.Write(scratch, 0, 4);
+        var packed = ArrayPool<byte>.Shared.Rent(BrotliEncoder.GetMaxCompressedLength(payload.Length) + 12);
+        try
+        {
+            if (!BrotliEncoder.TryCompress(payload, packed.AsSpan(8), out var length, PackQuality, PackWindow))
+            {
+                throw new IOException("a block of the recording could not be packed");
+            }
+
+            BinaryPrimitives.WriteInt32LittleEndian(packed, length);
+            BinaryPrimitives.WriteInt32LittleEndian(packed.AsSpan(4), payload.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(packed.AsSpan(8 + length), Crc32.Of(packed.AsSpan(8, length)));
+            stream.Write(packed, 0, 12 + length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(packed);
+        }
     }
 
     /// <summary>Checks the preamble; the reason in one line when this is no recording this game can read.</summary>
@@ -56,40 +72,58 @@ public static class ReplayFile
             : version < 1 ? $"its format {version} is unknown" : null;
     }
 
-    /// <summary>Reads the next block into <paramref name="buffer"/>; null at a clean end of the file, otherwise what is wrong with it.</summary>
+    /// <summary>Reads the next block, unpacked, into <paramref name="buffer"/>; what is wrong with it, or the clean end of the file.</summary>
     internal static BlockRead ReadBlock(Stream stream, ref byte[] buffer, out int length)
     {
         length = 0;
-        Span<byte> word = stackalloc byte[4];
-        var got = stream.ReadAtLeast(word, 4, throwOnEndOfStream: false);
+        Span<byte> sizes = stackalloc byte[8];
+        var got = stream.ReadAtLeast(sizes, 8, throwOnEndOfStream: false);
         if (got == 0)
         {
             return BlockRead.End;
         }
 
-        if (got < 4)
+        if (got < 8)
         {
             return BlockRead.Truncated;
         }
 
-        length = BinaryPrimitives.ReadInt32LittleEndian(word);
-        if (length < 0 || length > MaxBlockBytes)
+        var packedLength = BinaryPrimitives.ReadInt32LittleEndian(sizes);
+        var rawLength = BinaryPrimitives.ReadInt32LittleEndian(sizes[4..]);
+        if (packedLength < 0 || packedLength > MaxBlockBytes || rawLength < 0 || rawLength > MaxBlockBytes)
         {
             return BlockRead.Corrupted;
         }
 
-        if (buffer.Length < length)
+        var packed = ArrayPool<byte>.Shared.Rent(packedLength + 4);
+        try
         {
-            buffer = new byte[Math.Max(length, buffer.Length * 2)];
-        }
+            if (stream.ReadAtLeast(packed.AsSpan(0, packedLength + 4), packedLength + 4, throwOnEndOfStream: false) < packedLength + 4)
+            {
+                return BlockRead.Truncated;
+            }
 
-        if (stream.ReadAtLeast(buffer.AsSpan(0, length), length, throwOnEndOfStream: false) < length
-            || stream.ReadAtLeast(word, 4, throwOnEndOfStream: false) < 4)
+            if (BinaryPrimitives.ReadUInt32LittleEndian(packed.AsSpan(packedLength)) != Crc32.Of(packed.AsSpan(0, packedLength)))
+            {
+                return BlockRead.Corrupted;
+            }
+
+            if (buffer.Length < rawLength)
+            {
+                buffer = new byte[Math.Max(rawLength, buffer.Length * 2)];
+            }
+
+            if (!BrotliDecoder.TryDecompress(packed.AsSpan(0, packedLength), buffer.AsSpan(0, rawLength), out length) || length != rawLength)
+            {
+                return BlockRead.Corrupted;
+            }
+
+            return BlockRead.Read;
+        }
+        finally
         {
-            return BlockRead.Truncated;
+            ArrayPool<byte>.Shared.Return(packed);
         }
-
-        return BinaryPrimitives.ReadUInt32LittleEndian(word) == Crc32.Of(buffer.AsSpan(0, length)) ? BlockRead.Read : BlockRead.Corrupted;
     }
 }
 

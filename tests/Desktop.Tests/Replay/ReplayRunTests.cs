@@ -61,7 +61,6 @@ public sealed class ReplayRunTests : IDisposable
         { "cut", "cut short" },
         { "flipped", "damaged" },
         { "newer", "made by a newer version of the game" },
-        { "other content", "recorded with other game content" },
         { "not a recording", "not a Mintle Sniper recording" },
         { "missing", "cannot be read" },
     };
@@ -85,9 +84,6 @@ public sealed class ReplayRunTests : IDisposable
             case "newer":
                 BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(8), 99);
                 File.WriteAllBytes(damaged, bytes);
-                break;
-            case "other content":
-                File.WriteAllBytes(damaged, WithOtherContent(bytes));
                 break;
             case "not a recording":
                 File.WriteAllText(damaged, "{\"score\": 12}");
@@ -155,33 +151,5 @@ public sealed class ReplayRunTests : IDisposable
         code = GameRunner.Run(["--headless", "--replay", recording, "--report", report], TextWriter.Null, said);
         errors = said.ToString();
         return ReadReport(report);
-    }
-
-    // The content hash is the header block's second text: one letter of it changed, and the block's check mended.
-    private static byte[] WithOtherContent(byte[] bytes)
-    {
-        const int blockStart = 10;
-        var length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(blockStart));
-        var payload = bytes.AsSpan(blockStart + 4, length);
-        var versionLength = payload[0];
-        var hashStart = 1 + versionLength + 1;
-        payload[hashStart] = (byte)(payload[hashStart] == (byte)'0' ? '1' : '0');
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(blockStart + 4 + length), Crc32(payload));
-        return bytes;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 }

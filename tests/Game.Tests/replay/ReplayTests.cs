@@ -82,6 +82,24 @@ public sealed class ReplayTests : IDisposable
         Assert.NotEqual(played, different.Outcome);
     }
 
+    [Fact]
+    public void a_recording_of_other_content_is_refused_before_it_plays_in_one_line()
+    {
+        var path = Path.Combine(folder, "other.msreplay");
+        using (var file = File.Create(path))
+        {
+            ReplayFile.WritePreamble(file);
+            var writer = new ReplayWriter();
+            new ReplayHeader("1", "0123456789abcdef", 1, "normal", DateTimeOffset.UnixEpoch, false, []).Write(writer);
+            ReplayFile.WriteBlock(file, writer.Written);
+        }
+
+        Assert.False(ReplayPlayback.TryOpen(path, out var playback, out var reason));
+        Assert.Null(playback);
+        Assert.Contains("recorded with other game content (version 0123456789abcdef", reason, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', reason);
+    }
+
     private (int Shots, int Score, int Kills, long Draws) Record(string path, float seconds)
     {
         var services = new InMemoryServices();
@@ -145,9 +163,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Null(ReplayFile.CheckPreamble(source));
         ReplayFile.WritePreamble(target);
         var buffer = new byte[4096];
-        var scratch = new byte[8];
         Assert.Equal(BlockRead.Read, ReplayFile.ReadBlock(source, ref buffer, out var headerLength));
-        ReplayFile.WriteBlock(target, buffer.AsSpan(0, headerLength), scratch);
+        ReplayFile.WriteBlock(target, buffer.AsSpan(0, headerLength));
         var decoder = new FrameInput();
         var encoder = new FrameInput();
         var state = new InputState();
@@ -196,7 +213,7 @@ public sealed class ReplayTests : IDisposable
                 frame++;
             }
 
-            ReplayFile.WriteBlock(target, writer.Written, scratch);
+            ReplayFile.WriteBlock(target, writer.Written);
         }
 
         Assert.True(pressedAt >= 0, $"{key} was never pressed");
