@@ -177,6 +177,39 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Fact]
+    public void the_game_over_panel_opens_the_lost_match_in_a_replay_window_while_its_choice_waits()
+    {
+        Assert.True(DisplayCheck.TryOpenDisplay(out var reason), $"{reason}; run these tests under xvfb-run");
+
+        // Left alone at hard, the zombies take the gate in about a minute.
+        var shots = Path.Combine(folder, "live.png");
+        using var game = Start(["--scene", "Game", "--difficulty", "hard", "--seconds", "150", "--screenshot", shots, "--screenshot-every", "0.5"]);
+        try
+        {
+            FindWindow(game);
+            static float Plate(Shot shot) => shot.Brightness(0.25f, 0.5f, 0.75f, 0.6f);
+            var over = WaitForPicture(shots, shot => Plate(shot) < 0.15f, TimeSpan.FromSeconds(120));
+            Assert.True(over is not null, "the game-over panel never showed");
+            Thread.Sleep(1000);
+            Click(373, 196);
+            var viewer = WaitForWindow("Mintle Sniper - replay", TimeSpan.FromSeconds(30));
+            Assert.True(viewer is not null, "WATCH REPLAY opened no replay window");
+            Run("xdotool", "windowclose", viewer!);
+
+            // The panel's choice still waits in the game.
+            Assert.False(game.HasExited);
+            Assert.True(Plate(Shot.Load(Latest(shots))) < 0.15f, "the game-over panel went away");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill();
+            }
+        }
+    }
+
     private static void Click(int x, int y)
     {
         Xdo($"mousemove {x} {y}");
@@ -211,8 +244,8 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
         var seen = "";
         while (DateTime.UtcNow < deadline)
         {
-            var latest = Latest(series);
-            if (latest != seen)
+            var latest = LatestSoFar(series);
+            if (latest.Length > 0 && latest != seen)
             {
                 seen = latest;
                 var shot = Shot.Load(latest);
@@ -246,13 +279,20 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
 
     private static string Latest(string series)
     {
+        var latest = LatestSoFar(series);
+        Assert.True(latest.Length > 0, "the game wrote no pictures");
+        return latest;
+    }
+
+    // The newest picture whose successor has begun, so that it is whole; empty before there is one.
+    private static string LatestSoFar(string series)
+    {
         var latest = "";
         for (var number = 1; File.Exists(WindowHost.SeriesPath(series, number + 1)); number++)
         {
             latest = WindowHost.SeriesPath(series, number);
         }
 
-        Assert.True(latest.Length > 0, "the viewer wrote no pictures");
         return latest;
     }
 
