@@ -63,6 +63,12 @@ public sealed record RunOptions
     /// <summary>The difficulty level to play at, stored as the player's choice; null keeps the stored one.</summary>
     public string? Difficulty { get; init; }
 
+    /// <summary>Where each match of the run is recorded, instead of the data folder's replays.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recording to play back instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>A run with a frame or time limit, a bot or no window is a script, not a player's own start.</summary>
     public bool IsScripted => Headless || BotsMenus || Frames is not null || Seconds is not null;
 }
@@ -89,10 +95,13 @@ public static class CommandLine
     public const string Usage =
         "usage: MintleSniper [--help] [--version] [--headless] [--seed N] [--autoplay | --autoplay-menus] [--frames N (1-10000000) | --seconds S (up to 86400)] " +
         "[--fixed-dt S (0.001-1, headless)] [--scene NAME] [--screenshot FILE] [--report FILE] [--uncapped] [--debug-paths] " +
-        "[--crowd N (1-500)] [--frame-log FILE] [--scene-dump FILE] [--bot-skill S (0-1)] [--difficulty NAME]";
+        "[--crowd N (1-500)] [--frame-log FILE] [--scene-dump FILE] [--bot-skill S (0-1)] [--difficulty NAME] [--record FILE | --replay FILE]";
 
     // Options that act on a window alone; a headless run refuses them.
     private static readonly string[] WindowOnly = ["--screenshot", "--screenshot-every", "--uncapped", "--debug-paths", "--frame-log", "--scene-dump"];
+
+    // What a recording holds: a replay takes it from there.
+    private static readonly string[] ReplayDecides = ["--record", "--autoplay", "--autoplay-menus", "--seed", "--difficulty", "--scene", "--crowd", "--fixed-dt", "--bot-skill"];
 
     /// <summary>Whether the player asked for the help, wherever among the arguments; it wins over any fault in the others.</summary>
     public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(static arg => arg is "--help" or "-h");
@@ -126,6 +135,8 @@ public static class CommandLine
         "  --scene-dump FILE   window: the last frame's world as JSON (a folder: 12 evenly spaced frames)",
         "  --bot-skill S       with --autoplay: how well the bot plays, 0 to 1 (default 1, its best)",
         "  --difficulty NAME   easy, normal or hard; stored as the player's choice",
+        "  --record FILE       record each match of the run into FILE (instead of the data folder's replays)",
+        "  --replay FILE       play a recording back: headless as fast as it goes, with the recorded run's report",
         "",
         "Exit codes: 0 clean run, 2 bad arguments or no display, 1 any other failure.",
     ]);
@@ -224,6 +235,8 @@ public static class CommandLine
                 case "--report":
                 case "--frame-log":
                 case "--scene-dump":
+                case "--record":
+                case "--replay":
                     var text = Value();
                     if (string.IsNullOrWhiteSpace(text))
                     {
@@ -238,6 +251,8 @@ public static class CommandLine
                         "--screenshot" => options with { ScreenshotPath = text },
                         "--frame-log" => options with { FrameLogPath = text },
                         "--scene-dump" => options with { SceneDumpPath = text },
+                        "--record" => options with { RecordPath = text },
+                        "--replay" => options with { ReplayPath = text },
                         _ => options with { ReportPath = text },
                     };
                     break;
@@ -261,6 +276,11 @@ public static class CommandLine
         if (options.Autoplay && options.AutoplayMenus)
         {
             return "give --autoplay or --autoplay-menus, not both";
+        }
+
+        if (options.ReplayPath is not null && ReplayDecides.FirstOrDefault(given.Contains) is { } decided)
+        {
+            return $"{decided} is the recording's to decide: --replay plays it as it was recorded";
         }
 
         if (options.Frames is not null && options.Seconds is not null)

@@ -6,11 +6,13 @@ using MintleSniper.Desktop.Crashes;
 using FlorbsSDK;
 using MintleSniper.Desktop.Hosting;
 using MintleSniper.Desktop.Online;
+using MintleSniper.Desktop.Replay;
 using MintleSniper.Game.Autoplay;
 using MintleSniper.Game.Bridge;
 using MintleSniper.Game.Content;
 using MintleSniper.Game.Hud;
 using MintleSniper.Game.Match;
+using MintleSniper.Game.Replay;
 using MintleSniper.Game.Scenes;
 using MintleSniper.Game.Waves;
 using MintleSniper.Platform.Audio;
@@ -112,6 +114,14 @@ public static class GameRunner
             wallet = wallet with { useAutoapproval = true };
         }
 
+        ReplayPlayback? playback = null;
+        if (options.ReplayPath is { } replayPath && !ReplayPlayback.TryOpen(replayPath, out playback, out var refused))
+        {
+            errors.WriteLine($"MintleSniper: {refused}");
+            return ExitFailure;
+        }
+
+        using var replay = playback;
         using var storage = DataStorage.Open(output, errors);
         var log = storage.Log;
         crashes ??= new CrashReporter(errors);
@@ -119,10 +129,18 @@ public static class GameRunner
         try
         {
             using var signals = new StopSignals(log);
+            var played = playback is null ? string.Create(CultureInfo.InvariantCulture, $"seed {options.Seed}") : $"replay of {options.ReplayPath}";
             log.Log(string.Create(CultureInfo.InvariantCulture,
-                $"{ApplicationName} {GameVersion.Full} ({RuntimeInformation.OSDescription}, {RuntimeInformation.RuntimeIdentifier}): run started: {(options.Headless ? "headless" : "window")}, seed {options.Seed}"));
+                $"{ApplicationName} {GameVersion.Full} ({RuntimeInformation.OSDescription}, {RuntimeInformation.RuntimeIdentifier}): run started: {(options.Headless ? "headless" : "window")}, {played}"));
             storage.Report();
             crashes.TellOfLastCrash();
+            if (playback is not null)
+            {
+                return options.Headless
+                    ? ReplayHeadless(options, playback, content.GetAwaiter().GetResult().Content, bridge, log, errors, signals)
+                    : ReplayWindow(options, playback, content.GetAwaiter().GetResult().Content, bridge, log, storage, errors, signals);
+            }
+
             return options.Headless
                 ? RunHeadless(options, content.GetAwaiter().GetResult(), wallet, bridge, firstScene, log, signals)
                 : RunWindow(options, content, wallet, bridge, firstScene, log, storage, signals);
@@ -167,6 +185,8 @@ public static class GameRunner
         var menuBot = options.BotsMenus ? new MenuBot(engine) : null;
         var input = InputSystem.For(engine).State;
         var slowest = new SlowestFrame();
+        var sink = options.RecordPath is { } recordPath ? new ReplayFileSink(recordPath, log) : null;
+        using var recorder = sink is null ? null : new MatchRecorder(engine, sink, content.Difficulty);
         for (var frame = 0; frame < frames && !signals.Requested; frame++)
         {
             allocation.Observe(frame, 0.0);
@@ -179,6 +199,7 @@ public static class GameRunner
                 menuBot.PlayFrame(options.FixedDeltaTime);
             }
 
+            recorder?.BeforeFrame(options.FixedDeltaTime);
             var started = Stopwatch.GetTimestamp();
             host.RunFrame();
             slowest.Observe(frame, Stopwatch.GetElapsedTime(started).TotalMilliseconds, engine.Scenes.Current);
@@ -186,9 +207,115 @@ public static class GameRunner
         }
 
         allocation.End(host.FramesRun);
+        recorder?.Dispose();
         var written = WriteReport(options, MatchReport.Create(engine, host.FramesRun, host.SimulatedSeconds, allocation, clock).AddSlowestFrame(slowest), log);
         Unload(engine);
+        return written && recorder?.Failed != true && sink?.Failed != true ? ExitOk : ExitFailure;
+    }
+
+    // A replay's run keeps nothing: its settings are the recording's over the defaults, it signs in
+    // nowhere, and it runs as fast as the machine goes.
+    private static int ReplayHeadless(RunOptions options, ReplayPlayback playback, GameContent content, BridgeDeployment bridge, ILog log, TextWriter errors, StopSignals signals)
+    {
+        var settings = new OverlaySettingsStore(new MemorySettingsStore());
+        playback.ApplySettings(settings, content.Difficulty);
+        var engine = CreateReplayEngine(playback, content, bridge, new EngineServices(log, settings, new SilentSoundPlayer(), playback.Header.Seed)
+        {
+            WebViews = new HeadlessWebViewFactory(),
+            ApplicationIdentifier = ApplicationIdentifier,
+        });
+        var limit = options.Frames ?? int.MaxValue;
+        var allocation = AllocationProbe.ForRun(options.Frames, null);
+        var clock = new MatchClock();
+        var input = InputSystem.For(engine).State;
+        var slowest = new SlowestFrame();
+        var frames = 0;
+        var seconds = 0.0;
+        while (frames < limit && !signals.Requested && (options.Seconds is not { } most || seconds < most))
+        {
+            var length = playback.NextFrame(input);
+            if (float.IsNaN(length))
+            {
+                break;
+            }
+
+            allocation.Observe(frames, seconds);
+            var started = Stopwatch.GetTimestamp();
+            engine.Frame(length);
+            slowest.Observe(frames, Stopwatch.GetElapsedTime(started).TotalMilliseconds, engine.Scenes.Current);
+            clock.Observe(engine);
+            frames++;
+            seconds += length;
+        }
+
+        allocation.End(frames);
+        var written = WriteReport(options, MatchReport.Create(engine, frames, seconds, allocation, clock).AddSlowestFrame(slowest), log);
+        Unload(engine);
+        if (playback.StopReason is { } reason)
+        {
+            errors.WriteLine($"MintleSniper: {reason}");
+            return ExitFailure;
+        }
+
         return written ? ExitOk : ExitFailure;
+    }
+
+    // Watching a recording: the player's own settings (sound, font) under the recording's, none of them changed.
+    private static int ReplayWindow(RunOptions options, ReplayPlayback playback, GameContent content, BridgeDeployment bridge, ILog log, DataStorage storage, TextWriter errors, StopSignals signals)
+    {
+        var settings = new OverlaySettingsStore(storage.OpenSettings(OnlineServices.CredentialKeys));
+        playback.ApplySettings(settings, content.Difficulty);
+        using var sound = new RaylibSoundPlayer(log, settings);
+        var bulletCam = new BulletCam();
+        var viewer = new ReplayViewer(playback, bulletCam);
+        var allocation = AllocationProbe.ForRun(options.Frames, options.Seconds);
+        var started = Stopwatch.GetTimestamp();
+        var clock = new MatchClock();
+        Engine engine = null!;
+        var window = new WindowOptions
+        {
+            MaxFrames = options.Frames,
+            MaxSeconds = options.Seconds,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotEvery = options.ScreenshotEvery,
+            SceneDumpPath = options.SceneDumpPath,
+            Uncapped = options.Uncapped,
+            Title = "Mintle Sniper - replay",
+            Director = viewer,
+            Highlight = bulletCam,
+            BeforeUpdate = deltaTime =>
+            {
+                sound.Update(deltaTime);
+                clock.Observe(engine);
+            },
+            FontFile = settings.GetString(Rendering.Fonts.FontFileSetting, ""),
+            OnFrame = frame => allocation.Observe(frame, Stopwatch.GetElapsedTime(started).TotalSeconds),
+            StopRequested = () => signals.Requested,
+        };
+        var result = new WindowHost().Run(log, () => engine = CreateReplayEngine(playback, content, bridge, new EngineServices(log, settings, sound, playback.Header.Seed)
+        {
+            WebViews = new HeadlessWebViewFactory(),
+            ApplicationIdentifier = ApplicationIdentifier,
+        }), window);
+        allocation.End(result.Frames);
+        clock.Observe(engine);
+        var written = WriteReport(options, MatchReport.Create(engine, playback.MatchFrames, playback.MatchSeconds, allocation, clock).AddWindow(result), log);
+        Unload(engine);
+        if (playback.StopReason is { } reason)
+        {
+            errors.WriteLine($"MintleSniper: {reason}");
+        }
+
+        return written && result.FailedOutputs == 0 ? ExitOk : ExitFailure;
+    }
+
+    private static Engine CreateReplayEngine(ReplayPlayback playback, GameContent content, BridgeDeployment bridge, EngineServices services)
+    {
+        var engine = new Engine(services);
+        GameSetup.Register(engine, content, GameSetup.MatchScene, new MatchExtras(FirstStartGuide: playback.Header.GuideShown, Replay: true), wallet: null, bridge);
+        playback.Attach(engine);
+        engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
+        return engine;
     }
 
     private static int RunWindow(RunOptions options, Task<RunContent> loading, WalletDeployment wallet, BridgeDeployment bridge, string firstScene, ILog log, DataStorage storage, StopSignals signals)
@@ -212,6 +339,9 @@ public static class GameRunner
         Engine engine = null!;
         AutoPlayer? bot = null;
         MenuBot? menuBot = null;
+        MatchRecorder? recorder = null;
+        var library = storage.Folder is { } folder ? new ReplayLibrary(Path.Combine(folder, ReplayLibrary.FolderName), log) : null;
+        IReplaySink? sink = options.RecordPath is { } recordPath ? new ReplayFileSink(recordPath, log) : library;
         Engine Create()
         {
             var (content, autoplay) = loading.GetAwaiter().GetResult();
@@ -223,6 +353,10 @@ public static class GameRunner
             });
             bot = autoplay is null ? null : new AutoPlayer(engine, content, autoplay, options.Seed, options.BotSkill);
             menuBot = options.BotsMenus ? new MenuBot(engine) : null;
+            recorder = sink is null ? null : new MatchRecorder(engine, sink, content.Difficulty);
+            var watching = ReplayWatching.For(engine);
+            watching.Library = library;
+            watching.Viewer = path => ReplayWindowProcess.Start(path, log);
             return engine;
         }
 
@@ -234,6 +368,8 @@ public static class GameRunner
             ScreenshotEvery = options.ScreenshotEvery,
             SceneDumpPath = options.SceneDumpPath,
             Uncapped = options.Uncapped,
+            // A bot does not stop to watch: its clicks on the game-over panel go on.
+            Highlight = options.BotsMenus ? null : new BulletCam(),
             BeforeUpdate = deltaTime =>
             {
                 sound.Update(deltaTime);
@@ -241,6 +377,7 @@ public static class GameRunner
                 // The bot's input goes over what the devices gave, before the frame that uses it.
                 bot?.PlayFrame(deltaTime);
                 menuBot?.PlayFrame(deltaTime);
+                recorder?.BeforeFrame(deltaTime);
                 clock.Observe(engine);
             },
             FontFile = settings.GetString(Rendering.Fonts.FontFileSetting, ""),
@@ -254,7 +391,8 @@ public static class GameRunner
             },
         };
         var result = new WindowHost().Run(log, Create, window);
-        var written = result.FailedOutputs == 0;
+        recorder?.Dispose();
+        var written = result.FailedOutputs == 0 && recorder?.Failed != true && (sink as ReplayFileSink)?.Failed != true;
         if (frameLog is not null && options.FrameLogPath is { } logPath)
         {
             written &= OutputFile.TryWrite(log, "frame log", logPath, frameLog.WriteTo);

@@ -5,6 +5,7 @@ using MintleSniper.Game.Hud;
 using MintleSniper.Platform.Core;
 using MintleSniper.Platform.Input;
 using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Timing;
 using Raylib_cs;
 
 namespace MintleSniper.Desktop.Hosting;
@@ -69,7 +70,7 @@ public sealed class WindowHost
             using var renderer = new SceneRenderer(fonts);
             using var ui = new UiRenderer(fonts);
             using var sceneTarget = new SceneTarget();
-            return Loop(createEngine(), options, renderer, ui, sceneTarget);
+            return Loop(createEngine(), options, renderer, ui, fonts, sceneTarget);
         }
         finally
         {
@@ -77,7 +78,7 @@ public sealed class WindowHost
         }
     }
 
-    private static WindowRunResult Loop(Engine engine, WindowOptions options, SceneRenderer renderer, UiRenderer ui, SceneTarget sceneTarget)
+    private static WindowRunResult Loop(Engine engine, WindowOptions options, SceneRenderer renderer, UiRenderer ui, Fonts fonts, SceneTarget sceneTarget)
     {
         // A long run's list grows as it goes rather than taking its whole size up front.
         var recorder = new FrameRecorder();
@@ -108,18 +109,37 @@ public sealed class WindowHost
             display.Apply(settings);
             frameRate = ApplyFrameRate(engine, options, settings, frameRate);
 
-            away.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
-            devices.ApplyCapture(inputSystem.PointerCaptured && !engine.IsApplicationPaused);
-            devices.Read(input);
-            var deltaTime = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime);
+            var director = options.Director;
+            if (director is null)
+            {
+                away.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+            }
+
+            var highlight = options.Highlight;
+            devices.ApplyCapture(director is null && highlight?.IsShowing != true && inputSystem.PointerCaptured && !engine.IsApplicationPaused);
+            devices.Read(director?.DeviceInput ?? input);
+            highlight?.TakeInput(director?.DeviceInput ?? input);
+            var deltaTime = FrameLength.Whole(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDeltaTime));
             options.BeforeUpdate?.Invoke(deltaTime);
             var updateStart = Stopwatch.GetTimestamp();
-            engine.Update(deltaTime);
+            var frameOpen = true;
+            if (director is null)
+            {
+                engine.Update(deltaTime);
+            }
+            else
+            {
+                frameOpen = director.Advance(engine, deltaTime);
+            }
+
+            highlight?.AfterUpdate(engine, deltaTime);
 
             var drawStart = Stopwatch.GetTimestamp();
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
-            var cover = ui.Layout(engine, width, height);
+            var showing = highlight?.IsShowing == true;
+            var cover = showing ? null : ui.Layout(engine, width, height);
+            var view = highlight?.View ?? director?.View;
             var renderScale = (settings?.RenderScale ?? 100) / 100f;
             var scaled = renderScale < 1f && width > 1 && height > 1;
             if (scaled)
@@ -128,7 +148,7 @@ public sealed class WindowHost
                 var sceneCover = cover?.Scaled(renderScale);
                 sceneTarget.Begin(Math.Max(1, (int)(width * renderScale)), Math.Max(1, (int)(height * renderScale)), cover?.Color ?? Color.Black);
                 BeginScissor(sceneCover);
-                renderer.Draw(engine, sceneTarget.Width, sceneTarget.Height, sceneCover);
+                renderer.Draw(engine, sceneTarget.Width, sceneTarget.Height, sceneCover, view);
                 if (sceneCover is not null)
                 {
                     Raylib.EndScissorMode();
@@ -146,10 +166,16 @@ public sealed class WindowHost
             }
             else
             {
-                renderer.Draw(engine, width, height, cover);
+                renderer.Draw(engine, width, height, cover, view);
             }
 
-            ui.Draw();
+            if (!showing)
+            {
+                ui.Draw();
+                director?.DrawOverlay(fonts, width, height);
+            }
+
+            highlight?.DrawOverlay(fonts, width, height);
 
             var last = recorder.Frames + 1 == options.MaxFrames
                 || (options.MaxSeconds is { } seconds && Stopwatch.GetElapsedTime(started).TotalSeconds >= seconds);
@@ -176,7 +202,11 @@ public sealed class WindowHost
 
             Raylib.EndDrawing();
             var drawEnd = Stopwatch.GetTimestamp();
-            engine.EndFrame();
+            if (frameOpen)
+            {
+                engine.EndFrame();
+            }
+
             var frameEnd = Stopwatch.GetTimestamp();
             var wallMs = Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds;
             var sample = new FrameSample(

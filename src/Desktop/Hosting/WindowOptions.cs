@@ -49,6 +49,12 @@ public sealed record WindowOptions
     /// <summary>Asked before every frame; true ends the run as if the game had quit (a signal to stop).</summary>
     public Func<bool>? StopRequested { get; init; }
 
+    /// <summary>Takes over the engine's frames (a replay being watched); none for a live game.</summary>
+    internal IFrameDirector? Director { get; init; }
+
+    /// <summary>Shown over the game at moments of its own (the bullet cam at game over); none for no highlights.</summary>
+    internal IHighlight? Highlight { get; init; }
+
     /// <summary>
     /// The meshes, instances, shader and camera of the last frame are written here (see <c>SceneDump</c>);
     /// a folder receives <see cref="WindowHost.SceneDumpCount"/> dumps of evenly spaced frames instead.
@@ -90,4 +96,42 @@ public sealed record WindowRunResult(
 {
     /// <summary>Screenshots and scene dumps that could not be written (each said in the log).</summary>
     public int FailedOutputs { get; init; }
+}
+
+/// <summary>
+/// Runs a window's frames instead of a live game: the devices are read into its own input, it runs
+/// as many engine frames per picture as it likes, and it may draw through a camera of its own.
+/// </summary>
+internal interface IFrameDirector
+{
+    /// <summary>Where the window's devices are read each frame; the engine's input is the director's to fill.</summary>
+    Platform.Input.InputState DeviceInput { get; }
+
+    /// <summary>The camera the world is drawn through; null for the engine's main camera.</summary>
+    Platform.Cameras.Camera? View { get; }
+
+    /// <summary>Runs none or more engine frames for this picture; true when one has been updated and awaits its end after the drawing.</summary>
+    bool Advance(Platform.Core.Engine engine, float deltaTime);
+
+    /// <summary>Draws over the picture, after the game's canvases.</summary>
+    void DrawOverlay(Rendering.Fonts fonts, int width, int height);
+}
+
+/// <summary>
+/// A highlight shown over the game on the window's own clock: while it shows it takes the devices'
+/// input from the game, draws the world through its own camera and hides the game's canvases.
+/// </summary>
+internal interface IHighlight
+{
+    bool IsShowing { get; }
+
+    Platform.Cameras.Camera? View { get; }
+
+    /// <summary>Called with the devices' input before the engine's frame; it may keep it from the game.</summary>
+    void TakeInput(Platform.Input.InputState devices);
+
+    /// <summary>Called after the engine's frames of a picture, with the picture's own length.</summary>
+    void AfterUpdate(Platform.Core.Engine engine, float deltaTime);
+
+    void DrawOverlay(Rendering.Fonts fonts, int width, int height);
 }

@@ -69,8 +69,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <paramref name="screenCover"/> the caller has scissored the frame to its opening: what lies
     /// wholly outside the opening is not drawn at all, and the opening's corners round the lens are
     /// closed off in the depth buffer first, so that the world is not worked out where the cover goes.
+    /// A camera <paramref name="through"/> is drawn through instead of the main one (a replay's free camera).
     /// </summary>
-    public void Draw(Engine engine, int width, int height, ScreenCover? screenCover = null)
+    public void Draw(Engine engine, int width, int height, ScreenCover? screenCover = null, Camera? through = null)
     {
         frame++;
         cover = screenCover;
@@ -84,7 +85,7 @@ internal sealed class SceneRenderer : IDisposable
         sprites.Clear();
         texts.Clear();
         var aspect = height > 0 ? width / (float)height : 1f;
-        var camera = engine.MainCamera;
+        var camera = through ?? engine.MainCamera;
         if (camera is not null)
         {
             camera.Aspect = aspect;

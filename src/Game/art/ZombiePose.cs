@@ -10,8 +10,6 @@ namespace MintleSniper.Game.Art;
 /// </summary>
 public sealed class ZombiePose : Component
 {
-    private static int built;
-
     private ZombieRig? rig;
     private ZombieLook? look;
     private Animator? animator;
@@ -33,8 +31,9 @@ public sealed class ZombiePose : Component
         rig = body;
         look = bodyLook;
 
-        // Every other zombie drags the other leg, so a crowd does not move in step.
-        mirrored = (Interlocked.Increment(ref built) & 1) == 0;
+        // Half the zombies drag the other leg, so a crowd does not move in step. The engine's random
+        // source decides, so a match's head positions follow from its seed alone.
+        mirrored = Engine.Random.Value < 0.5f;
     }
 
     protected override void LateUpdate() => Apply();

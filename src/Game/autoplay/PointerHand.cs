@@ -49,7 +49,7 @@ public sealed class PointerHand
             }
         }
 
-        state.PointerPosition = position;
+        state.PointerPosition = OnPixel(position);
         state.SetButton(PointerButton.Left, IsHeld);
     }
 
@@ -57,9 +57,12 @@ public sealed class PointerHand
     public void Release(InputState state)
     {
         IsHeld = false;
-        state.PointerPosition = position;
+        state.PointerPosition = OnPixel(position);
         state.SetButton(PointerButton.Left, false);
     }
+
+    // A mouse reports whole pixels; the hand keeps the fraction and moves on it next frame.
+    private static Vector2 OnPixel(Vector2 point) => new(MathF.Round(point.X), MathF.Round(point.Y));
 
     private bool InsideBox(Vector2 point, Vector2 size)
     {

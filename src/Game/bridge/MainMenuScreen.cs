@@ -53,10 +53,11 @@ public static class MainMenuScreen
         ui.mintleLinkButton = MenuControls.TextButton(scene, "MintleLinkButton", menu.Transform, new Vector2(10f, 480f), new Vector2(340f, 64f), "MINTLEGAMES.COM", 28f, style.buttonFaceColor, style.textColor);
         BuildVersion(scene, menu.Transform, style);
         KeyboardFocus.Attach(menu, style.accentColor,
-            [ui.playButton, ui.howToPlayButton, ui.settingsButton, .. ui.levelButtons, ui.quitButton, ui.guestLoginButton, ui.loginButton, ui.logoutButton, ui.mintleLinkButton]);
+            [ui.playButton, ui.howToPlayButton, ui.replaysButton, ui.settingsButton, .. ui.levelButtons, ui.quitButton, ui.guestLoginButton, ui.loginButton, ui.logoutButton, ui.mintleLinkButton]);
         menu.SetActive(shownAtStart);
 
         BuildPopups(scene, root.Transform, style, settings);
+        ui.replayList = BuildReplayList(scene, root.Transform, style);
         root.DontDestroyOnLoad();
         return ui;
     }
@@ -87,8 +88,9 @@ public static class MainMenuScreen
         panel.RaycastTarget = true;
         var at = panel.Transform;
         ui.playButton = MenuControls.TextButton(scene, "PlayButton", at, new Vector2(0f, 160f), new Vector2(600f, 120f), "PLAY", 64f, style.accentColor, style.buttonFaceColor);
-        ui.howToPlayButton = MenuControls.TextButton(scene, "HowToPlayButton", at, new Vector2(-155f, 40f), new Vector2(290f, 84f), "HOW TO PLAY", 34f, style.buttonFaceColor, style.textColor);
-        ui.settingsButton = MenuControls.TextButton(scene, "SettingsButton", at, new Vector2(155f, 40f), new Vector2(290f, 84f), "SETTINGS", 34f, style.buttonFaceColor, style.textColor);
+        ui.howToPlayButton = MenuControls.TextButton(scene, "HowToPlayButton", at, new Vector2(-210f, 40f), new Vector2(200f, 84f), "HOW TO PLAY", 26f, style.buttonFaceColor, style.textColor);
+        ui.replaysButton = MenuControls.TextButton(scene, "ReplaysButton", at, new Vector2(0f, 40f), new Vector2(200f, 84f), "REPLAYS", 26f, style.buttonFaceColor, style.textColor);
+        ui.settingsButton = MenuControls.TextButton(scene, "SettingsButton", at, new Vector2(210f, 40f), new Vector2(200f, 84f), "SETTINGS", 26f, style.buttonFaceColor, style.textColor);
         Shapes.Label(scene, "DifficultyCaption", at, new Vector2(0f, -40f), new Vector2(600f, 40f), "DIFFICULTY", 28f, style.accentColor);
         var levels = difficulty.levels;
         ui.levelButtons = new Button[levels.Length];
@@ -189,6 +191,46 @@ public static class MainMenuScreen
         var guide = HowToPlayGuide.BuildNamed(scene, parent, style, MintleBridgeUI.HowToPlayPopup, "CLOSE");
         guide.SetButtonCallbacks(() => guide.Hide(animated: true));
         BuildNotification(scene, parent, style);
+    }
+
+    private static ReplayListPanel BuildReplayList(Scene scene, Transform parent, HudStyle style)
+    {
+        const int Rows = 8;
+        var popupStyle = new PopupStyle
+        {
+            BackdropColor = style.popupBackdropColor,
+            PanelColor = style.PopupPanel,
+            TitleColor = style.accentColor,
+            TitleSize = 64f,
+            MessageSize = 1f,
+            ButtonColor = style.accentColor,
+            ButtonTextColor = style.buttonFaceColor,
+            PanelSize = new Vector2(1500f, 900f),
+            ButtonSize = new Vector2(300f, 90f),
+            ButtonTextSize = 36f,
+        };
+        var popup = PopupBuilder.Build(scene, parent, ReplayListPanel.PopupName, popupStyle, "CLOSE");
+        popup.SetLabels("REPLAYS", "");
+        popup.SetButtonCallbacks(() => popup.Hide(animated: true));
+        var panel = popup.Panel;
+        var list = panel.SceneObject.AddComponent<ReplayListPanel>();
+        list.popup = popup;
+        list.rowTexts = new Text[Rows];
+        list.watchButtons = new Button[Rows];
+        list.deleteButtons = new Button[Rows];
+        for (var i = 0; i < Rows; i++)
+        {
+            var y = 250f - i * 72f;
+            list.rowTexts[i] = Shapes.Label(scene, "Replay " + i, panel, new Vector2(-250f, y), new Vector2(900f, 56f), "", 28f, style.textColor, TextAlignment.Left);
+            list.watchButtons[i] = MenuControls.TextButton(scene, "Watch " + i, panel, new Vector2(390f, y), new Vector2(200f, 60f), "WATCH", 26f, style.accentColor, style.buttonFaceColor);
+            list.deleteButtons[i] = MenuControls.TextButton(scene, "Delete " + i, panel, new Vector2(600f, y), new Vector2(190f, 60f), "DELETE", 26f, style.buttonFaceColor, style.textColor);
+        }
+
+        list.note = Shapes.Label(scene, "Note", panel, new Vector2(0f, -330f), new Vector2(1300f, 50f), "", 30f, style.textColor.WithAlpha(0.8f));
+        KeyboardFocus.Attach(popup.SceneObject, style.accentColor,
+            [.. Enumerable.Range(0, Rows).SelectMany(i => new[] { list.watchButtons[i], list.deleteButtons[i] }), .. popup.Buttons], () => popup.Hide(animated: true), popup);
+        popup.SceneObject.SetActive(false);
+        return list;
     }
 
     // A note at the top that lets the pointer through: it must never stand in the way of a click.

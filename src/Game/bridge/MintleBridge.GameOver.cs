@@ -59,6 +59,9 @@ public sealed partial class MintleBridge
         this.onContinueFailed = onContinueFailed;
     }
 
+    /// <summary>A replay takes the continue its recording took: the same reload, with no payment or advert.</summary>
+    public static void ContinueAsRecorded() => _instance.ContineWithAdSuccess();
+
     private void HomeCallBackInternal()
     {
         Engine.Log.Log("Home has called back");

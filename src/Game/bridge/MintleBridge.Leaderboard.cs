@@ -16,7 +16,8 @@ public sealed partial class MintleBridge
         var bridge = _instance;
 
         // The session stored decides, not the flag alone: a guest kept over an abandoned sign-in is still a guest.
-        if (bridge.isGuest || new FlorbsSession(bridge.Engine.Settings) is not { IsAuthorized: true, IsGuestSession: false })
+        // A replay's match was offered when it was played.
+        if (bridge.isGuest || !bridge.signInAtStart || new FlorbsSession(bridge.Engine.Settings) is not { IsAuthorized: true, IsGuestSession: false })
         {
             return;
         }

@@ -37,6 +37,9 @@ public sealed partial class MintleBridge : Component
     public float paymentRetryMaxSeconds = 30f;
     public string playFabId = "";
     public bool deauthorizeByDefault;
+
+    /// <summary>Off for a replay's run: it signs in nowhere and pays for nothing.</summary>
+    public bool signInAtStart = true;
     public bool isNeverAuthorized;
     public bool isGuest;
     public User? currentUser;
@@ -149,7 +152,7 @@ public sealed partial class MintleBridge : Component
 
     protected override void Start()
     {
-        if (_instance == this)
+        if (_instance == this && signInAtStart)
         {
             StartRoutine(StartUp());
         }

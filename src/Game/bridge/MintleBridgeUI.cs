@@ -45,6 +45,11 @@ public sealed class MintleBridgeUI : Component
     public Button logoutButton = null!;
     public Button playButton = null!;
     public Button howToPlayButton = null!;
+
+    /// <summary>Opens the list of kept replays.</summary>
+    public Button replaysButton = null!;
+
+    public ReplayListPanel replayList = null!;
     public Button mintleLinkButton = null!;
     public Button quitButton = null!;
     public Button settingsButton = null!;
@@ -88,6 +93,7 @@ public sealed class MintleBridgeUI : Component
     private Action startGame = null!;
     private Action howToPlay = null!;
     private Action showSettings = null!;
+    private Action showReplays = null!;
     private Action logout = null!;
     private Action openSite = null!;
     private Action quit = null!;
@@ -128,6 +134,11 @@ public sealed class MintleBridgeUI : Component
         startGame = StartGame;
         howToPlay = HowToPlay;
         showSettings = () => Popups.For(Engine).Get(SettingsScreen.PopupName).Show(animated: true);
+        showReplays = () =>
+        {
+            Engine.Sound.Play("click");
+            replayList.Show();
+        };
         logout = Logout;
         openSite = OpenPublisherSite;
         quit = Engine.Quit;
@@ -153,6 +164,7 @@ public sealed class MintleBridgeUI : Component
         logoutButton.OnClick += logout;
         howToPlayButton.OnClick += howToPlay;
         settingsButton.OnClick += showSettings;
+        replaysButton.OnClick += showReplays;
         quitButton.OnClick += quit;
         for (var i = 0; i < levelButtons.Length; i++)
         {
@@ -177,6 +189,7 @@ public sealed class MintleBridgeUI : Component
         logoutButton.OnClick -= logout;
         howToPlayButton.OnClick -= howToPlay;
         settingsButton.OnClick -= showSettings;
+        replaysButton.OnClick -= showReplays;
         quitButton.OnClick -= quit;
         for (var i = 0; i < levelButtons.Length; i++)
         {

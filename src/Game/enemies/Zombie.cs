@@ -192,7 +192,12 @@ public sealed class Zombie : Component, ITriggerListener
         if (!KillCounted)
         {
             KillCounted = true;
+            var wave = DataManager.CurrentWave;
             DataManager.Kills += 1;
+            if (DataManager.CurrentWave != wave)
+            {
+                BestShot.For(Engine).WaveEndedBy(this);
+            }
         }
 
         SceneObject.SetActive(false);

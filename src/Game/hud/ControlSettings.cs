@@ -19,6 +19,7 @@ public sealed class ControlSettings
     public const string GamepadSensitivityKey = "gamepad_sensitivity";
     public const string InvertYKey = "invert_y";
     public const string AimByDraggingKey = "aim_by_dragging";
+    public const string BulletCamKey = "bullet_cam";
 
     /// <summary>The unscoped field of view, to which a stick's speed is authored.</summary>
     private const float WideFieldOfView = 60f;
@@ -100,6 +101,13 @@ public sealed class ControlSettings
         }
     }
 
+    /// <summary>Whether the game-over shows the match's best shot from the bullet's point of view; on unless turned off.</summary>
+    public bool BulletCam
+    {
+        get => settings.GetInt(BulletCamKey, 1) != 0;
+        set => Store(BulletCamKey, value ? 1 : 0);
+    }
+
     /// <summary>The drag's speed against the authored one.</summary>
     public float DragMultiplier => AimSensitivity / 100f;
 
@@ -148,6 +156,29 @@ public sealed class ControlSettings
         Version++;
         Store(StorageKey(action, binding.IsGamepad), binding.ToString());
         return swapped;
+    }
+
+    /// <summary>
+    /// The controls in force, under the keys they are stored by, also those changed for this run
+    /// only: stored where a replay's run reads them, they turn the same input into the same play.
+    /// </summary>
+    public IReadOnlyList<(string Key, int? Number, string? Text)> InForce()
+    {
+        var values = new List<(string, int?, string?)>
+        {
+            (AimSensitivityKey, AimSensitivity, null),
+            (ScopedSensitivityKey, ScopedSensitivity, null),
+            (GamepadSensitivityKey, GamepadSensitivity, null),
+            (InvertYKey, InvertY ? 1 : 0, null),
+            (AimByDraggingKey, AimByDragging ? 1 : 0, null),
+        };
+        foreach (var action in Actions)
+        {
+            values.Add((StorageKey(action, gamepad: false), null, keys[(int)action].ToString()));
+            values.Add((StorageKey(action, gamepad: true), null, pads[(int)action].ToString()));
+        }
+
+        return values;
     }
 
     /// <summary>

@@ -34,6 +34,8 @@ public sealed class ControlsPanel : Component
     public Text invertYValue = null!;
     public Button aimByDragging = null!;
     public Text aimByDraggingValue = null!;
+    public Button bulletCam = null!;
+    public Text bulletCamValue = null!;
 
     /// <summary>Key buttons by <see cref="PlayerAction"/>, each with its label.</summary>
     public Button[] keyButtons = [];
@@ -56,6 +58,7 @@ public sealed class ControlsPanel : Component
     private Action raiseGamepad = null!;
     private Action toggleInvertY = null!;
     private Action toggleDragging = null!;
+    private Action toggleBulletCam = null!;
     private Action[] startCapture = [];
 
     // The mouse button that was just bound is still down, or was let go this frame: its click on a
@@ -140,6 +143,12 @@ public sealed class ControlsPanel : Component
             Engine.Sound.Play("click");
             ShowAll();
         };
+        toggleBulletCam = () =>
+        {
+            controls.BulletCam = !controls.BulletCam;
+            Engine.Sound.Play("click");
+            ShowAll();
+        };
         startCapture = [.. Enum.GetValues<PlayerAction>().Select(action => (Action)(() => BeginCapture(action)))];
     }
 
@@ -154,6 +163,7 @@ public sealed class ControlsPanel : Component
         gamepadMore.OnClick += raiseGamepad;
         invertY.OnClick += toggleInvertY;
         aimByDragging.OnClick += toggleDragging;
+        bulletCam.OnClick += toggleBulletCam;
         for (var i = 0; i < keyButtons.Length; i++)
         {
             keyButtons[i].OnClick += startCapture[i];
@@ -171,6 +181,7 @@ public sealed class ControlsPanel : Component
         gamepadMore.OnClick -= raiseGamepad;
         invertY.OnClick -= toggleInvertY;
         aimByDragging.OnClick -= toggleDragging;
+        bulletCam.OnClick -= toggleBulletCam;
         for (var i = 0; i < keyButtons.Length; i++)
         {
             keyButtons[i].OnClick -= startCapture[i];
@@ -201,6 +212,7 @@ public sealed class ControlsPanel : Component
         ShowPercent(gamepadSlider, gamepadValue, controls.Content.gamepadSensitivity, controls.GamepadSensitivity);
         invertYValue.Value = controls.InvertY ? "ON" : "OFF";
         aimByDraggingValue.Value = controls.AimByDragging ? "ON" : "OFF";
+        bulletCamValue.Value = controls.BulletCam ? "ON" : "OFF";
         foreach (var action in Enum.GetValues<PlayerAction>())
         {
             var waiting = Capturing == action;

@@ -264,7 +264,8 @@ public static class MatchHud
         var gameOver = PopupBuilder.Build(scene, root.Transform, MenuManager.GameOverPopup, popupStyle, "HOME", "CONTINUE", "WATCH ADVERT");
         BuildMatchFigures(scene, gameOver, style);
         BuildContinueOffer(scene, gameOver, style);
-        KeyboardFocus.Attach(gameOver.SceneObject, style.accentColor, gameOver.Buttons, popup: gameOver);
+        menu.watchReplayButton = MenuControls.TextButton(scene, "WatchReplayButton", gameOver.Panel, new Vector2(-400f, 245f), new Vector2(250f, 70f), "WATCH REPLAY", 24f, style.buttonFaceColor, style.textColor);
+        KeyboardFocus.Attach(gameOver.SceneObject, style.accentColor, [.. gameOver.Buttons, menu.watchReplayButton], popup: gameOver);
         menu.gameOverMenu = gameOver.SceneObject;
     }
 
@@ -457,8 +458,9 @@ public static class MatchHud
         const float Left = -390f;
         (controlsPanel.scopedSlider, controlsPanel.scopedValue, controlsPanel.scopedLess, controlsPanel.scopedMore) = MenuControls.SettingRow(scene, panel, "ScopedSensitivity", "SCOPED SENSITIVITY", new Vector2(Left, 230f), style);
         (controlsPanel.gamepadSlider, controlsPanel.gamepadValue, controlsPanel.gamepadLess, controlsPanel.gamepadMore) = MenuControls.SettingRow(scene, panel, "GamepadSensitivity", "GAMEPAD SENSITIVITY", new Vector2(Left, 90f), style);
-        (controlsPanel.invertY, controlsPanel.invertYValue) = MenuControls.Switch(scene, panel, "InvertY", "INVERT Y", new Vector2(Left, -40f), style);
-        (controlsPanel.aimByDragging, controlsPanel.aimByDraggingValue) = MenuControls.Switch(scene, panel, "AimByDragging", "AIM BY DRAGGING", new Vector2(Left, -140f), style);
+        (controlsPanel.invertY, controlsPanel.invertYValue) = MenuControls.Switch(scene, panel, "InvertY", "INVERT Y", new Vector2(Left, -25f), style);
+        (controlsPanel.aimByDragging, controlsPanel.aimByDraggingValue) = MenuControls.Switch(scene, panel, "AimByDragging", "AIM BY DRAGGING", new Vector2(Left, -110f), style);
+        (controlsPanel.bulletCam, controlsPanel.bulletCamValue) = MenuControls.Switch(scene, panel, "BulletCam", "BULLET CAM", new Vector2(Left, -195f), style);
 
         const float Right = 360f;
         Shapes.Label(scene, "KeysCaption", panel, new Vector2(Right, 290f), new Vector2(640f, 44f), "KEYS  /  GAMEPAD", 30f, style.accentColor, TextAlignment.Left);
@@ -479,7 +481,7 @@ public static class MatchHud
         popup.AddButton(close, MenuControls.LabelOf(close));
         popup.SetButtonCallbacks(() => popup.Hide());
         var focus = KeyboardFocus.Attach(popupObject, style.accentColor,
-            [controlsPanel.scopedLess, controlsPanel.scopedMore, controlsPanel.gamepadLess, controlsPanel.gamepadMore, controlsPanel.invertY, controlsPanel.aimByDragging, .. controlsPanel.keyButtons, close],
+            [controlsPanel.scopedLess, controlsPanel.scopedMore, controlsPanel.gamepadLess, controlsPanel.gamepadMore, controlsPanel.invertY, controlsPanel.aimByDragging, controlsPanel.bulletCam, .. controlsPanel.keyButtons, close],
             () => popup.Hide(), popup);
         focus.takeKeys = controlsPanel.TakeInput;
         popupObject.SetActive(false);

@@ -78,6 +78,8 @@ public sealed class MenuManager : Component
     public Popup quitQuestion = null!;
 
     public PlayerSettings settings = null!;
+    /// <summary>On the game-over panel: shows the match's recording, where the host can show one.</summary>
+    public Button? watchReplayButton;
 
     /// <summary>The ring round the scope button; shown and hidden with it.</summary>
     public Image scopeButtonFrame = null!;
@@ -150,6 +152,9 @@ public sealed class MenuManager : Component
     /// <summary>A player's own start: the guide comes up before the first match this player plays.</summary>
     public bool guideAtFirstStart;
 
+    /// <summary>Whether the how-to-play comes up before this match starts.</summary>
+    public bool GuideComesUp => guideAtFirstStart && !Engine.Settings.HasKey(HowToPlayGuide.SeenKey);
+
     /// <summary>The weapon rig, whose shots the game-over panel sums up; none in a scene without one.</summary>
     public Weapon? weapon;
 
@@ -167,6 +172,7 @@ public sealed class MenuManager : Component
     private Action showControls = null!;
     private Action showSettings = null!;
     private Action quit = null!;
+    private Action watchReplay = null!;
     private Action resetFireButton = null!;
     private Action crossHairBack = null!;
     private Action gateIconBack = null!;
@@ -408,6 +414,11 @@ public sealed class MenuManager : Component
         showControls = OnControlsButton;
         showSettings = OnSettingsButton;
         quit = OnQuitButton;
+        watchReplay = () =>
+        {
+            Engine.Sound.Play("click");
+            Replay.ReplayWatching.For(Engine).WatchCurrent();
+        };
         resetFireButton = ResetFireButton;
         crossHairBack = () => Engine.Tweens.Scale(crossHair.Transform, 1f, CrossHairKickSeconds);
         gateIconBack = () => Engine.Tweens.Scale(gateIcon.Transform, 1f, GatePulseSeconds);
@@ -441,6 +452,11 @@ public sealed class MenuManager : Component
         controlsButton.OnClick += showControls;
         settingsButton.OnClick += showSettings;
         quitButton.OnClick += quit;
+        if (watchReplayButton is not null)
+        {
+            watchReplayButton.OnClick += watchReplay;
+        }
+
         GameManager.OnGameStateChanged += onGameState;
         GameManager.OnWeaponTypeChanged += onWeaponType;
         Gate.OnGateHealthChange += onGateHealth;
@@ -458,6 +474,11 @@ public sealed class MenuManager : Component
         controlsButton.OnClick -= showControls;
         settingsButton.OnClick -= showSettings;
         quitButton.OnClick -= quit;
+        if (watchReplayButton is not null)
+        {
+            watchReplayButton.OnClick -= watchReplay;
+        }
+
         GameManager.OnGameStateChanged -= onGameState;
         GameManager.OnWeaponTypeChanged -= onWeaponType;
         Gate.OnGateHealthChange -= onGateHealth;
@@ -478,7 +499,7 @@ public sealed class MenuManager : Component
     {
         Engine.Time.TimeScale = 1f;
         UIViews.For(Engine).Send("OnGameLoaded");
-        if (guideAtFirstStart && !Engine.Settings.HasKey(HowToPlayGuide.SeenKey))
+        if (GuideComesUp)
         {
             // The whole match waits while the guide is read: every start-up wait runs on game time.
             Engine.Time.TimeScale = 0f;
@@ -559,6 +580,7 @@ public sealed class MenuManager : Component
                 crossHair.SetActive(false);
                 inGamePanel.SetActive(false);
                 pauseMenu.SetActive(false);
+                watchReplayButton?.SceneObject.SetActive(Replay.ReplayWatching.For(Engine).CanWatchCurrent);
                 ShowGameOver();
                 break;
         }

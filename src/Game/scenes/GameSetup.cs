@@ -33,6 +33,7 @@ public static class GameSetup
         }
 
         var deployment = bridge ?? BridgeDeployment.LoadEmbedded();
+        Replay.MatchSeeds.For(engine);
         engine.Scenes.Register(StartUpScene, scene =>
         {
             if (wallet is not null)
@@ -40,7 +41,7 @@ public static class GameSetup
                 scene.CreateObject(nameof(FlorbsInit)).AddComponent(wallet.CreateInit());
             }
 
-            BuildLongLived(scene, content, deployment, firstScene == EmptyScene);
+            BuildLongLived(scene, content, deployment, firstScene == EmptyScene, signIn: !match.Replay);
             engine.Scenes.LoadScene(firstScene);
         });
         // Each level's content is made once; a match is built from the level stored when it loads.
@@ -69,7 +70,7 @@ public static class GameSetup
         engine.EndFrame();
     }
 
-    private static void BuildLongLived(Scene scene, GameContent content, BridgeDeployment deployment, bool menuAtStart)
+    private static void BuildLongLived(Scene scene, GameContent content, BridgeDeployment deployment, bool menuAtStart, bool signIn)
     {
         using var construction = scene.BeginConstruction();
         var holder = scene.CreateObject(nameof(MintleBridge));
@@ -81,6 +82,7 @@ public static class GameSetup
         bridge.backendTimeLimitSeconds = deployment.backendTimeLimitSeconds;
         bridge.paymentRetrySeconds = deployment.paymentRetrySeconds;
         bridge.paymentRetryMaxSeconds = deployment.paymentRetryMaxSeconds;
+        bridge.signInAtStart = signIn;
         holder.DontDestroyOnLoad();
 
         var menu = MainMenuScreen.Build(scene, content.Hud, content.Difficulty, PlayerSettings.For(scene.Engine, content.Settings), deployment.publisherSite, menuAtStart);
@@ -117,4 +119,5 @@ public static class GameSetup
 /// <param name="ShowPaths">Draws the zombies' waypoint paths and spawn areas.</param>
 /// <param name="Crowd">At least this many zombies on the field at all times, and a gate that cannot fall.</param>
 /// <param name="FirstStartGuide">A player's own start: the how-to-play comes up before the first match ever played.</param>
-public sealed record MatchExtras(bool ShowPaths = false, int Crowd = 0, bool FirstStartGuide = false);
+/// <param name="Replay">A replay's run: the bridge signs in nowhere.</param>
+public sealed record MatchExtras(bool ShowPaths = false, int Crowd = 0, bool FirstStartGuide = false, bool Replay = false);

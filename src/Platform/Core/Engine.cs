@@ -38,6 +38,9 @@ public sealed class Engine
         Components = new ComponentRegistry(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
+
+        // A scene's physics steps fall on the same frames however long the scenes before it ran.
+        Scenes.OnSceneLoading += _ => fixedAccumulator = 0f;
         Physics = GetService(static engine => new PhysicsWorld(engine));
         Tweens = GetService(static engine => new TweenRunner(engine));
     }

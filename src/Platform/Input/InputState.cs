@@ -59,6 +59,20 @@ public sealed class InputState
         Gamepad.BeginFrame();
     }
 
+    /// <summary>Lets go of every button, key and finger this frame: what the devices said is kept from the game.</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(buttons);
+        Array.Clear(keys);
+        WheelDelta = 0f;
+        PointerDelta = Vector2.Zero;
+        TouchCount = 0;
+        Gamepad.Clear();
+    }
+
+    /// <summary>Whether any key or pointer button went down this frame.</summary>
+    public bool AnyPressed() => FirstPressed() != InputBinding.None || Gamepad.FirstPressed() != InputBinding.None;
+
     public void SetButton(PointerButton button, bool down) => buttons[ButtonIndex(button)] = down;
 
     public void SetKey(Key key, bool down) => keys[KeyIndex(key)] = down;

@@ -23,6 +23,9 @@ public sealed class SceneManager
 
     public IEnumerable<string> Names => builders.Keys;
 
+    /// <summary>Raised with a scene's name just before it is built, once the old scene has gone.</summary>
+    public event Action<string>? OnSceneLoading;
+
     /// <summary>Raised after a new scene has been built and woken.</summary>
     public event Action<Scene>? OnSceneLoaded;
 
@@ -61,6 +64,7 @@ public sealed class SceneManager
         engine.Components.Commit();
         old.EndUnload();
 
+        OnSceneLoading?.Invoke(name);
         var scene = new Scene(engine, name);
         Current = scene;
         using (scene.BeginConstruction())

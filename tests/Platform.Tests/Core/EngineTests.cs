@@ -26,6 +26,35 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_scene_load_starts_its_physics_steps_afresh_however_long_the_scene_before_ran()
+    {
+        var host = TestWorld.Host(0.015f);
+        host.RunFrames(3);
+        var steps = CountFixedSteps(host);
+
+        // 0.015 s frames: a fresh accumulator reaches a 0.02 s step on the second frame, not the first.
+        host.RunFrame();
+        Assert.Equal(0, steps());
+        host.RunFrame();
+        Assert.Equal(1, steps());
+    }
+
+    [Fact]
+    public void Reseeding_the_random_source_starts_its_sequence_over_and_counts_draws_afresh()
+    {
+        var random = new MintleSniper.Platform.Randomness.GameRandom(5);
+        var first = new[] { random.Range(0, 1000), random.Range(0, 1000), (int)(random.Value * 1000f) };
+        Assert.Equal(3, random.Draws);
+        Assert.Equal(0, random.Range(0, 0));
+        Assert.Equal(3, random.Draws);
+
+        random.Reseed(5);
+
+        Assert.Equal(0, random.Draws);
+        Assert.Equal(first, new[] { random.Range(0, 1000), random.Range(0, 1000), (int)(random.Value * 1000f) });
+    }
+
+    [Fact]
     public void A_long_frame_runs_at_most_five_steps_and_drops_the_backlog()
     {
         var host = TestWorld.Host(0.02f);

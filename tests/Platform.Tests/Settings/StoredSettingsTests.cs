@@ -8,7 +8,7 @@ public sealed class StoredSettingsTests : IDisposable
 {
     private readonly TempFolder folder = new();
 
-    public static TheoryData<string> Stores => ["memory", "file"];
+    public static TheoryData<string> Stores => ["memory", "file", "overlay"];
 
     public void Dispose() => folder.Dispose();
 
@@ -70,6 +70,28 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("", store.GetString("k", "default"));
     }
 
-    private IStoredSettings Create(string kind) =>
-        kind == "memory" ? new MemorySettingsStore() : new FileSettingsStore(folder.Path, new MemoryLog());
+    [Fact]
+    public void An_overlay_reads_the_store_under_it_and_keeps_its_own_writes_and_deletes_from_it()
+    {
+        var under = new FileSettingsStore(folder.Path, new MemoryLog());
+        under.SetInt("volume", 40);
+        under.SetString("name", "Ana");
+        under.SetInt("seen", 1);
+        var overlay = new OverlaySettingsStore(under);
+
+        overlay.SetInt("volume", 90);
+        overlay.DeleteKey("seen");
+        overlay.SetString("fresh", "x");
+
+        Assert.Equal((90, "Ana", false, "x"), (overlay.GetInt("volume"), overlay.GetString("name"), overlay.HasKey("seen"), overlay.GetString("fresh")));
+        var reread = new FileSettingsStore(folder.Path, new MemoryLog());
+        Assert.Equal((40, true, false), (reread.GetInt("volume"), reread.HasKey("seen"), reread.HasKey("fresh")));
+    }
+
+    private IStoredSettings Create(string kind) => kind switch
+    {
+        "memory" => new MemorySettingsStore(),
+        "overlay" => new OverlaySettingsStore(new MemorySettingsStore()),
+        _ => new FileSettingsStore(folder.Path, new MemoryLog()),
+    };
 }

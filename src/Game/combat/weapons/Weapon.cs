@@ -396,14 +396,14 @@ public sealed class Weapon : Component
         {
             zombie.TakeDamage(damage, true, false);
             HeadShots++;
-            CountLethal(zombie);
+            CountLethal(zombie, hit.Point, headShot: true, machineGun);
         }
 
         if (layer == (int)LayerID.Body && zombie is { hitPoint: > 0f })
         {
             zombie.TakeDamage(damage, false, false);
             BodyShots++;
-            CountLethal(zombie);
+            CountLethal(zombie, hit.Point, headShot: false, machineGun);
         }
 
         if (prop is not null)
@@ -417,11 +417,15 @@ public sealed class Weapon : Component
         }
     }
 
-    private void CountLethal(Zombie zombie)
+    private void CountLethal(Zombie zombie, Vector3 struck, bool headShot, bool machineGun)
     {
         if (!(zombie.hitPoint > 0f))
         {
             LethalShots++;
+            if (!machineGun)
+            {
+                BestShot.For(Engine).Lethal(bullerSpawnPosition.Position, struck, headShot, zombie);
+            }
         }
     }
 
