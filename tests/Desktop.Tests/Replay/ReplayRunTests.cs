@@ -26,8 +26,8 @@ public sealed class ReplayRunTests : IDisposable
     [InlineData(23, "hard", "0.6", 120, false)]
     // From the main menu: the bot presses Play once signed in, after a while in the menu.
     [InlineData(8, "normal", "1", 120, true)]
-    // The bot loses at 250 s and continues: the recording's second life is played from the continue.
-    [InlineData(5, "hard", "0.1", 330, false)]
+    // The bot loses at about 190 s and continues: the recording's second life is played from the continue.
+    [InlineData(5, "hard", "0.1", 260, false)]
     public void a_recorded_bot_match_replayed_headless_gives_the_recorded_report(int seed, string difficulty, string skill, int seconds, bool fromMenu)
     {
         var (recording, recorded) = Record(seed, difficulty, skill, seconds, fromMenu ? "Empty" : "Game");
@@ -37,7 +37,7 @@ public sealed class ReplayRunTests : IDisposable
         Assert.True(code == GameRunner.ExitOk, $"exit code {code}: {errors}");
         Assert.Equal(Match(recorded), Match(replayed));
         Assert.True(replayed.GetProperty("shots").GetInt32() > 0 || skill == "0", "the bot never fired: nothing was tested");
-        if (seconds > 300)
+        if (seconds > 250)
         {
             Assert.Equal(1, replayed.GetProperty("continues").GetInt32());
             Assert.Equal(recorded.GetProperty("secondsToGameOver").GetDouble(), replayed.GetProperty("secondsToGameOver").GetDouble());

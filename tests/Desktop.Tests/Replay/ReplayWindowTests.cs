@@ -147,7 +147,7 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
         {
             FindWindow(game);
             Thread.Sleep(3000);
-            Click(390, 366);
+            Click(287, 366);
             Thread.Sleep(1500);
             var list = Shot.Load(Latest(shots));
 
