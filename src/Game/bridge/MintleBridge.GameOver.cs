@@ -80,10 +80,10 @@ public sealed partial class MintleBridge
         onContinueFailed = null;
 
         // A payment of the run left that has reported is no longer this run's to settle: the service's word
-        // on it is asked now, so an approved one whose continue will never come is refunded.
+        // on it is asked now, so an approved one whose continue will never come is refunded. The back-off stays.
         if (payment is { HasReported: true })
         {
-            ForgetPayment();
+            payment = null;
         }
 
         SettleUnhonoured();
