@@ -2,8 +2,8 @@ using Microsoft.Data.Sqlite;
 
 namespace MintleSniper.Bench.Faults;
 
-/// <summary>What the service's database holds after the run: the Florbs it charged for requests and the requests' states.</summary>
-internal sealed record Ledger(long Charged, long Requests, Dictionary<string, long> States, long PendingPastExpiry, long RequestsPaidTwice)
+/// <summary>What the service's database holds after the run: the Florbs it charged for requests, those it refunded, and the requests' states.</summary>
+internal sealed record Ledger(long Charged, long Refunded, long Requests, Dictionary<string, long> States, long PendingPastExpiry, long RequestsPaidTwice, long RequestsRefundedTwice)
 {
     public static Ledger Read(string databasePath, string gameAddress)
     {
@@ -21,12 +21,17 @@ internal sealed record Ledger(long Charged, long Requests, Dictionary<string, lo
         }
 
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var game = ("$game", (object)gameAddress.ToLowerInvariant());
+
+        // A payment moves a request's Florbs to the game, its refund from the game back to the payer.
         return new Ledger(
-            Scalar(connection, "SELECT coalesce(sum(amount), 0) FROM transactions WHERE to_address = $game AND request_id IS NOT NULL", ("$game", gameAddress.ToLowerInvariant())),
+            Scalar(connection, "SELECT coalesce(sum(amount), 0) FROM transactions WHERE to_address = $game AND request_id IS NOT NULL", game),
+            Scalar(connection, "SELECT coalesce(sum(amount), 0) FROM transactions WHERE from_address = $game AND request_id IS NOT NULL", game),
             states.Values.Sum(),
             states,
             Scalar(connection, "SELECT count(*) FROM transfer_requests WHERE state = 'pending' AND expires <= $now", ("$now", now)),
-            Scalar(connection, "SELECT count(*) FROM (SELECT request_id FROM transactions WHERE request_id IS NOT NULL GROUP BY request_id HAVING count(*) > 1)"));
+            Scalar(connection, "SELECT count(*) FROM (SELECT request_id FROM transactions WHERE to_address = $game AND request_id IS NOT NULL GROUP BY request_id HAVING count(*) > 1)", game),
+            Scalar(connection, "SELECT count(*) FROM (SELECT request_id FROM transactions WHERE from_address = $game AND request_id IS NOT NULL GROUP BY request_id HAVING count(*) > 1)", game));
     }
 
     private static long Scalar(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)

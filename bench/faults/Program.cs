@@ -10,8 +10,8 @@ namespace MintleSniper.Bench.Faults;
 /// The fault road: the game headless with --autoplay-menus pays for its continues through a fault
 /// proxy in front of the wallet service run alone, which in turn drops, cuts short, holds past the
 /// game's time limit (before and after the service handles the call), answers 500 to and loses the
-/// answers of the payment's calls. Afterwards it checks that the Florbs the service charged are the
-/// paid continues the game gave times the price, that no request is left pending past its expiry,
+/// answers of the payment's calls. Afterwards it checks that the Florbs the service charged, less those
+/// it refunded for continues the game did not give, are the paid continues the game gave times the price, that no request is left pending past its expiry,
 /// that the game made no flood of requests, and that its log stayed within its bound; it prints one JSON line.
 ///   dotnet bench/faults/bin/Release/net10.0/MintleSniper.Bench.Faults.dll [--minutes M] [--phase-seconds S]
 /// </summary>
@@ -127,9 +127,11 @@ public static class Program
             var paymentsStarted = Sum("paymentsStarted");
             var logBytes = Directory.GetFiles(gameFolder, "mintle-sniper.log*").Select(file => new FileInfo(file).Length).ToArray();
             var problems = new List<string>();
-            Check(problems, ledger.Charged == (long)paidContinues * price, $"charged {ledger.Charged} Florbs for {paidContinues} paid continues at {price}");
+            Check(problems, ledger.Charged - ledger.Refunded == (long)paidContinues * price,
+                $"charged {ledger.Charged} and refunded {ledger.Refunded} Florbs for {paidContinues} paid continues at {price}");
             Check(problems, ledger.PendingPastExpiry == 0, $"{ledger.PendingPastExpiry} requests pending past their expiry");
             Check(problems, ledger.RequestsPaidTwice == 0, $"{ledger.RequestsPaidTwice} requests paid more than once");
+            Check(problems, ledger.RequestsRefundedTwice == 0, $"{ledger.RequestsRefundedTwice} requests refunded more than once");
             // A payment makes one request, or two when the auto-approval falls back to the page: more is a flood.
             Check(problems, ledger.Requests <= 2L * paymentsStarted, $"{ledger.Requests} requests for {paymentsStarted} payments");
             Check(problems, logBytes.All(bytes => bytes <= 1024 * 1024 + 4096), "a log file passed its 1 MB bound: " + string.Join(", ", logBytes));
@@ -149,6 +151,7 @@ public static class Program
                 ["gameSessions"] = sessions.Count,
                 ["continues"] = Sum("continues"),
                 ["florbsCharged"] = ledger.Charged,
+                ["florbsRefunded"] = ledger.Refunded,
                 ["requests"] = ledger.States,
                 ["pendingPastExpiry"] = ledger.PendingPastExpiry,
                 ["gameLogLines"] = gameLines,

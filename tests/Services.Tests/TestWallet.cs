@@ -184,6 +184,12 @@ public sealed class TestWallet : IAsyncDisposable
     public Task<(HttpStatusCode Status, JsonElement Body)> Cancel(string requestId, Player player) =>
         Post($"/v1/requests/{requestId}/cancel", "{}", "Bearer " + player.AccessToken);
 
+    /// <summary>The game's refund of a request, with its server token unless another authorization is given.</summary>
+    public Task<(HttpStatusCode Status, JsonElement Body)> Refund(string requestId, Player player, string? authorization = null, string? clientId = null) =>
+        Post($"/v1/requests/{requestId}/refund",
+            Json(new() { ["clientId"] = clientId ?? Secrets.ClientId, ["userId"] = player.UserId }),
+            authorization ?? "Bearer " + Secrets.ServerToken);
+
     public Task<(HttpStatusCode Status, JsonElement Body)> Award(string userId, int amount, string? address = null) =>
         Post($"/v1/accounts/{address ?? Secrets.GameAddress}/transfer", Json(new() { ["amount"] = amount, ["user"] = userId }), Secrets.ServerToken);
 

@@ -81,6 +81,15 @@ public sealed partial class MintleBridge
         onContinueWithFlorbs = null;
         onContinueWithAds = null;
         onContinueFailed = null;
+
+        // A payment of the run left that has reported is no longer this run's to settle: the service's word
+        // on it is asked now, so an approved one whose continue will never come is refunded. The back-off stays.
+        if (payment is { HasReported: true })
+        {
+            payment = null;
+        }
+
+        SettleUnhonoured();
     }
 
     private void OnGameEvent(string gameEvent)
@@ -129,11 +138,13 @@ public sealed partial class MintleBridge
         // Timed here, so that what a continue waits for the wallet is told apart from the reload.
         var asked = Stopwatch.GetTimestamp();
         var earlier = payment;
-        payment = new TransferAPIRequest(
+        TransferAPIRequest? paying = null;
+        paying = payment = new TransferAPIRequest(
             priceForExtraLife,
             ExtraLifeDescription,
             transactionId =>
             {
+                ForgetUnhonoured(paying!.requestId);
                 lastPaymentTime = Stopwatch.GetElapsedTime(asked);
                 Engine.Log.Log("Paid florbs successfully: " + transactionId);
                 failuresInARow = 0;
@@ -152,7 +163,10 @@ public sealed partial class MintleBridge
                 LogMessage(TransactionFailPrefix + error, false);
                 RefreshUserBalance();
                 onContinueFailed?.Invoke();
-            });
+            })
+        {
+            requestCreated = RememberPayment,
+        };
         if (earlier is { AwaitsServiceWord: true })
         {
             // The last payment may yet have been made: the service's word on it comes before a new request.

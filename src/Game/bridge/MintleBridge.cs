@@ -337,6 +337,9 @@ public sealed partial class MintleBridge : Component
     {
         currentUser = user;
         OnLogin?.Invoke(isNeverAuthorized, isGuest, user);
+
+        // The first chance this account has to settle a payment an earlier run left without its continue.
+        SettleUnhonoured();
     }
 
     private void GetUserDetailsFailure(string error) => SessionLost("Florbs User Details", error);

@@ -20,6 +20,9 @@ public static class Error
     /// <summary>The service's word on a request that waited past its expiry unapproved.</summary>
     public const string TRANSFER_EXPIRED = "Transfer expired";
 
+    /// <summary>The service's word on an approved request the game has since paid back.</summary>
+    public const string TRANSFER_REFUNDED = "Transfer refunded";
+
     /// <summary>Before the last error text: the service could not be asked how a payment stands, so it was not counted.</summary>
     public const string UNCONFIRMED_PREFIX = "The payment could not be confirmed: ";
 }

@@ -48,6 +48,13 @@ public sealed partial class Florbs
         StartRoutine(TransferStatusCall(requestId, cancel: true, OnSuccessDelegate, OnFailedDelegate, false));
 
     /// <summary>
+    /// Pays an approved request back to the player, with the game's server token: for a payment whose
+    /// continue the game did not give. The service refunds once; asked again it answers as it did.
+    /// </summary>
+    public void RefundTransfer(string requestId, OnTransferStatusSuccessDelegate OnSuccessDelegate, OnTransferStatusFailedDelegate OnFailedDelegate) =>
+        StartRoutine(RefundCall(requestId, OnSuccessDelegate, OnFailedDelegate));
+
+    /// <summary>
     /// Reports a transfer whose outcome the client could not tell from the service's word: asks the
     /// service how the request stands, cancels it there when it is still pending, and reports that.
     /// An approved request reports success with its transaction id.
@@ -278,6 +285,7 @@ public sealed partial class Florbs
         request.requestId = transfer.id;
         Log.Log("request id is: " + transfer.id);
         AddOrSwapAPITransferRequest(request);
+        request.requestCreated?.Invoke(transfer.id);
     }
 
     /// <summary>A return link with "requestId": reports the pending transfer it names and lets it go.</summary>
@@ -388,7 +396,7 @@ public sealed partial class Florbs
             {
                 request.AwaitsServiceWord = false;
                 currentTransferAPIRequests.Remove(request);
-                ReportState(request, state, answer.txId, reason);
+                ReportState(request, state, answer.txId, answer.IsRefunded, reason);
                 yield break;
             }
 
@@ -400,11 +408,14 @@ public sealed partial class Florbs
         request.ReportFailure(Error.UNCONFIRMED_PREFIX + lastError);
     }
 
-    private void ReportState(TransferAPIRequest request, TransferState state, string txId, string reason)
+    private void ReportState(TransferAPIRequest request, TransferState state, string txId, bool refunded, string reason)
     {
         Log.Log("Transfer " + request.requestId + " is " + state);
         switch (state)
         {
+            case TransferState.Approved when refunded:
+                request.ReportFailure(Error.TRANSFER_REFUNDED);
+                break;
             case TransferState.Approved when txId.Length > 0:
                 request.txId = txId;
                 request.ReportSuccess(txId);
@@ -452,6 +463,40 @@ public sealed partial class Florbs
         }
 
         if (!WalletJson.TryRead<TransferStatus>(asked.ResponseText, out var status) || status.State is null || status.id != requestId)
+        {
+            Unexpected(error => OnFailed(error));
+            yield break;
+        }
+
+        OnSucess(status);
+    }
+
+    private IEnumerator RefundCall(string requestId, OnTransferStatusSuccessDelegate OnSucess, OnTransferStatusFailedDelegate OnFailed)
+    {
+        if (currentUser is null)
+        {
+            var user = LoadUserFirst(error => OnFailed(error));
+            yield return user.Wait();
+            if (user.Failed)
+            {
+                yield break;
+            }
+        }
+
+        Log.Log("Refunding transfer " + requestId);
+        var body = new JsonBody()
+            .Add("clientId", Config.APP_ID)
+            .Add("userId", currentUser?.userId ?? "");
+        var refund = Post(API_URL + "/requests/" + Segment(requestId) + "/refund", HeadersWithAuthorization("Bearer " + Config.SERVER_API_TOKEN), body);
+        yield return WaitFor(refund);
+        if (refund.Error.Length > 0)
+        {
+            Log.LogWarning("Refunding transfer " + requestId + " failed: " + refund.Error);
+            OnFailed(refund.Error);
+            yield break;
+        }
+
+        if (!WalletJson.TryRead<TransferStatus>(refund.ResponseText, out var status) || status.id != requestId || !status.IsRefunded)
         {
             Unexpected(error => OnFailed(error));
             yield break;

@@ -75,6 +75,11 @@ public sealed class TransferStatus
     public string state = "";
     public string txId = "";
 
+    /// <summary>The transaction that paid an approved request back; empty while it is not refunded.</summary>
+    public string refundTxId = "";
+
+    public bool IsRefunded => refundTxId.Length > 0;
+
     /// <summary>The state, or none when the service named one this client does not know.</summary>
     public TransferState? State => state switch
     {
@@ -97,6 +102,9 @@ public sealed class TransferAPIRequest
     public string firebaseToken = "";
     public OnTransferSuccessDelegate successDelegate;
     public OnTransferFailedDelegate failedDelegate;
+
+    /// <summary>Told each request id the service makes for this transfer, the moment it exists: it may be paid from then on.</summary>
+    public Action<string>? requestCreated;
 
     public TransferAPIRequest(int tokens, OnTransferSuccessDelegate successDelegate, OnTransferFailedDelegate failedDelegate)
         : this(tokens, "", successDelegate, failedDelegate)

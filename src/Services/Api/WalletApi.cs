@@ -30,6 +30,7 @@ internal sealed class WalletApi(WalletContext wallet)
         routes.MapPost(Prefix + "/requests/{id}/autoApprove", AutoApprove);
         routes.MapGet(Prefix + "/requests/{id}", RequestStatus);
         routes.MapPost(Prefix + "/requests/{id}/cancel", CancelRequest);
+        routes.MapPost(Prefix + "/requests/{id}/refund", RefundRequest);
     }
 
     private async Task NewGuest(HttpContext context)
@@ -278,6 +279,7 @@ internal sealed class WalletApi(WalletContext wallet)
             writer.WriteNumber("tokens", request.Tokens);
             writer.WriteString("state", request.State);
             writer.WriteString("txId", request.TxId ?? "");
+            writer.WriteString("refundTxId", request.RefundTxId ?? "");
         });
 
     private async Task AutoApprove(HttpContext context)
@@ -331,6 +333,57 @@ internal sealed class WalletApi(WalletContext wallet)
             case { Outcome: SettleOutcome.Approved, TxId: { } txId }:
                 wallet.Log($"Transfer request {request.Id} auto-approved: {txId}");
                 await JsonIo.Object(context, StatusCodes.Status200OK, writer => writer.WriteString("txId", txId));
+                break;
+            default:
+                await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown transfer request.");
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The game did not give what an approved request paid for: its Florbs go back to the payer, once. Only the game
+    /// may ask, with its server token: it alone knows whether it gave the continue, and a payer allowed to ask
+    /// could keep the continue and take the Florbs back as well. A repeat answers as the first did.
+    /// </summary>
+    private async Task RefundRequest(HttpContext context)
+    {
+        if (!Callers.IsServerBearer(context, wallet.Secrets))
+        {
+            await Unauthorized(context);
+            return;
+        }
+
+        if (await JsonIo.ReadObject(context) is not { } body)
+        {
+            return;
+        }
+
+        // The request must be this client's and the named user's, as for an auto-approval.
+        var client = wallet.FindClient(body.String("clientId"));
+        if (Store.Request(RouteValue(context, "id")) is not { } request || client is null
+            || request.ClientId != client.ClientId || request.UserId != body.String("userId"))
+        {
+            await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown transfer request.");
+            return;
+        }
+
+        var refund = Store.RefundRequest(request.Id, wallet.Secrets.GameAddress);
+        switch (refund.Outcome)
+        {
+            case RefundOutcome.Refunded:
+                if (!refund.AlreadyRefunded)
+                {
+                    wallet.Log($"Transfer request {request.Id} refunded: {refund.TxId}");
+                }
+
+                await WriteStatus(context, Store.Request(request.Id)!);
+                break;
+            case RefundOutcome.NotApproved:
+                await JsonIo.Message(context, StatusCodes.Status409Conflict, "Only an approved transfer request can be refunded.");
+                break;
+            case RefundOutcome.NotEnoughFlorbs:
+                wallet.Log($"Transfer request {request.Id} cannot be refunded: the game's account is short");
+                await JsonIo.Message(context, StatusCodes.Status503ServiceUnavailable, "The game's account cannot cover the refund now.");
                 break;
             default:
                 await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown transfer request.");

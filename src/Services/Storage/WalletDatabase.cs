@@ -7,7 +7,7 @@ internal sealed class WalletDatabase : IDisposable
 {
     public const string FileName = "wallet.db";
 
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS users (
@@ -61,6 +61,11 @@ internal sealed class WalletDatabase : IDisposable
             to_address TEXT NOT NULL,
             amount INTEGER NOT NULL CHECK (amount > 0),
             request_id TEXT,
+            created TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS refunds (
+            request_id TEXT PRIMARY KEY REFERENCES transfer_requests(id),
+            tx_id TEXT NOT NULL,
             created TEXT NOT NULL
         );
         """;

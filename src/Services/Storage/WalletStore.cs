@@ -8,7 +8,8 @@ internal sealed record UserRecord(string Id, string DisplayName, string? Email, 
 
 internal sealed record AccountRecord(string Id, string Address, string UserId, string Created, long Balance, long Reward);
 
-internal sealed record TransferRequestRecord(string Id, string UserId, string ClientId, int Tokens, string Description, string State, string? TxId, string Created);
+/// <param name="RefundTxId">the transaction that paid an approved request back, when the game refunded it.</param>
+internal sealed record TransferRequestRecord(string Id, string UserId, string ClientId, int Tokens, string Description, string State, string? TxId, string Created, string? RefundTxId = null);
 
 internal sealed record CredentialOwner(string UserId, string? ClientId);
 
@@ -45,6 +46,18 @@ internal enum SettleOutcome
 /// <param name="AlreadySettled">true when an earlier call settled the request and this one changed nothing.</param>
 internal sealed record Settlement(SettleOutcome Outcome, string? TxId, bool AlreadySettled);
 
+internal enum RefundOutcome
+{
+    Refunded,
+    NotApproved,
+    UnknownRequest,
+    NotEnoughFlorbs,
+}
+
+/// <param name="TxId">the refund's transaction, the same on every call once refunded.</param>
+/// <param name="AlreadyRefunded">true when an earlier call refunded the request and this one moved nothing.</param>
+internal sealed record Refund(RefundOutcome Outcome, string? TxId, bool AlreadyRefunded);
+
 internal enum AwardOutcome
 {
     Paid,
@@ -73,7 +86,7 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
 
     private const string UserColumns = "id, display_name, email, is_guest, created";
     private const string AccountColumns = "id, address, user_id, created, balance, reward";
-    private const string RequestColumns = "id, user_id, client_id, tokens, description, state, tx_id, created, expires";
+    private const string RequestColumns = "r.id, r.user_id, r.client_id, r.tokens, r.description, r.state, r.tx_id, r.created, r.expires, f.tx_id";
     private const int SqliteConstraint = 19;
 
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -341,6 +354,46 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
         return changed == 1 ? new Settlement(outcome, null, AlreadySettled: false) : Settled(request);
     }
 
+    /// <summary>
+    /// Pays an approved request's Florbs back from the game's account to the account that paid them, once:
+    /// the refund's row is keyed by the request, so a second call, at once or later, finds it and moves nothing.
+    /// </summary>
+    public Refund RefundRequest(string requestId, string gameAddress)
+    {
+        using var writing = database.ConnectForWrite();
+        var connection = writing.Connection;
+        using var transaction = connection.BeginTransaction();
+        var request = ReadRequest(connection, transaction, requestId);
+        if (request is null)
+        {
+            return new Refund(RefundOutcome.UnknownRequest, null, AlreadyRefunded: false);
+        }
+
+        if (request is not { State: RequestState.Approved, TxId: { } paymentTx })
+        {
+            return new Refund(RefundOutcome.NotApproved, null, AlreadyRefunded: false);
+        }
+
+        // The key on request_id decides, so two refunds can never both pay, even from two processes on one file.
+        var txId = Secrets.NewTransactionId();
+        if (connection.Execute(transaction, "INSERT INTO refunds (request_id, tx_id, created) VALUES ($request, $tx, $now) ON CONFLICT(request_id) DO NOTHING",
+                ("$request", requestId), ("$tx", txId), ("$now", NowText)) != 1)
+        {
+            return new Refund(RefundOutcome.Refunded, request.RefundTxId, AlreadyRefunded: true);
+        }
+
+        var payer = (string?)connection.Scalar(transaction, "SELECT from_address FROM transactions WHERE id = $tx", ("$tx", paymentTx))
+            ?? throw new InvalidOperationException("An approved request has no payment recorded.");
+        if (!Move(connection, transaction, gameAddress, payer, request.Tokens, txId, requestId))
+        {
+            transaction.Rollback();
+            return new Refund(RefundOutcome.NotEnoughFlorbs, null, AlreadyRefunded: false);
+        }
+
+        transaction.Commit();
+        return new Refund(RefundOutcome.Refunded, txId, AlreadyRefunded: false);
+    }
+
     /// <summary>Pays <paramref name="amount"/> Florbs from the game's account to the user's first account.</summary>
     public (AwardOutcome Outcome, string? TxId) Award(string gameAddress, string userId, long amount)
     {
@@ -414,11 +467,11 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
     private TransferRequestRecord? ReadRequest(SqliteConnection connection, SqliteTransaction? transaction, string id)
     {
         var now = NowMs;
-        var rows = connection.Rows(transaction, $"SELECT {RequestColumns} FROM transfer_requests WHERE id = $id",
+        var rows = connection.Rows(transaction, $"SELECT {RequestColumns} FROM transfer_requests r LEFT JOIN refunds f ON f.request_id = r.id WHERE r.id = $id",
             reader => new TransferRequestRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3),
                 reader.GetString(4),
                 reader.GetString(5) == RequestState.Pending && reader.GetInt64(8) <= now ? RequestState.Expired : reader.GetString(5),
-                reader.NullableString(6), reader.GetString(7)),
+                reader.NullableString(6), reader.GetString(7), reader.NullableString(9)),
             ("$id", id));
         return rows.Count == 0 ? null : rows[0];
     }

@@ -37,20 +37,22 @@ internal sealed class BridgeFixture : IAsyncDisposable
         Services = new InMemoryServices { WebViews = views, ApplicationIdentifier = WalletFixture.ApplicationIdentifier };
         Host = Services.CreateHost(seed: 1);
         var embedded = WalletDeployment.LoadEmbedded();
-        var wallet = embedded.WithService(walletAddress ?? service.BaseAddress) with
+        wallet = embedded.WithService(walletAddress ?? service.BaseAddress) with
         {
             useAutoapproval = autoApproval,
             ETHEREUM_ADDRESS = GameAddress,
             requestTimeLimitSeconds = walletTimeLimitSeconds ?? embedded.requestTimeLimitSeconds,
         };
-        var bridge = BridgeDeployment.LoadEmbedded().WithBackend(backendAddress ?? service.BaseAddress, TitleId);
+        bridge = BridgeDeployment.LoadEmbedded().WithBackend(backendAddress ?? service.BaseAddress, TitleId);
         MintleBridge.OnMessageUpdate += OnMessage;
         MintleBridge.OnLoginStatusChanged += OnStatus;
         MintleBridge.OnLogin += OnLogin;
         MintleBridge.OnBalanceUpdated += OnBalance;
-        UIViews.For(Engine).OnGameEvent += GameEvents.Add;
-        GameSetup.Register(Engine, MatchFixture.Embedded, GameSetup.EmptyScene, wallet: new WalletLink(wallet, ClientSecret, ServerToken), bridge: bridge);
+        Register();
     }
+
+    private readonly WalletDeployment wallet;
+    private readonly BridgeDeployment bridge;
 
     public ServiceHost Service { get; }
 
@@ -61,7 +63,7 @@ internal sealed class BridgeFixture : IAsyncDisposable
 
     public InMemoryServices Services { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
 
     public Platform.Core.Engine Engine => Host.Engine;
 
@@ -69,6 +71,9 @@ internal sealed class BridgeFixture : IAsyncDisposable
     public List<string> Events { get; } = [];
 
     public List<string> GameEvents { get; } = [];
+
+    /// <summary>The service's log lines so far.</summary>
+    public IReadOnlyList<string> ServiceLog => [.. serviceLog];
 
     public MintleBridge Bridge => MintleBridge._instance;
 
@@ -104,6 +109,28 @@ internal sealed class BridgeFixture : IAsyncDisposable
     {
         Engine.Scenes.LoadSceneNow(GameSetup.StartUpScene);
         RunUntil(() => Events.Any(e => e.StartsWith("balance ", StringComparison.Ordinal) && e != "balance -1") || Events.Any(e => e.Contains("[PlayFab]:", StringComparison.Ordinal)) || Events.Contains("status Fail"), "the start-up sign-in ends");
+    }
+
+    /// <summary>
+    /// Closes the game as the window's close does, whatever is on its way, and starts it again on the same
+    /// stored settings and service: the next start of the same player. Runs the start-up sign-in to its end.
+    /// </summary>
+    public void Restart()
+    {
+        UIViews.For(Engine).OnGameEvent -= GameEvents.Add;
+        RememberCredentials();
+        GameSetup.Unload(Engine);
+        Engine.Http.Dispose();
+        Host = Services.CreateHost(seed: 2);
+        Register();
+        Events.Clear();
+        Start();
+    }
+
+    private void Register()
+    {
+        UIViews.For(Engine).OnGameEvent += GameEvents.Add;
+        GameSetup.Register(Engine, MatchFixture.Embedded, GameSetup.EmptyScene, wallet: new WalletLink(wallet, ClientSecret, ServerToken), bridge: bridge);
     }
 
     public void RunUntil(Func<bool> condition, string what) => Assert.True(PacedFrames.RunUntil(Host, condition), "never happened: " + what);

@@ -147,6 +147,39 @@ public sealed class RealServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void a_refund_pays_an_approved_request_back_once_and_a_refunded_request_never_settles_as_paid()
+    {
+        SignInGuest();
+        var paid = new TransferAPIRequest(100, "Extra Life", tx => reports.Add("paid"), Failed);
+        wallet.Client.CreateTransfer(paid);
+        wallet.Settle();
+        // A 503 on its approval leaves the second to the status query, which cancels it: not a request to refund.
+        var cancelled = new TransferAPIRequest(100, "Extra Life", tx => reports.Add("paid"), Failed);
+        service.Faults.Answer("/v1/requests/", 503, "{}");
+        wallet.Client.CreateTransfer(cancelled);
+        wallet.Settle();
+        reports.Clear();
+        var refunds = new List<string>();
+        void Refunded(TransferStatus status) => refunds.Add(status.refundTxId);
+
+        wallet.Client.RefundTransfer(paid.requestId, Refunded, Failed);
+        wallet.Settle();
+        wallet.Client.RefundTransfer(paid.requestId, Refunded, Failed);
+        wallet.Settle();
+        wallet.Client.RefundTransfer(cancelled.requestId, Refunded, Failed);
+        wallet.Settle();
+        var again = new TransferAPIRequest(100, tx => reports.Add("paid"), Failed) { requestId = paid.requestId };
+        wallet.Client.SettleTransfer(again);
+        wallet.Settle();
+        wallet.Client.GetAccountBalance(balance => reports.Add($"balance {balance.florbs}"), Failed);
+        wallet.Settle();
+
+        Assert.Equal(2, refunds.Count);
+        Assert.Single(refunds.Distinct());
+        Assert.Equal(["failed 409 Conflict", "failed " + Error.TRANSFER_REFUNDED, "balance 500"], reports);
+    }
+
+    [Fact]
     public void a_query_the_service_fails_once_succeeds_on_its_repeat_and_a_dropped_guest_creation_fails()
     {
         service.Faults.Drop("/v1/new-guest");
