@@ -36,7 +36,7 @@ for rid in "${rids[@]}"; do
   # No trimming: the embedded web service and the report's JSON use reflection.
   dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained \
     -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=embedded "${icon[@]}" \
-    -o "$published" -warnaserror -nologo -v quiet >/dev/null
+    -o "$published" -warnaserror -nologo -v quiet -clp:ErrorsOnly
   # Left by the embedded service's project and the web SDK: the game never reads them.
   rm -f "$published/MintleSniper.Services.runtimeconfig.json" "$published/aspnetcorev2_inprocess.dll"
 

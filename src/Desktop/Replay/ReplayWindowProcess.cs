@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Reflection;
 using MintleSniper.Platform.Logging;
 
 namespace MintleSniper.Desktop.Replay;
@@ -19,7 +18,7 @@ internal static class ReplayWindowProcess
 
         // Run as "dotnet MintleSniper.dll": the library is named before the options.
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
-            && Assembly.GetEntryAssembly()?.Location is { Length: > 0 } library)
+            && Environment.GetCommandLineArgs() is [{ Length: > 0 } library, ..])
         {
             start.ArgumentList.Add(library);
         }
