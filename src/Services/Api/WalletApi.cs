@@ -21,6 +21,7 @@ internal sealed class WalletApi(WalletContext wallet)
     {
         routes.MapPost(Prefix + "/new-guest", NewGuest);
         routes.MapPost(Prefix + "/oauth/token", Token);
+        routes.MapPost(Prefix + "/oauth/revoke", Revoke);
         routes.MapGet(Prefix + "/me", Me);
         routes.MapGet(Prefix + "/accounts", Accounts);
         routes.MapGet(Prefix + "/accounts/{address}/balance", Balance);
@@ -63,53 +64,34 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        var client = wallet.FindClient(body.String("client_id"));
-        if (client is null || !Secrets.Same(body.String("client_secret"), client.ClientSecret))
+        if (await Client(context, body) is not { } client)
         {
-            wallet.Log("Token request refused: unknown client or wrong client secret");
-            await JsonIo.OAuthError(context, StatusCodes.Status401Unauthorized, "invalid_client", "Unknown client or wrong client secret.");
             return;
         }
 
         switch (body.String("grant_type"))
         {
             case "authorization_code":
-                var userId = Store.RedeemCode(body.String("code"), client.ClientId, body.String("redirect_uri"));
-                if (userId is null)
+                var exchanged = Store.ExchangeCode(body.String("code"), client.ClientId, body.String("redirect_uri"), body.String("code_verifier"));
+                wallet.Log(exchanged.Outcome switch
                 {
-                    wallet.Log("Code exchange refused: the code is unknown, used, expired or not this client's");
-                    await JsonIo.OAuthError(context, StatusCodes.Status400BadRequest, "invalid_grant", "The authorization code is invalid, used or expired.");
-                    return;
-                }
-
-                var access = Store.IssueCredential(CredentialKind.Access, userId, client.ClientId, WalletStore.AccessLifetime);
-                var refresh = Store.IssueCredential(CredentialKind.Refresh, userId, client.ClientId, lifetime: null);
-                wallet.Log($"Code exchanged for user {userId}");
-                await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-                {
-                    writer.WriteString("access_token", access);
-                    writer.WriteString("refresh_token", refresh);
-                    writer.WriteString("token_type", "Bearer");
-                    writer.WriteNumber("expires_in", (long)WalletStore.AccessLifetime.TotalSeconds);
+                    GrantOutcome.Issued => $"Code exchanged for user {exchanged.UserId}",
+                    GrantOutcome.Revoked => "Code exchange refused: the code was used before; the tokens it bought are revoked",
+                    _ => "Code exchange refused: the code is unknown, used, expired or not this client's, or the redirect address or verifier does not match",
                 });
+                await TokenAnswer(context, exchanged, StatusCodes.Status400BadRequest,
+                    "The authorization code is invalid, used or expired, or the redirect address or code verifier does not match.");
                 return;
 
             case "refresh_token":
-                var owner = Store.FindCredential(body.String("refresh_token"), CredentialKind.Refresh);
-                if (owner is null || owner.ClientId != client.ClientId)
+                var refreshed = Store.Refresh(body.String("refresh_token"), client.ClientId);
+                wallet.Log(refreshed.Outcome switch
                 {
-                    wallet.Log("Refresh refused: unknown or revoked refresh token");
-                    await JsonIo.OAuthError(context, StatusCodes.Status401Unauthorized, "invalid_grant", "The refresh token is unknown or revoked.");
-                    return;
-                }
-
-                var renewed = Store.IssueCredential(CredentialKind.Access, owner.UserId, client.ClientId, WalletStore.AccessLifetime);
-                await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-                {
-                    writer.WriteString("access_token", renewed);
-                    writer.WriteString("token_type", "Bearer");
-                    writer.WriteNumber("expires_in", (long)WalletStore.AccessLifetime.TotalSeconds);
+                    GrantOutcome.Issued => $"Refresh token rotated for user {refreshed.UserId}",
+                    GrantOutcome.Revoked => "Refresh refused: a replaced refresh token came again; its whole family is revoked",
+                    _ => "Refresh refused: unknown, revoked or idle refresh token",
                 });
+                await TokenAnswer(context, refreshed, StatusCodes.Status401Unauthorized, "The refresh token is unknown, revoked or expired.");
                 return;
 
             default:
@@ -117,6 +99,61 @@ internal sealed class WalletApi(WalletContext wallet)
                     "grant_type must be \"authorization_code\" or \"refresh_token\".");
                 return;
         }
+    }
+
+    /// <summary>The new pair of a grant, or invalid_grant with <paramref name="refusedStatus"/>.</summary>
+    private static Task TokenAnswer(HttpContext context, Grant grant, int refusedStatus, string refusal) =>
+        grant is { Outcome: GrantOutcome.Issued, Tokens: { } tokens }
+            ? JsonIo.Object(context, StatusCodes.Status200OK, writer =>
+            {
+                writer.WriteString("access_token", tokens.AccessToken);
+                writer.WriteString("refresh_token", tokens.RefreshToken);
+                writer.WriteString("token_type", "Bearer");
+                writer.WriteNumber("expires_in", (long)WalletStore.AccessLifetime.TotalSeconds);
+            })
+            : JsonIo.OAuthError(context, refusedStatus, "invalid_grant", refusal);
+
+    /// <summary>
+    /// Token revocation (RFC 7009): the client names a token of its own and it stops working, with
+    /// every token of its family. An unknown or already revoked token is answered the same, 200.
+    /// </summary>
+    private async Task Revoke(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        if (await JsonIo.ReadObject(context) is not { } body)
+        {
+            return;
+        }
+
+        if (await Client(context, body) is not { } client)
+        {
+            return;
+        }
+
+        if (Store.Revoke(body.String("token"), client.ClientId))
+        {
+            wallet.Log("Token revoked at the client's request");
+        }
+
+        await JsonIo.Write(context, StatusCodes.Status200OK, writer =>
+        {
+            writer.WriteStartObject();
+            writer.WriteEndObject();
+        });
+    }
+
+    /// <summary>The client a token request authenticates as, or null after answering invalid_client.</summary>
+    private async Task<WalletClientRegistration?> Client(HttpContext context, JsonElement body)
+    {
+        var client = wallet.FindClient(body.String("client_id"));
+        if (client is not null && Secrets.Same(body.String("client_secret"), client.ClientSecret))
+        {
+            return client;
+        }
+
+        wallet.Log("Token request refused: unknown client or wrong client secret");
+        await JsonIo.OAuthError(context, StatusCodes.Status401Unauthorized, "invalid_client", "Unknown client or wrong client secret.");
+        return null;
     }
 
     private async Task Me(HttpContext context)

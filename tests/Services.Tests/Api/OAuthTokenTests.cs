@@ -20,6 +20,7 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
         });
         Assert.Equal(HttpStatusCode.Found, done.Status);
         Assert.StartsWith(redirect + "?code=", done.Location);
+        Assert.Equal(TestWallet.State, Browser.QueryOf(done.Location!)["state"]);
         return Browser.QueryOf(done.Location!)["code"];
     }
 
@@ -39,9 +40,10 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
 
         var refreshed = await wallet.Refresh(refresh);
         Assert.Equal(HttpStatusCode.OK, refreshed.Status);
-        Assert.Equal(["access_token", "token_type", "expires_in"], refreshed.Body.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["access_token", "refresh_token", "token_type", "expires_in"], refreshed.Body.EnumerateObject().Select(p => p.Name));
         var renewed = refreshed.Body.GetProperty("access_token").GetString()!;
         Assert.NotEqual(access, renewed);
+        Assert.NotEqual(refresh, refreshed.Body.GetProperty("refresh_token").GetString());
 
         var (status, me) = await wallet.Get("/v1/me", "Bearer " + renewed);
         Assert.Equal(HttpStatusCode.OK, status);
@@ -58,6 +60,10 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
         { "no client secret", HttpStatusCode.Unauthorized, "invalid_client" },
         { "another client's id", HttpStatusCode.Unauthorized, "invalid_client" },
         { "another redirect address", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "no redirect address", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "no code verifier", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "another code verifier", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "the challenge as its own verifier", HttpStatusCode.BadRequest, "invalid_grant" },
         { "unknown grant type", HttpStatusCode.BadRequest, "unsupported_grant_type" },
     };
 
@@ -65,18 +71,13 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
     [MemberData(nameof(RefusedExchanges))]
     public async Task a_code_exchange_is_refused(string exchange, HttpStatusCode expectedStatus, string expectedError)
     {
-        var code = await NewCode("http://127.0.0.1:41000/return/abc");
-        var body = new Dictionary<string, object?>
-        {
-            ["grant_type"] = "authorization_code",
-            ["code"] = code,
-            ["client_id"] = wallet.Secrets.ClientId,
-            ["client_secret"] = wallet.Secrets.ClientSecret,
-        };
+        const string redirect = "http://127.0.0.1:41000/return/abc";
+        var code = await NewCode(redirect);
+        var body = wallet.ExchangeBody(code, redirect: redirect);
         switch (exchange)
         {
             case "replayed code":
-                Assert.Equal(HttpStatusCode.OK, (await wallet.ExchangeCode(code)).Status);
+                Assert.Equal(HttpStatusCode.OK, (await wallet.ExchangeCode(code, redirect: redirect)).Status);
                 break;
             case "made-up code":
                 body["code"] = code[..^2] + "xx";
@@ -93,6 +94,18 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
             case "another redirect address":
                 body["redirect_uri"] = "http://127.0.0.1:41001/return/abc";
                 break;
+            case "no redirect address":
+                body.Remove("redirect_uri");
+                break;
+            case "no code verifier":
+                body.Remove("code_verifier");
+                break;
+            case "another code verifier":
+                body["code_verifier"] = TestWallet.Verifier[..^1] + "X";
+                break;
+            case "the challenge as its own verifier":
+                body["code_verifier"] = TestWallet.Challenge;
+                break;
             case "unknown grant type":
                 body["grant_type"] = "password";
                 break;
@@ -106,21 +119,18 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
     }
 
     [Fact]
-    public async Task the_redirect_address_the_code_was_issued_for_is_accepted_when_named()
+    public async Task a_code_refused_for_its_verifier_is_used_up_and_a_replayed_code_revokes_what_it_bought()
     {
-        const string redirect = "http://127.0.0.1:41000/return/abc";
-        var code = await NewCode(redirect);
+        var wrong = await NewCode();
+        Assert.Equal(HttpStatusCode.BadRequest, (await wallet.ExchangeCode(wrong, verifier: TestWallet.Verifier + "x")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await wallet.ExchangeCode(wrong)).Status);
 
-        var (status, _) = await wallet.Post("/v1/oauth/token", TestWallet.Json(new()
-        {
-            ["grant_type"] = "authorization_code",
-            ["code"] = code,
-            ["client_id"] = wallet.Secrets.ClientId,
-            ["client_secret"] = wallet.Secrets.ClientSecret,
-            ["redirect_uri"] = redirect,
-        }));
+        var code = await NewCode();
+        var bought = await wallet.ExchangeCode(code);
+        Assert.Equal(HttpStatusCode.BadRequest, (await wallet.ExchangeCode(code)).Status);
 
-        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + bought.Body.GetProperty("access_token").GetString())).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Refresh(bought.Body.GetProperty("refresh_token").GetString()!)).Status);
     }
 
     [Fact]
