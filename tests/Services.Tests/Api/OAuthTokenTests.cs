@@ -134,6 +134,40 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
     }
 
     [Fact]
+    public async Task a_refresh_asked_again_after_its_answer_was_lost_gives_a_new_pair_and_the_lost_one_stops_working()
+    {
+        var player = await wallet.SignUp();
+        var lost = await wallet.Refresh(player.RefreshToken!);
+
+        var again = await wallet.Refresh(player.RefreshToken!);
+
+        Assert.Equal(HttpStatusCode.OK, again.Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + lost.Body.GetProperty("access_token").GetString())).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Refresh(lost.Body.GetProperty("refresh_token").GetString()!)).Status);
+        var next = await wallet.Refresh(again.Body.GetProperty("refresh_token").GetString()!);
+        Assert.Equal(HttpStatusCode.OK, next.Status);
+        Assert.Equal(HttpStatusCode.OK, (await wallet.Get("/v1/me", "Bearer " + next.Body.GetProperty("access_token").GetString())).Status);
+    }
+
+    [Fact]
+    public async Task refreshes_of_one_token_at_once_leave_one_family_that_still_works()
+    {
+        var player = await wallet.SignUp();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => wallet.Refresh(player.RefreshToken!)));
+
+        // Each later one counts as asking again: only the last pair issued works, and the family lives.
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.Status));
+        var working = 0;
+        foreach (var answer in answers)
+        {
+            working += (await wallet.Get("/v1/me", "Bearer " + answer.Body.GetProperty("access_token").GetString())).Status == HttpStatusCode.OK ? 1 : 0;
+        }
+
+        Assert.Equal(1, working);
+    }
+
+    [Fact]
     public async Task two_exchanges_of_one_code_at_once_give_tokens_once()
     {
         var code = await NewCode();
@@ -200,6 +234,31 @@ public sealed class TokenLifetimeTests : IAsyncLifetime
         var (status, _) = await wallet.ExchangeCode(Browser.QueryOf(done.Location!)["code"]);
 
         Assert.Equal(expected, status);
+    }
+
+    [Fact]
+    public async Task refresh_and_guest_tokens_live_while_used_and_end_after_the_idle_time_unused()
+    {
+        var idle = TimeSpan.FromDays(new ServiceOptions { DataFolder = "unused" }.TokenIdleDays);
+        var player = await wallet.SignUp();
+        var guest = await wallet.NewGuest();
+        var unusedGuest = await wallet.NewGuest();
+
+        wallet.Clock.Advance(idle - TimeSpan.FromHours(2));
+        var refreshed = await wallet.Refresh(player.RefreshToken!);
+        Assert.Equal(HttpStatusCode.OK, refreshed.Status);
+        Assert.Equal(HttpStatusCode.OK, (await wallet.Get("/v1/me", "Bearer " + guest.AccessToken)).Status);
+
+        wallet.Clock.Advance(TimeSpan.FromHours(3));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + unusedGuest.AccessToken)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await wallet.Get("/v1/me", "Bearer " + guest.AccessToken)).Status);
+
+        // The guest's page credential lives with its token.
+        Assert.Equal(HttpStatusCode.OK, (await wallet.NewBrowser().Get(TestWallet.ApprovalPath(await wallet.CreateRequest(guest, 10), guest))).Status);
+
+        wallet.Clock.Advance(idle);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Refresh(refreshed.Body.GetProperty("refresh_token").GetString()!)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + guest.AccessToken)).Status);
     }
 
     [Fact]
