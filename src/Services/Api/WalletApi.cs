@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -14,6 +13,8 @@ internal sealed class WalletApi(WalletContext wallet)
 {
     public const string Prefix = "/v1";
     private const int MaxDescriptionLength = 500;
+
+    private static WalletJsonContext Json => WalletJsonContext.Default;
 
     private WalletStore Store => wallet.Store;
 
@@ -41,38 +42,29 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        if (await JsonIo.ReadObject(context) is null)
+        if (await JsonIo.Read(context, Json.EmptyBody) is null)
         {
             return;
         }
 
         var guest = Store.CreateGuest(wallet.Client.ClientId);
         wallet.Log($"Guest account created for user {guest.UserId}");
-        await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteString("access_token", guest.AccessToken);
-            writer.WriteString("firebase_token", guest.PageToken);
-        });
+        await JsonIo.Write(context, StatusCodes.Status200OK, new GuestAnswer(guest.AccessToken, guest.PageToken), Json.GuestAnswer);
     }
 
     private async Task Token(HttpContext context)
     {
         context.Response.Headers.CacheControl = "no-store";
         context.Response.Headers.Pragma = "no-cache";
-        if (await JsonIo.ReadObject(context) is not { } body)
+        if (await JsonIo.Read(context, Json.TokenRequest) is not { } body || await Client(context, body.ClientId, body.ClientSecret) is not { } client)
         {
             return;
         }
 
-        if (await Client(context, body) is not { } client)
-        {
-            return;
-        }
-
-        switch (body.String("grant_type"))
+        switch (body.GrantType)
         {
             case "authorization_code":
-                var exchanged = Store.ExchangeCode(body.String("code"), client.ClientId, body.String("redirect_uri"), body.String("code_verifier"));
+                var exchanged = Store.ExchangeCode(body.Code, client.ClientId, body.RedirectUri, body.CodeVerifier);
                 wallet.Log(exchanged.Outcome switch
                 {
                     GrantOutcome.Issued => $"Code exchanged for user {exchanged.UserId}",
@@ -84,7 +76,7 @@ internal sealed class WalletApi(WalletContext wallet)
                 return;
 
             case "refresh_token":
-                var refreshed = Store.Refresh(body.String("refresh_token"), client.ClientId);
+                var refreshed = Store.Refresh(body.RefreshToken, client.ClientId);
                 wallet.Log(refreshed.Outcome switch
                 {
                     GrantOutcome.Issued => $"Refresh token rotated for user {refreshed.UserId}",
@@ -104,13 +96,8 @@ internal sealed class WalletApi(WalletContext wallet)
     /// <summary>The new pair of a grant, or invalid_grant with <paramref name="refusedStatus"/>.</summary>
     private static Task TokenAnswer(HttpContext context, Grant grant, int refusedStatus, string refusal) =>
         grant is { Outcome: GrantOutcome.Issued, Tokens: { } tokens }
-            ? JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-            {
-                writer.WriteString("access_token", tokens.AccessToken);
-                writer.WriteString("refresh_token", tokens.RefreshToken);
-                writer.WriteString("token_type", "Bearer");
-                writer.WriteNumber("expires_in", (long)WalletStore.AccessLifetime.TotalSeconds);
-            })
+            ? JsonIo.Write(context, StatusCodes.Status200OK,
+                new TokenAnswer(tokens.AccessToken, tokens.RefreshToken, "Bearer", (long)WalletStore.AccessLifetime.TotalSeconds), Json.TokenAnswer)
             : JsonIo.OAuthError(context, refusedStatus, "invalid_grant", refusal);
 
     /// <summary>
@@ -120,33 +107,24 @@ internal sealed class WalletApi(WalletContext wallet)
     private async Task Revoke(HttpContext context)
     {
         context.Response.Headers.CacheControl = "no-store";
-        if (await JsonIo.ReadObject(context) is not { } body)
+        if (await JsonIo.Read(context, Json.RevokeRequest) is not { } body || await Client(context, body.ClientId, body.ClientSecret) is not { } client)
         {
             return;
         }
 
-        if (await Client(context, body) is not { } client)
-        {
-            return;
-        }
-
-        if (Store.Revoke(body.String("token"), client.ClientId))
+        if (Store.Revoke(body.Token, client.ClientId))
         {
             wallet.Log("Token revoked at the client's request");
         }
 
-        await JsonIo.Write(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteStartObject();
-            writer.WriteEndObject();
-        });
+        await JsonIo.Write(context, StatusCodes.Status200OK, new EmptyBody(), Json.EmptyBody);
     }
 
     /// <summary>The client a token request authenticates as, or null after answering invalid_client.</summary>
-    private async Task<WalletClientRegistration?> Client(HttpContext context, JsonElement body)
+    private async Task<WalletClientRegistration?> Client(HttpContext context, string? clientId, string? clientSecret)
     {
-        var client = wallet.FindClient(body.String("client_id"));
-        if (client is not null && Secrets.Same(body.String("client_secret"), client.ClientSecret))
+        var client = wallet.FindClient(clientId);
+        if (client is not null && Secrets.Same(clientSecret, client.ClientSecret))
         {
             return client;
         }
@@ -164,17 +142,8 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        var accounts = Store.Accounts(userId);
-        await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteString("userId", user.Id);
-            writer.WriteString("displayName", user.DisplayName);
-            writer.WriteString("email", user.Email ?? "");
-            writer.WriteBoolean("emailVerified", false);
-            writer.WriteStartArray("accounts");
-            accounts.ForEach(account => WriteAccount(writer, account));
-            writer.WriteEndArray();
-        });
+        var answer = new UserAnswer(user.Id, user.DisplayName, user.Email ?? "", EmailVerified: false, AccountAnswers(userId));
+        await JsonIo.Write(context, StatusCodes.Status200OK, answer, Json.UserAnswer);
     }
 
     private async Task Accounts(HttpContext context)
@@ -185,35 +154,21 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        var accounts = Store.Accounts(userId);
-        await JsonIo.Write(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteStartArray();
-            accounts.ForEach(account => WriteAccount(writer, account));
-            writer.WriteEndArray();
-        });
+        await JsonIo.Write(context, StatusCodes.Status200OK, AccountAnswers(userId), Json.ListAccountAnswer);
     }
 
     private Task Balance(HttpContext context) =>
-        AccountAnswer(context, (writer, account) =>
-        {
-            writer.WriteNumber("florbs", account.Balance);
-            writer.WriteString("formattedFlorbs", Florbs(account.Balance));
-            writer.WriteNumber("ethers", 0);
-            writer.WriteString("formattedEthers", "0 ETH");
-        });
+        AccountAnswer(context, account => JsonIo.Write(context, StatusCodes.Status200OK,
+            new BalanceAnswer(account.Balance, Florbs(account.Balance), 0, "0 ETH"), Json.BalanceAnswer));
 
     private Task Rewards(HttpContext context) =>
-        AccountAnswer(context, (writer, account) =>
-        {
-            writer.WriteNumber("rewardAmount", account.Reward);
-            writer.WriteString("rewardAmountFormatted", Florbs(account.Reward));
-        });
+        AccountAnswer(context, account => JsonIo.Write(context, StatusCodes.Status200OK,
+            new RewardAnswer(account.Reward, Florbs(account.Reward)), Json.RewardAnswer));
 
-    /// <summary>Answers with fields of the account named in the path; anyone may read them, as a wallet address is public.</summary>
-    private Task AccountAnswer(HttpContext context, Action<Utf8JsonWriter, AccountRecord> fields) =>
+    /// <summary>Answers about the account named in the path; anyone may read it, as a wallet address is public.</summary>
+    private Task AccountAnswer(HttpContext context, Func<AccountRecord, Task> answer) =>
         Store.Account(RouteValue(context, "address")) is { } account
-            ? JsonIo.Object(context, StatusCodes.Status200OK, writer => fields(writer, account))
+            ? answer(account)
             : JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown account.");
 
     private async Task CreateRequest(HttpContext context)
@@ -224,14 +179,14 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        if (await JsonIo.ReadObject(context) is not { } body)
+        if (await JsonIo.Read(context, Json.NewTransferRequest) is not { } body)
         {
             return;
         }
 
-        var tokens = body.PositiveInt("tokens");
-        var description = body.String("description") ?? "";
-        var client = wallet.FindClient(body.String("app_id"));
+        var tokens = body.Tokens is > 0 ? body.Tokens : null;
+        var description = body.Description ?? "";
+        var client = wallet.FindClient(body.AppId);
         var problem = tokens is null ? "tokens must be a whole number of Florbs above 0."
             : description.Length > MaxDescriptionLength ? $"The description is longer than {MaxDescriptionLength} characters."
             : client is null ? "Unknown app_id."
@@ -246,19 +201,9 @@ internal sealed class WalletApi(WalletContext wallet)
         var site = $"{context.Request.Scheme}://{context.Request.Host}";
         var page = $"{site}/requests/{request.Id}";
         wallet.Log($"Transfer request {request.Id} of {request.Tokens} Florbs created for user {userId}");
-        await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteString("id", request.Id);
-            writer.WriteNumber("tokens", request.Tokens);
-            writer.WriteString("appId", request.ClientId);
-            writer.WriteString("appAddress", wallet.Secrets.GameAddress);
-            writer.WriteString("embedCode", page + "?inline=true");
-            writer.WriteString("description", request.Description);
-            writer.WriteString("type", "transfer");
-            writer.WriteString("endpoint", page);
-            writer.WriteString("userId", request.UserId);
-            writer.WriteString("created", request.Created);
-        });
+        var answer = new TransferRequestAnswer(request.Id, request.Tokens, request.ClientId, wallet.Secrets.GameAddress, page + "?inline=true",
+            request.Description, "transfer", page, request.UserId, request.Created);
+        await JsonIo.Write(context, StatusCodes.Status200OK, answer, Json.TransferRequestAnswer);
     }
 
     /// <summary>The request's state as the service holds it: what the game reports when it cannot tell how a payment went.</summary>
@@ -309,13 +254,7 @@ internal sealed class WalletApi(WalletContext wallet)
     }
 
     private static Task WriteStatus(HttpContext context, TransferRequestRecord request) =>
-        JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteString("id", request.Id);
-            writer.WriteNumber("tokens", request.Tokens);
-            writer.WriteString("state", request.State);
-            writer.WriteString("txId", request.TxId ?? "");
-        });
+        JsonIo.Write(context, StatusCodes.Status200OK, new TransferStatusAnswer(request.Id, request.Tokens, request.State, request.TxId ?? ""), Json.TransferStatusAnswer);
 
     private async Task AutoApprove(HttpContext context)
     {
@@ -325,12 +264,12 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        if (await JsonIo.ReadObject(context) is not { } body)
+        if (await JsonIo.Read(context, Json.AutoApproveRequest) is not { } body)
         {
             return;
         }
 
-        var client = wallet.FindClient(body.String("clientId"));
+        var client = wallet.FindClient(body.ClientId);
         if (client is not { AutoApproval: true })
         {
             await JsonIo.Message(context, StatusCodes.Status403Forbidden, "This client may not approve transfers itself.");
@@ -344,8 +283,8 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        var userId = body.String("userId");
-        var payer = Store.Account(body.String("address") ?? "");
+        var userId = body.UserId;
+        var payer = Store.Account(body.Address ?? "");
         if (request.UserId != userId || request.ClientId != client.ClientId || payer?.UserId != userId)
         {
             await JsonIo.Message(context, StatusCodes.Status403Forbidden, "The request or the account is not this user's.");
@@ -357,7 +296,7 @@ internal sealed class WalletApi(WalletContext wallet)
         {
             // Asked again after an answer was lost: the payment already made is the answer, and nothing moves.
             case { AlreadySettled: true, Outcome: SettleOutcome.Approved, TxId: { } paid }:
-                await JsonIo.Object(context, StatusCodes.Status200OK, writer => writer.WriteString("txId", paid));
+                await Paid(context, paid);
                 break;
             case { AlreadySettled: true }:
                 await JsonIo.Message(context, StatusCodes.Status409Conflict, "The transfer request is already settled.");
@@ -367,7 +306,7 @@ internal sealed class WalletApi(WalletContext wallet)
                 break;
             case { Outcome: SettleOutcome.Approved, TxId: { } txId }:
                 wallet.Log($"Transfer request {request.Id} auto-approved: {txId}");
-                await JsonIo.Object(context, StatusCodes.Status200OK, writer => writer.WriteString("txId", txId));
+                await Paid(context, txId);
                 break;
             default:
                 await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown transfer request.");
@@ -389,12 +328,12 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        if (await JsonIo.ReadObject(context) is not { } body)
+        if (await JsonIo.Read(context, Json.AwardRequest) is not { } body)
         {
             return;
         }
 
-        if (body.PositiveInt("amount") is not { } amount || body.String("user") is not { } userId)
+        if (body.Amount is not ({ } amount and > 0) || body.User is not { } userId)
         {
             await JsonIo.Message(context, StatusCodes.Status400BadRequest, "amount must be a whole number of Florbs above 0, and user a user id.");
             return;
@@ -405,7 +344,7 @@ internal sealed class WalletApi(WalletContext wallet)
         {
             case AwardOutcome.Paid:
                 wallet.Log($"Award of {amount} Florbs paid to user {userId}: {txId}");
-                await JsonIo.Object(context, StatusCodes.Status200OK, writer => writer.WriteString("txId", txId));
+                await Paid(context, txId!);
                 break;
             case AwardOutcome.UnknownUser:
                 await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown user.");
@@ -416,15 +355,11 @@ internal sealed class WalletApi(WalletContext wallet)
         }
     }
 
-    private static void WriteAccount(Utf8JsonWriter writer, AccountRecord account)
-    {
-        writer.WriteStartObject();
-        writer.WriteString("id", account.Id);
-        writer.WriteString("address", account.Address);
-        writer.WriteString("created", account.Created);
-        writer.WriteString("userId", account.UserId);
-        writer.WriteEndObject();
-    }
+    private List<AccountAnswer> AccountAnswers(string userId) =>
+        Store.Accounts(userId).ConvertAll(static account => new AccountAnswer(account.Id, account.Address, account.Created, account.UserId));
+
+    private static Task Paid(HttpContext context, string txId) =>
+        JsonIo.Write(context, StatusCodes.Status200OK, new TransactionAnswer(txId), Json.TransactionAnswer);
 
     public static string Florbs(long amount) => amount.ToString(CultureInfo.InvariantCulture) + " Florbs";
 

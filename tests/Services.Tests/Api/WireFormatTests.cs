@@ -105,6 +105,23 @@ public sealed class WireFormatTests : IAsyncLifetime
         Matches(400, """{"message":"Unknown app_id."}""", await Raw("POST", "/v1/requests", """{"tokens":1,"app_id":5}""", guest));
     }
 
+    [Theory]
+    [InlineData("/v1/oauth/token", "client_id")]
+    [InlineData("/v1/oauth/revoke", "token")]
+    [InlineData("/v1/requests/x/autoApprove", "clientId")]
+    public async Task a_string_that_is_not_utf8_is_a_bad_request_not_a_failure(string path, string key)
+    {
+        using var content = new ByteArrayContent([.. Encoding.UTF8.GetBytes("{\"" + key + "\":\""), 0xC3, 0x28, .. "\"}"u8]);
+        content.Headers.ContentType = new("application/json");
+        using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = content };
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + wallet.Secrets.ServerToken);
+
+        using var response = await wallet.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("""{"message":"The body must be a JSON object."}""", await response.Content.ReadAsStringAsync());
+    }
+
     private static void Matches(int status, string recorded, (int Status, string Body) answer)
     {
         Assert.Equal(status, answer.Status);
