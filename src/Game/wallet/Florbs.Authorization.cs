@@ -404,6 +404,12 @@ public sealed partial class Florbs
             yield return inFlight.Wait();
             if (!HasEnded(generation, "access token"))
             {
+                // The session object may have been replaced meanwhile; the token is the same for it.
+                if (inFlight.Error.Length == 0)
+                {
+                    current.AccessToken = inFlight.AccessToken;
+                }
+
                 Report(inFlight.Error, OnSuccess, OnFailed);
             }
 
@@ -426,7 +432,7 @@ public sealed partial class Florbs
 
         if (HasEnded(generation, "access token"))
         {
-            refresh.End(Error.NO_SESSION_ERROR);
+            refresh.End(Error.NO_SESSION_ERROR, "");
             yield break;
         }
 
@@ -450,7 +456,7 @@ public sealed partial class Florbs
             }
         }
 
-        refresh.End(error);
+        refresh.End(error, current.accessToken);
         Report(error, OnSuccess, OnFailed);
     }
 
@@ -491,16 +497,19 @@ public sealed partial class Florbs
             System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(Verifier)));
     }
 
-    /// <summary>The end of a refresh that other calls wait for: its error text, empty on success.</summary>
+    /// <summary>The end of a refresh that other calls wait for: its error text, empty on success, and the access token it gave.</summary>
     private sealed class TokenRefresh
     {
         private bool done;
 
         public string Error { get; private set; } = "";
 
-        public void End(string error)
+        public string AccessToken { get; private set; } = "";
+
+        public void End(string error, string accessToken)
         {
             Error = error;
+            AccessToken = accessToken;
             done = true;
         }
 

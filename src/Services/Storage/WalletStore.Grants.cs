@@ -218,13 +218,13 @@ internal sealed partial class WalletStore
     }
 
     /// <summary>True when the verifier is well formed (RFC 7636: 43 to 128 unreserved characters) and its S256 digest is the challenge.</summary>
-    public static bool VerifierMatches(string? verifier, string? challenge) =>
+    private static bool VerifierMatches(string? verifier, string? challenge) =>
         verifier is { Length: >= 43 and <= 128 } && challenge is not null
         && verifier.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~')
         && Secrets.Same(CodeChallenge(verifier), challenge);
 
     /// <summary>The S256 challenge of a verifier: its SHA-256 in base64url without padding.</summary>
-    public static string CodeChallenge(string verifier) =>
+    private static string CodeChallenge(string verifier) =>
         System.Buffers.Text.Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
 
     private TokenPair IssuePair(SqliteConnection connection, SqliteTransaction transaction, string userId, string clientId, string family) =>

@@ -348,6 +348,9 @@ public sealed class AuthorizationTests : IDisposable
         wallet.Client.GetAccessToken(Succeeded, Failed);
         wallet.Client.GetAccessToken(Succeeded, Failed);
         wallet.RunUntil(() => wallet.Server.Received.Count == 1, "the refresh is sent");
+
+        // A new session object meanwhile (the stored sign-in resumed) gets the shared token too.
+        wallet.Client.Authorize(static () => { }, static _ => { });
         wallet.Client.GetAccessToken(Succeeded, Failed);
         release.SetResult();
         wallet.RunUntil(() => reports.Count == 3, "all three report");
