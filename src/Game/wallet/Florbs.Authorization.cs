@@ -233,7 +233,7 @@ public sealed partial class Florbs
 
     /// <summary>
     /// A page address with a new PKCE challenge (S256) and state added; the verifier and state wait
-    /// in <see cref="pendingAuthorization"/> for the page's return, to go back to the service's own page.
+    /// in <see cref="pendingAuthorization"/> for the page's return and its code exchange.
     /// </summary>
     private string WithProofKey(string url)
     {

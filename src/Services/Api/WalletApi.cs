@@ -71,7 +71,7 @@ internal sealed class WalletApi(WalletContext wallet)
                     GrantOutcome.Revoked => "Code exchange refused: the code was used before; the tokens it bought are revoked",
                     _ => "Code exchange refused: the code is unknown, used, expired or not this client's, or the redirect address or verifier does not match",
                 });
-                await TokenAnswer(context, exchanged, StatusCodes.Status400BadRequest,
+                await AnswerGrant(context, exchanged, StatusCodes.Status400BadRequest,
                     "The authorization code is invalid, used or expired, or the redirect address or code verifier does not match.");
                 return;
 
@@ -83,7 +83,7 @@ internal sealed class WalletApi(WalletContext wallet)
                     GrantOutcome.Revoked => "Refresh refused: a replaced refresh token came again; its whole family is revoked",
                     _ => "Refresh refused: unknown, revoked or idle refresh token",
                 });
-                await TokenAnswer(context, refreshed, StatusCodes.Status401Unauthorized, "The refresh token is unknown, revoked or expired.");
+                await AnswerGrant(context, refreshed, StatusCodes.Status401Unauthorized, "The refresh token is unknown, revoked or expired.");
                 return;
 
             default:
@@ -94,7 +94,7 @@ internal sealed class WalletApi(WalletContext wallet)
     }
 
     /// <summary>The new pair of a grant, or invalid_grant with <paramref name="refusedStatus"/>.</summary>
-    private static Task TokenAnswer(HttpContext context, Grant grant, int refusedStatus, string refusal) =>
+    private static Task AnswerGrant(HttpContext context, Grant grant, int refusedStatus, string refusal) =>
         grant is { Outcome: GrantOutcome.Issued, Tokens: { } tokens }
             ? JsonIo.Write(context, StatusCodes.Status200OK,
                 new TokenAnswer(tokens.AccessToken, tokens.RefreshToken, "Bearer", (long)WalletStore.AccessLifetime.TotalSeconds), Json.TokenAnswer)
