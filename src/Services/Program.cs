@@ -9,7 +9,7 @@ internal static class Program
 {
     private const string DefaultUrls = "http://127.0.0.1:5000";
     internal const string UrlsVariable = "ASPNETCORE_URLS";
-    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]] [--request-expiry-minutes N] [--starting-balance FLORBS]   (default " + DefaultUrls + ", 15 minutes, 500 Florbs)";
+    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]] [--request-expiry-minutes N] [--starting-balance FLORBS] [--token-idle-days N]   (default " + DefaultUrls + ", 15 minutes, 500 Florbs, 90 days)";
 
     private static async Task<int> Main(string[] args)
     {
@@ -17,6 +17,7 @@ internal static class Program
         var defaults = new ServiceOptions { DataFolder = "" };
         var expiryMinutes = defaults.RequestExpiryMinutes;
         var startingBalance = defaults.StartingBalance;
+        var idleDays = defaults.TokenIdleDays;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,6 +44,14 @@ internal static class Program
                     }
 
                     break;
+                case "--token-idle-days" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out idleDays) || idleDays < 1)
+                    {
+                        Console.Error.WriteLine($"--token-idle-days takes a whole number of days above 0; {Usage}");
+                        return 2;
+                    }
+
+                    break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
@@ -56,7 +65,7 @@ internal static class Program
         try
         {
             var folder = DataFolder.Locate();
-            await using var host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = folder, Urls = urls, Log = WriteLine, RequestExpiryMinutes = expiryMinutes, StartingBalance = startingBalance });
+            await using var host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = folder, Urls = urls, Log = WriteLine, RequestExpiryMinutes = expiryMinutes, StartingBalance = startingBalance, TokenIdleDays = idleDays });
             WriteLine($"data in {folder}; press Ctrl+C to stop");
             var stop = new TaskCompletionSource();
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => Stop(signal, stop));

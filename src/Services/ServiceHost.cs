@@ -55,13 +55,14 @@ public sealed class ServiceHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(options.StartingBalance);
         ArgumentOutOfRangeException.ThrowIfNegative(options.GameStartingBalance);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.RequestExpiryMinutes);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.TokenIdleDays);
         DataFolder.CreatePrivate(options.DataFolder);
         var secrets = options.Secrets ?? SecretsFile.Resolve(options.DataFolder, Environment.GetEnvironmentVariable);
         SecretsFile.Validate(secrets);
 
         var client = new WalletClientRegistration(secrets.ClientId, secrets.ClientSecret, ClientName, RedirectScheme, options.AutoApproval);
         var database = WalletDatabase.In(options.DataFolder);
-        var store = new WalletStore(database, options.Clock, options.StartingBalance, TimeSpan.FromMinutes(options.RequestExpiryMinutes));
+        var store = new WalletStore(database, options.Clock, options.StartingBalance, TimeSpan.FromMinutes(options.RequestExpiryMinutes), TimeSpan.FromDays(options.TokenIdleDays));
         var wallet = new WalletContext(store, secrets, client, options.Log);
         var faults = new FaultSwitch();
 
@@ -71,6 +72,7 @@ public sealed class ServiceHost : IAsyncDisposable
             database.Prepare();
             store.EnsureGameAccount(client.ClientId, client.Name, secrets.GameAddress, options.GameStartingBalance);
             store.ExpireOverdue();
+            store.StartIdleClocks();
         }, cancellationToken);
         WebApplication? app = null;
         try
@@ -172,10 +174,12 @@ public sealed class ServiceHost : IAsyncDisposable
             {
                 wallet.Log($"{expired} transfer request(s) expired unapproved");
             }
+
+            store.ForgetEndedCredentials();
         }
         catch (Exception exception) when (exception is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or InvalidOperationException)
         {
-            wallet.Log($"Expiring transfer requests failed: {exception.GetType().Name}");
+            wallet.Log($"Expiring transfer requests or credentials failed: {exception.GetType().Name}");
         }
     }
 

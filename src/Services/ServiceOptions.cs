@@ -18,6 +18,9 @@ public sealed class ServiceOptions
     /// <summary>Minutes a transfer request waits for its approval; then it expires and can no longer be paid.</summary>
     public int RequestExpiryMinutes { get; init; } = 15;
 
+    /// <summary>Days a refresh or guest token may go unused before it stops working and the player signs in again.</summary>
+    public int TokenIdleDays { get; init; } = 90;
+
     /// <summary>Whether the game may approve its players' transfers with its server token.</summary>
     public bool AutoApproval { get; init; } = true;
 

@@ -11,6 +11,12 @@ public sealed class TestWallet : IAsyncDisposable
 {
     public const string Scheme = "com.mintlegames.mintlesniper://";
 
+    /// <summary>The PKCE verifier of every page opened with <see cref="AuthorizeQuery"/>, and the state it carries.</summary>
+    public const string Verifier = "verifier-of-the-tests_0123456789-abcdefghijklmnopqrstuvwxyz";
+    public const string State = "state-of-the-tests";
+
+    public static readonly string Challenge = System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.SHA256.HashData(Encoding.ASCII.GetBytes(Verifier)));
+
     public static readonly ServiceSecrets KnownSecrets =
         new("mintle-sniper", "client-secret-for-tests", "server-token-for-tests", "0x" + new string('a', 40));
 
@@ -78,9 +84,9 @@ public sealed class TestWallet : IAsyncDisposable
         return browser;
     }
 
-    /// <summary>The query the game's client puts on the sign-in and sign-up pages.</summary>
+    /// <summary>The query the game's client puts on the sign-in and sign-up pages, with the tests' PKCE challenge and state.</summary>
     public string AuthorizeQuery(string redirect = Scheme, string? clientId = null) =>
-        $"response_type=code&client_id={clientId ?? Secrets.ClientId}&redirect_uri={redirect}&inline=true";
+        $"response_type=code&client_id={clientId ?? Secrets.ClientId}&redirect_uri={redirect}&inline=true&code_challenge={Challenge}&code_challenge_method=S256&state={State}";
 
     public async Task<(HttpStatusCode Status, JsonElement Body)> Send(HttpMethod method, string path, string? json = null, string? authorization = null)
     {
@@ -136,14 +142,35 @@ public sealed class TestWallet : IAsyncDisposable
         return await Identify(tokens.Body.GetProperty("access_token").GetString()!, null, tokens.Body.GetProperty("refresh_token").GetString(), browser);
     }
 
-    public Task<(HttpStatusCode Status, JsonElement Body)> ExchangeCode(string code, string? secret = null, string? clientId = null) =>
-        Post("/v1/oauth/token", Json(new()
+    /// <summary>Exchanges a code as the game does: with the redirect address of its page and the tests' verifier.</summary>
+    public Task<(HttpStatusCode Status, JsonElement Body)> ExchangeCode(string code, string? secret = null, string? clientId = null, string redirect = Scheme, string? verifier = Verifier) =>
+        Post("/v1/oauth/token", Json(ExchangeBody(code, secret, clientId, redirect, verifier)));
+
+    public Dictionary<string, object?> ExchangeBody(string code, string? secret = null, string? clientId = null, string? redirect = Scheme, string? verifier = Verifier)
+    {
+        var body = new Dictionary<string, object?>
         {
             ["grant_type"] = "authorization_code",
             ["code"] = code,
             ["client_id"] = clientId ?? Secrets.ClientId,
             ["client_secret"] = secret ?? Secrets.ClientSecret,
-        }));
+        };
+        if (redirect is not null)
+        {
+            body["redirect_uri"] = redirect;
+        }
+
+        if (verifier is not null)
+        {
+            body["code_verifier"] = verifier;
+        }
+
+        return body;
+    }
+
+    /// <summary>Asks the service to revoke a token (RFC 7009).</summary>
+    public Task<(HttpStatusCode Status, JsonElement Body)> Revoke(string token, string? secret = null) =>
+        Post("/v1/oauth/revoke", Json(new() { ["token"] = token, ["client_id"] = Secrets.ClientId, ["client_secret"] = secret ?? Secrets.ClientSecret }));
 
     public Task<(HttpStatusCode Status, JsonElement Body)> Refresh(string refreshToken, string? secret = null) =>
         Post("/v1/oauth/token", Json(new()

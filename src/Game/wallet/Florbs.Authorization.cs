@@ -1,5 +1,6 @@
 using System.Collections;
 using MintleSniper.Platform.Logging;
+using MintleSniper.Platform.Routines;
 using MintleSniper.Platform.Web;
 
 namespace FlorbsSDK;
@@ -8,6 +9,9 @@ public sealed partial class Florbs
 {
     public const string MissingRefreshTokenError = "Missing refresh token";
     public const string DroppedAfterSignOut = "An answer for a session that has ended is dropped: ";
+    public const string NoAuthorizationInProgress = "No authorization is in progress; the code is not exchanged";
+    public const string WrongStateIgnored = "A sign-in return whose state is not the page's is ignored";
+    public const string RevokeFailed = "The service could not be told of the sign-out: ";
     public const string RegisteredSessionExistsError =
         "Authorization error. Registered user session exist. Use Authorize User call instead, or Deauthorize Florbs user first";
 
@@ -87,23 +91,20 @@ public sealed partial class Florbs
             return;
         }
 
-        var url = FLORBS_URL + "/guest?token=" + session.GuestToken + "&redirect_uri=" + URL_SCHEME + "&inline=true&response_type=code&client_id=" + Config.APP_ID;
+        var url = WithProofKey(FLORBS_URL + "/guest?token=" + session.GuestToken + "&redirect_uri=" + URL_SCHEME + "&inline=true&response_type=code&client_id=" + Config.APP_ID);
 
         // The page, the code exchange and the close control may each report; the first one counts.
         var reported = false;
         OnAuthorizationSuccess = () => Once(ref reported, () => OnSuccessDelegate());
         OnAuthorizationFailed = error => Once(ref reported, () => OnFailedDelegate(error));
         replacingSession = false;
-        awaitingCode = true;
         if (forceExternalBrowser)
         {
             OpenInBrowser(url, OnFailedDelegate);
             return;
         }
 
-        FlorbsWebView.OpenURL(url);
-        FlorbsWebView.OnDeepLink = DeepLink;
-        FlorbsWebView.OnDeepLinkWebGL = DeepLinkWebGL;
+        OpenAuthorizationPage(url);
         var failed = OnAuthorizationFailed;
         FlorbsWebView.OnCancelled += () =>
         {
@@ -115,13 +116,19 @@ public sealed partial class Florbs
         };
     }
 
-    /// <summary>Forgets every token of the device, the user and the pending transfers; tells the service nothing.</summary>
+    /// <summary>
+    /// Forgets every token of the device, the user and the pending transfers, and asks the service to
+    /// revoke the tokens; the sign-out is done at once, whether or not the service hears of it.
+    /// </summary>
     public void Deauthorize()
     {
         // Answers still on their way belong to the session that ends here.
         sessionGeneration++;
         replacingSession = false;
-        awaitingCode = false;
+        pendingAuthorization = null;
+        refreshing = null;
+        var ended = new FlorbsSession(Engine.Settings);
+        RevokeAtService(ended.RefreshToken, ended.GuestToken);
         FlorbsSession.Invalidate(Engine.Settings);
         currentUser = null;
         session = null;
@@ -136,14 +143,14 @@ public sealed partial class Florbs
     public void AuthorizationCodeReceived(string code)
     {
         Log.Log("Authorization code received");
-        if (session is null || !awaitingCode)
+        if (session is null || pendingAuthorization is not { } pending)
         {
             // Signed out since the page opened, or no page asked: nobody waits for this sign-in any more.
-            Log.LogWarning("No authorization is in progress; the code is not exchanged");
+            Log.LogWarning(NoAuthorizationInProgress);
             return;
         }
 
-        awaitingCode = false;
+        pendingAuthorization = null;
 
         // A sign-up turns the guest itself into the account; a sign-in keeps it until it has succeeded.
         if (session.IsGuestSession && !replacingSession)
@@ -151,7 +158,7 @@ public sealed partial class Florbs
             session.InvalidateGuestSession();
         }
 
-        StartRoutine(ExchangeCodeCall(session, code, sessionGeneration));
+        StartRoutine(ExchangeCodeCall(session, code, pending, sessionGeneration));
     }
 
     /// <summary>Stores a refresh token handed over by hand and fetches its access token.</summary>
@@ -188,6 +195,13 @@ public sealed partial class Florbs
         Log.Log("Deep link parameters: " + string.Join(", ", parameters.Keys));
         if (parameters.TryGetValue("code", out var code))
         {
+            // Only the page this client opened knows its state: any other return is someone else's code.
+            if (pendingAuthorization is { } pending && parameters.GetValueOrDefault("state") != pending.State)
+            {
+                Log.LogWarning(WrongStateIgnored);
+                return;
+            }
+
             AuthorizationCodeReceived(code);
         }
         else if (parameters.ContainsKey("requestId"))
@@ -214,11 +228,61 @@ public sealed partial class Florbs
     private void OpenSignInPage()
     {
         Log.Log("OAuth authorization");
-        var url = FLORBS_URL + "/oauth/authorize?response_type=code&client_id=" + Config.APP_ID + "&redirect_uri=" + URL_SCHEME + "&inline=true";
-        awaitingCode = true;
-        FlorbsWebView.OpenURL(url);
+        OpenAuthorizationPage(WithProofKey(FLORBS_URL + "/oauth/authorize?response_type=code&client_id=" + Config.APP_ID + "&redirect_uri=" + URL_SCHEME + "&inline=true"));
+    }
+
+    /// <summary>
+    /// A page address with a new PKCE challenge (S256) and state added; the verifier and state wait
+    /// in <see cref="pendingAuthorization"/> for the page's return and its code exchange.
+    /// </summary>
+    private string WithProofKey(string url)
+    {
+        var pending = new PendingAuthorization(NewRandomText(), NewRandomText(), URL_SCHEME);
+        pendingAuthorization = pending;
+        return url + "&code_challenge=" + pending.Challenge + "&code_challenge_method=S256&state=" + pending.State;
+    }
+
+    /// <summary>Shows a sign-in or sign-up page; the exchange names the return address the view actually gave the page.</summary>
+    private void OpenAuthorizationPage(string url)
+    {
+        var pending = pendingAuthorization;
+        var page = FlorbsWebView.OpenURL(url);
         FlorbsWebView.OnDeepLink = DeepLink;
         FlorbsWebView.OnDeepLinkWebGL = DeepLinkWebGL;
+        if (pending is not null && page.WebView is { Address.Length: > 0 } view)
+        {
+            pendingAuthorization = pending with { RedirectUri = URIParser.ParseURI(view.Address).GetValueOrDefault("redirect_uri", URL_SCHEME) };
+        }
+    }
+
+    // 32 random bytes in base64url: 43 characters, as a PKCE verifier must have at least.
+    private static string NewRandomText() => System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>Asks the service, without waiting, to revoke tokens the device no longer holds; a failure is one line.</summary>
+    private void RevokeAtService(params string[] tokens)
+    {
+        foreach (var token in tokens.Where(static token => token.Length > 0))
+        {
+            StartRoutine(RevokeCall(token));
+        }
+    }
+
+    private IEnumerator RevokeCall(string token)
+    {
+        var body = new JsonBody()
+            .Add("token", token)
+            .Add("client_id", Config.APP_ID)
+            .Add("client_secret", Config.APP_KEY);
+        var request = Post(API_URL + "/oauth/revoke", AuthorizationHeader, body);
+        yield return WaitFor(request);
+        if (request.Error.Length == 0)
+        {
+            Log.Log("The service revoked the ended session");
+        }
+        else
+        {
+            Log.LogWarning(RevokeFailed + request.Error);
+        }
     }
 
     /// <summary>True, with a line, when a sign-out came between a request and its answer: the answer is dropped.</summary>
@@ -269,14 +333,16 @@ public sealed partial class Florbs
         OnAuthorizationFailed?.Invoke(error);
     }
 
-    private IEnumerator ExchangeCodeCall(FlorbsSession exchanging, string code, int generation)
+    private IEnumerator ExchangeCodeCall(FlorbsSession exchanging, string code, PendingAuthorization pending, int generation)
     {
         Log.Log("Get refresh token");
         var body = new JsonBody()
             .Add("grant_type", "authorization_code")
             .Add("code", code)
             .Add("client_id", Config.APP_ID)
-            .Add("client_secret", Config.APP_KEY);
+            .Add("client_secret", Config.APP_KEY)
+            .Add("redirect_uri", pending.RedirectUri)
+            .Add("code_verifier", pending.Verifier);
         var request = Post(API_URL + "/oauth/token", AuthorizationHeader, body);
         yield return WaitFor(request);
         if (HasEnded(generation, "code exchange"))
@@ -292,6 +358,8 @@ public sealed partial class Florbs
                 // The new account replaces the session held until now, and whatever was asked for it.
                 sessionGeneration++;
                 replacingSession = false;
+                refreshing = null;
+                RevokeAtService(exchanging.RefreshToken, exchanging.GuestToken);
                 exchanging.InvalidateGuestSession();
                 currentUser = null;
             }
@@ -330,16 +398,41 @@ public sealed partial class Florbs
             yield break;
         }
 
+        var generation = sessionGeneration;
+        if (refreshing is { } inFlight)
+        {
+            yield return inFlight.Wait();
+            if (!HasEnded(generation, "access token"))
+            {
+                // The session object may have been replaced meanwhile; the token is the same for it.
+                if (inFlight.Error.Length == 0)
+                {
+                    current.AccessToken = inFlight.AccessToken;
+                }
+
+                Report(inFlight.Error, OnSuccess, OnFailed);
+            }
+
+            yield break;
+        }
+
+        var refresh = new TokenRefresh();
+        refreshing = refresh;
         var body = new JsonBody()
             .Add("grant_type", "refresh_token")
             .Add("refresh_token", current.RefreshToken)
             .Add("client_id", Config.APP_ID)
             .Add("client_secret", Config.APP_KEY);
-        var generation = sessionGeneration;
         var request = Post(API_URL + "/oauth/token", AuthorizationHeader, body);
         yield return WaitFor(request);
+        if (refreshing == refresh)
+        {
+            refreshing = null;
+        }
+
         if (HasEnded(generation, "access token"))
         {
+            refresh.End(Error.NO_SESSION_ERROR, "");
             yield break;
         }
 
@@ -347,17 +440,36 @@ public sealed partial class Florbs
         if (error.Length == 0)
         {
             current.AccessToken = tokens["access_token"];
-            OnSuccess?.Invoke();
-            yield break;
-        }
 
-        Log.LogError(error);
-        if (error == Error.UNAUTHORIZED_ERROR)
+            // The service replaces the refresh token on every use: only the newest one works.
+            if (tokens.GetValueOrDefault("refresh_token", "") is { Length: > 0 } rotated)
+            {
+                current.RefreshToken = rotated;
+            }
+        }
+        else
         {
-            current.RefreshToken = "";
+            Log.LogError(error);
+            if (error == Error.UNAUTHORIZED_ERROR)
+            {
+                current.RefreshToken = "";
+            }
         }
 
-        OnFailed?.Invoke(error);
+        refresh.End(error, current.accessToken);
+        Report(error, OnSuccess, OnFailed);
+    }
+
+    private static void Report(string error, Action? OnSuccess, Action<string>? OnFailed)
+    {
+        if (error.Length == 0)
+        {
+            OnSuccess?.Invoke();
+        }
+        else
+        {
+            OnFailed?.Invoke(error);
+        }
     }
 
     /// <summary>
@@ -375,5 +487,38 @@ public sealed partial class Florbs
         return JsonText.TryReadStringMap(request.ResponseText, out tokens) && tokens.GetValueOrDefault(required, "").Length > 0
             ? ""
             : Error.UNEXPECTED_RESPONSE_ERROR;
+    }
+
+    /// <summary>A sign-in or sign-up page waiting for its code: the state its return must carry, and what the exchange must send.</summary>
+    private sealed record PendingAuthorization(string State, string Verifier, string RedirectUri)
+    {
+        /// <summary>The S256 challenge of the verifier (RFC 7636).</summary>
+        public string Challenge =>
+            System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(Verifier)));
+    }
+
+    /// <summary>The end of a refresh that other calls wait for: its error text, empty on success, and the access token it gave.</summary>
+    private sealed class TokenRefresh
+    {
+        private bool done;
+
+        public string Error { get; private set; } = "";
+
+        public string AccessToken { get; private set; } = "";
+
+        public void End(string error, string accessToken)
+        {
+            Error = error;
+            AccessToken = accessToken;
+            done = true;
+        }
+
+        public IEnumerator Wait()
+        {
+            while (!done)
+            {
+                yield return WaitForEndOfFrame.Instance;
+            }
+        }
     }
 }

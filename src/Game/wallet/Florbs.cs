@@ -29,8 +29,11 @@ public sealed partial class Florbs : Component
     // True while an account sign-in runs that keeps the session held now until it has succeeded.
     private bool replacingSession;
 
-    // True from opening a sign-in or sign-up page until its code comes or the session ends.
-    private bool awaitingCode;
+    // From opening a sign-in or sign-up page until its code comes or the session ends.
+    private PendingAuthorization? pendingAuthorization;
+
+    // The refresh in flight: a refresh token is good for one refresh, so calls meanwhile share its answer.
+    private TokenRefresh? refreshing;
 
     public static Florbs? Instance { get; private set; }
 

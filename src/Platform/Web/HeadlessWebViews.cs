@@ -38,6 +38,8 @@ public sealed class HeadlessWebView(ILog log) : IWebView
 
     public bool IsOpen { get; private set; } = true;
 
+    public string Address { get; private set; } = "";
+
     public void SetFrame(int x, int y, int width, int height)
     {
     }
@@ -46,6 +48,7 @@ public sealed class HeadlessWebView(ILog log) : IWebView
     {
         if (IsOpen)
         {
+            Address = url;
             log.LogWarning($"no browser in a headless run: cannot show {SystemBrowser.ForLog(url)}");
         }
     }

@@ -21,6 +21,12 @@ public interface IWebView
     /// <summary>False once closed: a closed view shows nothing and raises nothing.</summary>
     bool IsOpen { get; }
 
+    /// <summary>
+    /// The address of the page last loaded, as the view opened it, which may differ from the one
+    /// given (a desktop view points the page's return address at itself); empty before a page.
+    /// </summary>
+    string Address { get; }
+
     /// <summary>Where the view sits on the screen, in pixels.</summary>
     void SetFrame(int x, int y, int width, int height);
 

@@ -59,6 +59,8 @@ public sealed class LoopbackWebView : IWebView
 
     public bool IsOpen { get; private set; } = true;
 
+    public string Address => pageAddress;
+
     /// <summary>The panel shown while the page is in the browser.</summary>
     public Popup Panel => panel;
 

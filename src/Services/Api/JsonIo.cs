@@ -1,78 +1,50 @@
-using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
 
 namespace MintleSniper.Services.Api;
 
-/// <summary>JSON in and out, written by hand so that keys are spelled and ordered exactly as the client reads them.</summary>
+/// <summary>Typed bodies in and out, through the generated serializer of <see cref="WalletJsonContext"/>.</summary>
 internal static class JsonIo
 {
     public const string ContentType = "application/json; charset=utf-8";
 
-    public static async Task Write(HttpContext context, int status, Action<Utf8JsonWriter> body)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            body(writer);
-        }
+    private static readonly byte[] EmptyObject = "{}"u8.ToArray();
 
+    public static async Task Write<T>(HttpContext context, int status, T body, JsonTypeInfo<T> type)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(body, type);
         context.Response.StatusCode = status;
         context.Response.ContentType = ContentType;
-        context.Response.ContentLength = buffer.WrittenCount;
-        await context.Response.Body.WriteAsync(buffer.WrittenMemory, context.RequestAborted);
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
     }
 
-    public static Task Object(HttpContext context, int status, Action<Utf8JsonWriter> fields) =>
-        Write(context, status, writer =>
-        {
-            writer.WriteStartObject();
-            fields(writer);
-            writer.WriteEndObject();
-        });
-
     public static Task Message(HttpContext context, int status, string message) =>
-        Object(context, status, writer => writer.WriteString("message", message));
+        Write(context, status, new MessageAnswer(message), WalletJsonContext.Default.MessageAnswer);
 
     public static Task OAuthError(HttpContext context, int status, string error, string message) =>
-        Object(context, status, writer =>
-        {
-            writer.WriteString("error", error);
-            writer.WriteString("message", message);
-        });
+        Write(context, status, new OAuthErrorAnswer(error, message), WalletJsonContext.Default.OAuthErrorAnswer);
 
-    /// <summary>The body as a JSON object; an empty body counts as {}. Null after answering 400 when it is not one.</summary>
-    public static async Task<JsonElement?> ReadObject(HttpContext context)
+    /// <summary>The body as a JSON object of <typeparamref name="T"/>; an empty body counts as {}. Null after answering 400 when it is not one.</summary>
+    public static async Task<T?> Read<T>(HttpContext context, JsonTypeInfo<T> type)
+        where T : class
     {
         using var memory = new MemoryStream();
         await context.Request.Body.CopyToAsync(memory, context.RequestAborted);
-        if (memory.Length == 0)
-        {
-            return JsonDocument.Parse("{}").RootElement.Clone();
-        }
-
         try
         {
-            using var document = JsonDocument.Parse(memory.ToArray());
-            if (document.RootElement.ValueKind == JsonValueKind.Object)
+            if (JsonSerializer.Deserialize(memory.Length == 0 ? EmptyObject : memory.ToArray(), type) is { } body)
             {
-                return document.RootElement.Clone();
+                return body;
             }
         }
         catch (JsonException)
         {
+            // Not JSON, not an object, or text that is not UTF-8: the sender's fault.
         }
 
         await Message(context, StatusCodes.Status400BadRequest, "The body must be a JSON object.");
         return null;
     }
-
-    public static string? String(this JsonElement body, string key) =>
-        body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-
-    /// <summary>A whole number between 1 and <see cref="int.MaxValue"/>, or null.</summary>
-    public static int? PositiveInt(this JsonElement body, string key) =>
-        body.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && number > 0
-            ? number
-            : null;
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -15,12 +14,15 @@ internal sealed class WalletApi(WalletContext wallet)
     public const string Prefix = "/v1";
     private const int MaxDescriptionLength = 500;
 
+    private static WalletJsonContext Json => WalletJsonContext.Default;
+
     private WalletStore Store => wallet.Store;
 
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapPost(Prefix + "/new-guest", NewGuest);
         routes.MapPost(Prefix + "/oauth/token", Token);
+        routes.MapPost(Prefix + "/oauth/revoke", Revoke);
         routes.MapGet(Prefix + "/me", Me);
         routes.MapGet(Prefix + "/accounts", Accounts);
         routes.MapGet(Prefix + "/accounts/{address}/balance", Balance);
@@ -41,76 +43,48 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        if (await JsonIo.ReadObject(context) is null)
+        if (await JsonIo.Read(context, Json.EmptyBody) is null)
         {
             return;
         }
 
         var guest = Store.CreateGuest(wallet.Client.ClientId);
         wallet.Log($"Guest account created for user {guest.UserId}");
-        await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteString("access_token", guest.AccessToken);
-            writer.WriteString("firebase_token", guest.PageToken);
-        });
+        await JsonIo.Write(context, StatusCodes.Status200OK, new GuestAnswer(guest.AccessToken, guest.PageToken), Json.GuestAnswer);
     }
 
     private async Task Token(HttpContext context)
     {
         context.Response.Headers.CacheControl = "no-store";
         context.Response.Headers.Pragma = "no-cache";
-        if (await JsonIo.ReadObject(context) is not { } body)
+        if (await JsonIo.Read(context, Json.TokenRequest) is not { } body || await Client(context, body.ClientId, body.ClientSecret) is not { } client)
         {
             return;
         }
 
-        var client = wallet.FindClient(body.String("client_id"));
-        if (client is null || !Secrets.Same(body.String("client_secret"), client.ClientSecret))
-        {
-            wallet.Log("Token request refused: unknown client or wrong client secret");
-            await JsonIo.OAuthError(context, StatusCodes.Status401Unauthorized, "invalid_client", "Unknown client or wrong client secret.");
-            return;
-        }
-
-        switch (body.String("grant_type"))
+        switch (body.GrantType)
         {
             case "authorization_code":
-                var userId = Store.RedeemCode(body.String("code"), client.ClientId, body.String("redirect_uri"));
-                if (userId is null)
+                var exchanged = Store.ExchangeCode(body.Code, client.ClientId, body.RedirectUri, body.CodeVerifier);
+                wallet.Log(exchanged.Outcome switch
                 {
-                    wallet.Log("Code exchange refused: the code is unknown, used, expired or not this client's");
-                    await JsonIo.OAuthError(context, StatusCodes.Status400BadRequest, "invalid_grant", "The authorization code is invalid, used or expired.");
-                    return;
-                }
-
-                var access = Store.IssueCredential(CredentialKind.Access, userId, client.ClientId, WalletStore.AccessLifetime);
-                var refresh = Store.IssueCredential(CredentialKind.Refresh, userId, client.ClientId, lifetime: null);
-                wallet.Log($"Code exchanged for user {userId}");
-                await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-                {
-                    writer.WriteString("access_token", access);
-                    writer.WriteString("refresh_token", refresh);
-                    writer.WriteString("token_type", "Bearer");
-                    writer.WriteNumber("expires_in", (long)WalletStore.AccessLifetime.TotalSeconds);
+                    GrantOutcome.Issued => $"Code exchanged for user {exchanged.UserId}",
+                    GrantOutcome.Revoked => "Code exchange refused: the code was used before; the tokens it bought are revoked",
+                    _ => "Code exchange refused: the code is unknown, used, expired or not this client's, or the redirect address or verifier does not match",
                 });
+                await AnswerGrant(context, exchanged, StatusCodes.Status400BadRequest,
+                    "The authorization code is invalid, used or expired, or the redirect address or code verifier does not match.");
                 return;
 
             case "refresh_token":
-                var owner = Store.FindCredential(body.String("refresh_token"), CredentialKind.Refresh);
-                if (owner is null || owner.ClientId != client.ClientId)
+                var refreshed = Store.Refresh(body.RefreshToken, client.ClientId);
+                wallet.Log(refreshed.Outcome switch
                 {
-                    wallet.Log("Refresh refused: unknown or revoked refresh token");
-                    await JsonIo.OAuthError(context, StatusCodes.Status401Unauthorized, "invalid_grant", "The refresh token is unknown or revoked.");
-                    return;
-                }
-
-                var renewed = Store.IssueCredential(CredentialKind.Access, owner.UserId, client.ClientId, WalletStore.AccessLifetime);
-                await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-                {
-                    writer.WriteString("access_token", renewed);
-                    writer.WriteString("token_type", "Bearer");
-                    writer.WriteNumber("expires_in", (long)WalletStore.AccessLifetime.TotalSeconds);
+                    GrantOutcome.Issued => $"Refresh token rotated for user {refreshed.UserId}",
+                    GrantOutcome.Revoked => "Refresh refused: a replaced refresh token came again; its whole family is revoked",
+                    _ => "Refresh refused: unknown, revoked or idle refresh token",
                 });
+                await AnswerGrant(context, refreshed, StatusCodes.Status401Unauthorized, "The refresh token is unknown, revoked or expired.");
                 return;
 
             default:
@@ -118,6 +92,47 @@ internal sealed class WalletApi(WalletContext wallet)
                     "grant_type must be \"authorization_code\" or \"refresh_token\".");
                 return;
         }
+    }
+
+    /// <summary>The new pair of a grant, or invalid_grant with <paramref name="refusedStatus"/>.</summary>
+    private static Task AnswerGrant(HttpContext context, Grant grant, int refusedStatus, string refusal) =>
+        grant is { Outcome: GrantOutcome.Issued, Tokens: { } tokens }
+            ? JsonIo.Write(context, StatusCodes.Status200OK,
+                new TokenAnswer(tokens.AccessToken, tokens.RefreshToken, "Bearer", (long)WalletStore.AccessLifetime.TotalSeconds), Json.TokenAnswer)
+            : JsonIo.OAuthError(context, refusedStatus, "invalid_grant", refusal);
+
+    /// <summary>
+    /// Token revocation (RFC 7009): the client names a token of its own and it stops working, with
+    /// every token of its family. An unknown or already revoked token is answered the same, 200.
+    /// </summary>
+    private async Task Revoke(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        if (await JsonIo.Read(context, Json.RevokeRequest) is not { } body || await Client(context, body.ClientId, body.ClientSecret) is not { } client)
+        {
+            return;
+        }
+
+        if (Store.Revoke(body.Token, client.ClientId))
+        {
+            wallet.Log("Token revoked at the client's request");
+        }
+
+        await JsonIo.Write(context, StatusCodes.Status200OK, new EmptyBody(), Json.EmptyBody);
+    }
+
+    /// <summary>The client a token request authenticates as, or null after answering invalid_client.</summary>
+    private async Task<WalletClientRegistration?> Client(HttpContext context, string? clientId, string? clientSecret)
+    {
+        var client = wallet.FindClient(clientId);
+        if (client is not null && Secrets.Same(clientSecret, client.ClientSecret))
+        {
+            return client;
+        }
+
+        wallet.Log("Token request refused: unknown client or wrong client secret");
+        await JsonIo.OAuthError(context, StatusCodes.Status401Unauthorized, "invalid_client", "Unknown client or wrong client secret.");
+        return null;
     }
 
     private async Task Me(HttpContext context)
@@ -128,17 +143,8 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        var accounts = Store.Accounts(userId);
-        await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteString("userId", user.Id);
-            writer.WriteString("displayName", user.DisplayName);
-            writer.WriteString("email", user.Email ?? "");
-            writer.WriteBoolean("emailVerified", false);
-            writer.WriteStartArray("accounts");
-            accounts.ForEach(account => WriteAccount(writer, account));
-            writer.WriteEndArray();
-        });
+        var answer = new UserAnswer(user.Id, user.DisplayName, user.Email ?? "", EmailVerified: false, AccountAnswers(userId));
+        await JsonIo.Write(context, StatusCodes.Status200OK, answer, Json.UserAnswer);
     }
 
     private async Task Accounts(HttpContext context)
@@ -149,35 +155,21 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        var accounts = Store.Accounts(userId);
-        await JsonIo.Write(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteStartArray();
-            accounts.ForEach(account => WriteAccount(writer, account));
-            writer.WriteEndArray();
-        });
+        await JsonIo.Write(context, StatusCodes.Status200OK, AccountAnswers(userId), Json.ListAccountAnswer);
     }
 
     private Task Balance(HttpContext context) =>
-        AccountAnswer(context, (writer, account) =>
-        {
-            writer.WriteNumber("florbs", account.Balance);
-            writer.WriteString("formattedFlorbs", Florbs(account.Balance));
-            writer.WriteNumber("ethers", 0);
-            writer.WriteString("formattedEthers", "0 ETH");
-        });
+        AccountAnswer(context, account => JsonIo.Write(context, StatusCodes.Status200OK,
+            new BalanceAnswer(account.Balance, Florbs(account.Balance), 0, "0 ETH"), Json.BalanceAnswer));
 
     private Task Rewards(HttpContext context) =>
-        AccountAnswer(context, (writer, account) =>
-        {
-            writer.WriteNumber("rewardAmount", account.Reward);
-            writer.WriteString("rewardAmountFormatted", Florbs(account.Reward));
-        });
+        AccountAnswer(context, account => JsonIo.Write(context, StatusCodes.Status200OK,
+            new RewardAnswer(account.Reward, Florbs(account.Reward)), Json.RewardAnswer));
 
-    /// <summary>Answers with fields of the account named in the path; anyone may read them, as a wallet address is public.</summary>
-    private Task AccountAnswer(HttpContext context, Action<Utf8JsonWriter, AccountRecord> fields) =>
+    /// <summary>Answers about the account named in the path; anyone may read it, as a wallet address is public.</summary>
+    private Task AccountAnswer(HttpContext context, Func<AccountRecord, Task> answer) =>
         Store.Account(RouteValue(context, "address")) is { } account
-            ? JsonIo.Object(context, StatusCodes.Status200OK, writer => fields(writer, account))
+            ? answer(account)
             : JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown account.");
 
     private async Task CreateRequest(HttpContext context)
@@ -188,14 +180,14 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        if (await JsonIo.ReadObject(context) is not { } body)
+        if (await JsonIo.Read(context, Json.NewTransferRequest) is not { } body)
         {
             return;
         }
 
-        var tokens = body.PositiveInt("tokens");
-        var description = body.String("description") ?? "";
-        var client = wallet.FindClient(body.String("app_id"));
+        var tokens = body.Tokens is > 0 ? body.Tokens : null;
+        var description = body.Description ?? "";
+        var client = wallet.FindClient(body.AppId);
         var problem = tokens is null ? "tokens must be a whole number of Florbs above 0."
             : description.Length > MaxDescriptionLength ? $"The description is longer than {MaxDescriptionLength} characters."
             : client is null ? "Unknown app_id."
@@ -210,19 +202,9 @@ internal sealed class WalletApi(WalletContext wallet)
         var site = $"{context.Request.Scheme}://{context.Request.Host}";
         var page = $"{site}/requests/{request.Id}";
         wallet.Log($"Transfer request {request.Id} of {request.Tokens} Florbs created for user {userId}");
-        await JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteString("id", request.Id);
-            writer.WriteNumber("tokens", request.Tokens);
-            writer.WriteString("appId", request.ClientId);
-            writer.WriteString("appAddress", wallet.Secrets.GameAddress);
-            writer.WriteString("embedCode", page + "?inline=true");
-            writer.WriteString("description", request.Description);
-            writer.WriteString("type", "transfer");
-            writer.WriteString("endpoint", page);
-            writer.WriteString("userId", request.UserId);
-            writer.WriteString("created", request.Created);
-        });
+        var answer = new TransferRequestAnswer(request.Id, request.Tokens, request.ClientId, wallet.Secrets.GameAddress, page + "?inline=true",
+            request.Description, "transfer", page, request.UserId, request.Created);
+        await JsonIo.Write(context, StatusCodes.Status200OK, answer, Json.TransferRequestAnswer);
     }
 
     /// <summary>The request's state as the service holds it: what the game reports when it cannot tell how a payment went.</summary>
@@ -273,14 +255,7 @@ internal sealed class WalletApi(WalletContext wallet)
     }
 
     private static Task WriteStatus(HttpContext context, TransferRequestRecord request) =>
-        JsonIo.Object(context, StatusCodes.Status200OK, writer =>
-        {
-            writer.WriteString("id", request.Id);
-            writer.WriteNumber("tokens", request.Tokens);
-            writer.WriteString("state", request.State);
-            writer.WriteString("txId", request.TxId ?? "");
-            writer.WriteString("refundTxId", request.RefundTxId ?? "");
-        });
+        JsonIo.Write(context, StatusCodes.Status200OK, new TransferStatusAnswer(request.Id, request.Tokens, request.State, request.TxId ?? "", request.RefundTxId ?? ""), Json.TransferStatusAnswer);
 
     private async Task AutoApprove(HttpContext context)
     {
@@ -290,12 +265,12 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        if (await JsonIo.ReadObject(context) is not { } body)
+        if (await JsonIo.Read(context, Json.AutoApproveRequest) is not { } body)
         {
             return;
         }
 
-        var client = wallet.FindClient(body.String("clientId"));
+        var client = wallet.FindClient(body.ClientId);
         if (client is not { AutoApproval: true })
         {
             await JsonIo.Message(context, StatusCodes.Status403Forbidden, "This client may not approve transfers itself.");
@@ -309,8 +284,8 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        var userId = body.String("userId");
-        var payer = Store.Account(body.String("address") ?? "");
+        var userId = body.UserId;
+        var payer = Store.Account(body.Address ?? "");
         if (request.UserId != userId || request.ClientId != client.ClientId || payer?.UserId != userId)
         {
             await JsonIo.Message(context, StatusCodes.Status403Forbidden, "The request or the account is not this user's.");
@@ -322,7 +297,7 @@ internal sealed class WalletApi(WalletContext wallet)
         {
             // Asked again after an answer was lost: the payment already made is the answer, and nothing moves.
             case { AlreadySettled: true, Outcome: SettleOutcome.Approved, TxId: { } paid }:
-                await JsonIo.Object(context, StatusCodes.Status200OK, writer => writer.WriteString("txId", paid));
+                await Paid(context, paid);
                 break;
             case { AlreadySettled: true }:
                 await JsonIo.Message(context, StatusCodes.Status409Conflict, "The transfer request is already settled.");
@@ -332,7 +307,7 @@ internal sealed class WalletApi(WalletContext wallet)
                 break;
             case { Outcome: SettleOutcome.Approved, TxId: { } txId }:
                 wallet.Log($"Transfer request {request.Id} auto-approved: {txId}");
-                await JsonIo.Object(context, StatusCodes.Status200OK, writer => writer.WriteString("txId", txId));
+                await Paid(context, txId);
                 break;
             default:
                 await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown transfer request.");
@@ -353,15 +328,15 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        if (await JsonIo.ReadObject(context) is not { } body)
+        if (await JsonIo.Read(context, Json.RefundRequest) is not { } body)
         {
             return;
         }
 
         // The request must be this client's and the named user's, as for an auto-approval.
-        var client = wallet.FindClient(body.String("clientId"));
+        var client = wallet.FindClient(body.ClientId);
         if (Store.Request(RouteValue(context, "id")) is not { } request || client is null
-            || request.ClientId != client.ClientId || request.UserId != body.String("userId"))
+            || request.ClientId != client.ClientId || request.UserId != body.UserId)
         {
             await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown transfer request.");
             return;
@@ -405,12 +380,12 @@ internal sealed class WalletApi(WalletContext wallet)
             return;
         }
 
-        if (await JsonIo.ReadObject(context) is not { } body)
+        if (await JsonIo.Read(context, Json.AwardRequest) is not { } body)
         {
             return;
         }
 
-        if (body.PositiveInt("amount") is not { } amount || body.String("user") is not { } userId)
+        if (body.Amount is not ({ } amount and > 0) || body.User is not { } userId)
         {
             await JsonIo.Message(context, StatusCodes.Status400BadRequest, "amount must be a whole number of Florbs above 0, and user a user id.");
             return;
@@ -421,7 +396,7 @@ internal sealed class WalletApi(WalletContext wallet)
         {
             case AwardOutcome.Paid:
                 wallet.Log($"Award of {amount} Florbs paid to user {userId}: {txId}");
-                await JsonIo.Object(context, StatusCodes.Status200OK, writer => writer.WriteString("txId", txId));
+                await Paid(context, txId!);
                 break;
             case AwardOutcome.UnknownUser:
                 await JsonIo.Message(context, StatusCodes.Status404NotFound, "Unknown user.");
@@ -432,15 +407,11 @@ internal sealed class WalletApi(WalletContext wallet)
         }
     }
 
-    private static void WriteAccount(Utf8JsonWriter writer, AccountRecord account)
-    {
-        writer.WriteStartObject();
-        writer.WriteString("id", account.Id);
-        writer.WriteString("address", account.Address);
-        writer.WriteString("created", account.Created);
-        writer.WriteString("userId", account.UserId);
-        writer.WriteEndObject();
-    }
+    private List<AccountAnswer> AccountAnswers(string userId) =>
+        Store.Accounts(userId).ConvertAll(static account => new AccountAnswer(account.Id, account.Address, account.Created, account.UserId));
+
+    private static Task Paid(HttpContext context, string txId) =>
+        JsonIo.Write(context, StatusCodes.Status200OK, new TransactionAnswer(txId), Json.TransactionAnswer);
 
     public static string Florbs(long amount) => amount.ToString(CultureInfo.InvariantCulture) + " Florbs";
 

@@ -162,9 +162,10 @@ internal sealed class AccountPages(WalletContext wallet)
     private void Finish(HttpContext context, WalletClientRegistration client, string redirect, string userId, string what)
     {
         PageRequests.StartSession(context, wallet, userId);
-        var code = wallet.Store.IssueCode(userId, client.ClientId, redirect);
+        var code = wallet.Store.IssueCode(userId, client.ClientId, redirect, PageRequests.CodeChallenge(context)!);
         wallet.Log($"User {userId} {what}; returning to {client.Name}");
-        PageRequests.Return(context, redirect, ("code", code));
+        var state = PageRequests.State(context);
+        PageRequests.Return(context, redirect, state.Length == 0 ? [("code", code)] : [("code", code), ("state", state)]);
     }
 
     private Task RenderSignIn(HttpContext context, WalletClientRegistration client, Entry entry, int status) =>

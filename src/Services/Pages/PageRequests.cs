@@ -10,6 +10,7 @@ internal static class PageRequests
 {
     public const string SessionCookie = "florbs_session";
     public const string ExpiredForm = "This form has expired. Please try again.";
+    private const int MaxStateLength = 512;
 
     /// <summary>The client and redirect address of a sign-in page, or null after showing why the link cannot be used.</summary>
     public static async Task<(WalletClientRegistration Client, string Redirect)?> Authorization(HttpContext context, WalletContext wallet)
@@ -28,8 +29,31 @@ internal static class PageRequests
             return null;
         }
 
+        if (CodeChallenge(context) is null || query["code_challenge_method"].ToString() != "S256")
+        {
+            await Html.Problem(context, StatusCodes.Status400BadRequest, "Unsupported sign-in",
+                "This sign-in link does not protect its code with a proof key (PKCE, S256), so Florbs Wallet stopped here.");
+            return null;
+        }
+
+        if (query["state"].ToString().Length > MaxStateLength)
+        {
+            await Html.Problem(context, StatusCodes.Status400BadRequest, "Unsupported sign-in", "This sign-in link carries too long a state.");
+            return null;
+        }
+
         return await Redirect(context, client) is { } redirect ? (client, redirect) : null;
     }
+
+    /// <summary>The S256 code challenge of a sign-in link (43 base64url characters), or null.</summary>
+    public static string? CodeChallenge(HttpContext context)
+    {
+        var challenge = context.Request.Query["code_challenge"].ToString();
+        return challenge.Length == 43 && challenge.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? challenge : null;
+    }
+
+    /// <summary>The sign-in link's state, handed back unchanged on the return; empty when it has none.</summary>
+    public static string State(HttpContext context) => context.Request.Query["state"].ToString();
 
     /// <summary>The allowed redirect address of the page, or null after showing that it is not allowed.</summary>
     public static async Task<string?> Redirect(HttpContext context, WalletClientRegistration client)

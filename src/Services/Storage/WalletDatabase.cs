@@ -32,16 +32,22 @@ internal sealed class WalletDatabase : IDisposable
             kind TEXT NOT NULL,
             user_id TEXT NOT NULL REFERENCES users(id),
             client_id TEXT,
-            expires INTEGER
+            expires INTEGER,
+            family TEXT,
+            last_used INTEGER,
+            replaced_by TEXT
         );
         CREATE INDEX IF NOT EXISTS credentials_by_user ON credentials(user_id, kind);
+        CREATE INDEX IF NOT EXISTS credentials_by_family ON credentials(family) WHERE family IS NOT NULL;
         CREATE TABLE IF NOT EXISTS authorization_codes (
             hash TEXT PRIMARY KEY,
             user_id TEXT NOT NULL REFERENCES users(id),
             client_id TEXT NOT NULL,
             redirect_uri TEXT NOT NULL,
             expires INTEGER NOT NULL,
-            used INTEGER NOT NULL DEFAULT 0
+            used INTEGER NOT NULL DEFAULT 0,
+            code_challenge TEXT,
+            family TEXT
         );
         CREATE TABLE IF NOT EXISTS transfer_requests (
             id TEXT PRIMARY KEY,
@@ -90,6 +96,17 @@ internal sealed class WalletDatabase : IDisposable
             FROM transfer_requests_v1;
         DROP TABLE transfer_requests_v1;
         """;
+
+    // Schema 2 knew neither PKCE nor token families, rotation or idle times; its tables gain these
+    // columns. Its credentials start their idle time when the service first starts on schema 3.
+    private static readonly (string Table, string Column)[] AddedInSchema3 =
+    [
+        ("authorization_codes", "code_challenge TEXT"),
+        ("authorization_codes", "family TEXT"),
+        ("credentials", "family TEXT"),
+        ("credentials", "last_used INTEGER"),
+        ("credentials", "replaced_by TEXT"),
+    ];
 
     private readonly string connectionString;
 
@@ -148,8 +165,29 @@ internal sealed class WalletDatabase : IDisposable
         using var schema = connection.CreateCommand();
         schema.Transaction = transaction;
         schema.CommandText = (found == 1 ? FromSchema1 : "") + Schema + $"PRAGMA user_version = {SchemaVersion};";
+        if (found is 1 or 2)
+        {
+            AddColumns(connection, transaction, AddedInSchema3);
+        }
+
         schema.ExecuteNonQuery();
         transaction.Commit();
+    }
+
+    /// <summary>Adds each column its table lacks; tables that do not exist yet are made whole by the schema.</summary>
+    private static void AddColumns(SqliteConnection connection, SqliteTransaction transaction, (string Table, string Column)[] columns)
+    {
+        foreach (var (table, column) in columns)
+        {
+            var name = column.Split(' ')[0];
+            var tableExists = connection.Scalar(transaction, "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $table", ("$table", table)) is not null;
+            var columnExists = connection.Scalar(transaction, "SELECT 1 FROM pragma_table_info($table) WHERE name = $name", ("$table", table), ("$name", name)) is not null;
+            if (tableExists && !columnExists)
+            {
+                // Names from the list above, never from outside.
+                connection.Execute(transaction, $"ALTER TABLE {table} ADD COLUMN {column}");
+            }
+        }
     }
 
     public SqliteConnection Connect()

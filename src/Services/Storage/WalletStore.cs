@@ -78,7 +78,7 @@ internal enum Registration
 /// transfer request leaves "pending" once, for approved, refused, cancelled or expired, and never
 /// leaves that state: every change of state is an UPDATE conditional on "pending" and on its expiry.
 /// </summary>
-internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, long startingBalance, TimeSpan requestLifetime)
+internal sealed partial class WalletStore(WalletDatabase database, TimeProvider clock, long startingBalance, TimeSpan requestLifetime, TimeSpan tokenIdleLifetime)
 {
     public static readonly TimeSpan AccessLifetime = TimeSpan.FromHours(1);
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromSeconds(60);
@@ -208,7 +208,10 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
         return Issue(connection, null, kind, userId, clientId, lifetime);
     }
 
-    /// <summary>The owner of a live credential of the given kind, or null.</summary>
+    /// <summary>
+    /// The owner of a live credential of the given kind, or null. A guest's use keeps both of its
+    /// credentials from going idle.
+    /// </summary>
     public CredentialOwner? FindCredential(string? token, params string[] kinds)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 256)
@@ -216,47 +219,31 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
             return null;
         }
 
-        using var connection = database.Connect();
-        var rows = connection.Rows(null,
-            "SELECT user_id, client_id, kind FROM credentials WHERE hash = $hash AND (expires IS NULL OR expires > $now)",
-            reader => (Owner: new CredentialOwner(reader.GetString(0), reader.NullableString(1)), Kind: reader.GetString(2)),
-            ("$hash", Secrets.Hash(token)), ("$now", NowMs));
-        return rows.Count == 1 && kinds.Contains(rows[0].Kind) ? rows[0].Owner : null;
-    }
+        var hash = Secrets.Hash(token);
+        List<(CredentialOwner Owner, string Kind, long LastUsed)> rows;
+        using (var connection = database.Connect())
+        {
+            rows = connection.Rows(null,
+                $"SELECT user_id, client_id, kind, COALESCE(last_used, 0) FROM credentials WHERE hash = $hash AND {LiveCondition}",
+                reader => (new CredentialOwner(reader.GetString(0), reader.NullableString(1)), reader.GetString(2), reader.GetInt64(3)),
+                ("$hash", hash), ("$now", NowMs), ("$idleSince", IdleSince));
+        }
 
-    public string IssueCode(string userId, string clientId, string redirectUri)
-    {
-        var code = Secrets.NewToken();
-        using var writing = database.ConnectForWrite();
-        var connection = writing.Connection;
-        connection.Execute(null, "DELETE FROM authorization_codes WHERE expires < $now", ("$now", NowMs));
-        connection.Execute(null,
-            "INSERT INTO authorization_codes (hash, user_id, client_id, redirect_uri, expires) VALUES ($hash, $user, $client, $redirect, $expires)",
-            ("$hash", Secrets.Hash(code)), ("$user", userId), ("$client", clientId), ("$redirect", redirectUri),
-            ("$expires", NowMs + (long)CodeLifetime.TotalMilliseconds));
-        return code;
-    }
-
-    /// <summary>
-    /// Uses up a code issued to this client no more than 60 s ago, in one statement so that two
-    /// exchanges of it cannot both win. The redirect address is compared only when the exchange names one.
-    /// </summary>
-    public string? RedeemCode(string? code, string clientId, string? redirectUri)
-    {
-        if (string.IsNullOrEmpty(code) || code.Length > 256)
+        if (rows.Count != 1 || !kinds.Contains(rows[0].Kind))
         {
             return null;
         }
 
-        using var writing = database.ConnectForWrite();
-        var connection = writing.Connection;
-        return (string?)connection.Scalar(null,
-            """
-            UPDATE authorization_codes SET used = 1
-            WHERE hash = $hash AND used = 0 AND client_id = $client AND expires >= $now AND ($redirect IS NULL OR redirect_uri = $redirect)
-            RETURNING user_id
-            """,
-            ("$hash", Secrets.Hash(code)), ("$client", clientId), ("$now", NowMs), ("$redirect", redirectUri));
+        var (owner, kind, lastUsed) = rows[0];
+        if (kind == CredentialKind.Guest && lastUsed < NowMs - (long)IdleStampStep.TotalMilliseconds)
+        {
+            using var writing = database.ConnectForWrite();
+            writing.Connection.Execute(null,
+                "UPDATE credentials SET last_used = $now WHERE user_id = $user AND kind IN ('guest', 'guest-page') AND replaced_by IS NULL",
+                ("$now", NowMs), ("$user", owner.UserId));
+        }
+
+        return owner;
     }
 
     public UserRecord? User(string userId)
@@ -453,13 +440,13 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
             "INSERT INTO accounts (id, address, user_id, balance, created) VALUES ($id, $address, $user, $balance, $now)",
             ("$id", Secrets.NewId()), ("$address", Secrets.NewAddress()), ("$user", userId), ("$balance", startingBalance), ("$now", NowText));
 
-    private string Issue(SqliteConnection connection, SqliteTransaction? transaction, string kind, string userId, string? clientId, TimeSpan? lifetime)
+    private string Issue(SqliteConnection connection, SqliteTransaction? transaction, string kind, string userId, string? clientId, TimeSpan? lifetime, string? family = null)
     {
         var token = Secrets.NewToken();
         connection.Execute(transaction,
-            "INSERT INTO credentials (hash, kind, user_id, client_id, expires) VALUES ($hash, $kind, $user, $client, $expires)",
+            "INSERT INTO credentials (hash, kind, user_id, client_id, expires, family, last_used) VALUES ($hash, $kind, $user, $client, $expires, $family, $now)",
             ("$hash", Secrets.Hash(token)), ("$kind", kind), ("$user", userId), ("$client", clientId),
-            ("$expires", lifetime is { } span ? NowMs + (long)span.TotalMilliseconds : null));
+            ("$expires", lifetime is { } span ? NowMs + (long)span.TotalMilliseconds : null), ("$family", family), ("$now", NowMs));
         return token;
     }
 

@@ -2,6 +2,7 @@ using FlorbsSDK;
 using MintleSniper.Game.Bridge;
 using MintleSniper.Platform.UI.Views;
 using MintleSniper.Platform.Web;
+using MintleSniper.Services.Tests;
 
 namespace MintleSniper.Game.Tests.Bridge;
 
@@ -179,6 +180,113 @@ public sealed class SessionTests
         game.Events.Clear();
         await game.Page.Return(await game.Page.SignUp("Night Watch", "watch@example.com"));
         game.RunUntil(() => game.Events.Contains("login False False"), "the account signs in");
+    }
+
+    [Fact]
+    public async Task the_sign_in_page_carries_an_s256_challenge_and_a_state_and_a_return_with_another_state_is_ignored()
+    {
+        await using var game = await GuestWithLoopback();
+        game.Events.Clear();
+
+        game.Click(game.Menu.loginButton);
+        game.RunUntil(() => game.Page.Opened.Count == 1, "the sign-in page opens");
+        var opened = Browser.QueryOf(game.Page.Opened[0]);
+        Assert.Equal("S256", opened["code_challenge_method"]);
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", opened["code_challenge"]);
+        var returned = await game.Page.SignUp("Night Watch", "watch@example.com");
+        var state = Browser.QueryOf(returned)["state"];
+        Assert.Equal(opened["state"], state);
+
+        // A return that is not the page's own (another state) signs nobody in.
+        await game.Page.Return(returned.Replace("state=" + state, "state=" + new string('A', 43), StringComparison.Ordinal));
+        game.Seconds(0.5);
+
+        Assert.Contains(Florbs.WrongStateIgnored, game.Lines(Platform.Logging.LogLevel.Warning));
+        Assert.DoesNotContain("Get refresh token", game.Lines(Platform.Logging.LogLevel.Normal));
+        Assert.True(MintleBridge.IsGuest && MintleBridge.IsWalletSignedIn);
+        Assert.DoesNotContain("status Success", game.Events);
+    }
+
+    [Fact]
+    public async Task every_refresh_replaces_the_stored_refresh_token_and_a_replayed_old_one_signs_the_copy_and_the_game_out()
+    {
+        await using var game = await GuestWithLoopback();
+        await game.SignInWithNewAccount("Night Watch", "watch@example.com");
+        var wallet = Florbs.Instance!;
+        var stored = new List<string> { game.Services.Settings.GetString(Constants.REFRESH_TOKEN_KEY) };
+        foreach (var _ in Enumerable.Range(0, 2))
+        {
+            Assert.Equal("", FetchAccessToken(game, wallet));
+            stored.Add(game.Services.Settings.GetString(Constants.REFRESH_TOKEN_KEY));
+        }
+
+        Assert.Equal(3, stored.Distinct().Count());
+
+        // Someone with a copy of the first token tries it: the service revokes the whole family.
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, await RefreshAtService(game, stored[0]));
+
+        Assert.Equal(Error.UNAUTHORIZED_ERROR, FetchAccessToken(game, wallet));
+        Assert.False(wallet.IsAuthorized);
+    }
+
+    [Theory]
+    [InlineData("registered")]
+    [InlineData("guest")]
+    public async Task signing_out_is_done_at_once_and_the_service_revokes_the_sessions_tokens(string who)
+    {
+        await using var game = await GuestWithLoopback();
+        if (who == "registered")
+        {
+            await game.SignInWithNewAccount("Night Watch", "watch@example.com");
+        }
+
+        var wallet = Florbs.Instance!;
+        var access = wallet.session!.AccessToken;
+        var refresh = game.Services.Settings.GetString(Constants.REFRESH_TOKEN_KEY);
+        var release = new TaskCompletionSource();
+        game.Service.Faults.Hold("/v1/oauth/revoke", release.Task);
+
+        MintleBridge.FlorbsLogout();
+
+        // Done while the service has not answered yet.
+        Assert.False(wallet.IsAuthorized || MintleBridge.IsWalletSignedIn);
+        game.Seconds(0.3);
+        Assert.False(wallet.IsAuthorized);
+        release.SetResult();
+        game.RunUntil(() => game.Lines(Platform.Logging.LogLevel.Normal).Contains("The service revoked the ended session"), "the service revokes");
+
+        using var http = new HttpClient { BaseAddress = game.Service.BaseAddress };
+        using var me = new HttpRequestMessage(HttpMethod.Get, "/v1/me");
+        me.Headers.Authorization = new("Bearer", access);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await http.SendAsync(me)).StatusCode);
+        if (who == "registered")
+        {
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, await RefreshAtService(game, refresh));
+        }
+    }
+
+    /// <summary>Someone holding <paramref name="refreshToken"/> (and the client's credentials) tries it at the service; the status.</summary>
+    private static async Task<System.Net.HttpStatusCode> RefreshAtService(BridgeFixture game, string refreshToken)
+    {
+        using var http = new HttpClient { BaseAddress = game.Service.BaseAddress };
+        var body = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["grant_type"] = "refresh_token",
+            ["refresh_token"] = refreshToken,
+            ["client_id"] = Wallet.WalletFixture.AppId,
+            ["client_secret"] = BridgeFixture.ClientSecret,
+        });
+        using var answer = await http.PostAsync("/v1/oauth/token", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        return answer.StatusCode;
+    }
+
+    /// <summary>Fetches an access token from the stored refresh token; the error text, empty on success.</summary>
+    private static string FetchAccessToken(BridgeFixture game, Florbs wallet)
+    {
+        string? reported = null;
+        wallet.GetAccessToken(() => reported = "", error => reported = error);
+        game.RunUntil(() => reported is not null, "the token fetch reports");
+        return reported!;
     }
 
     private static async Task<BridgeFixture> GuestWithLoopback()

@@ -114,7 +114,7 @@ public sealed class AuthorizationTests : IDisposable
     }
 
     [Fact]
-    public void the_sign_in_page_returns_a_code_that_is_exchanged_for_the_tokens()
+    public void the_sign_in_page_returns_a_code_that_is_exchanged_for_the_tokens_with_its_verifier()
     {
         var code = wallet.Secret("auth-code-42");
         var refreshToken = wallet.Secret("refresh-R1");
@@ -124,18 +124,13 @@ public sealed class AuthorizationTests : IDisposable
         wallet.Client.Authorize(Succeeded, Failed);
         Assert.Equal(1, starts);
         var view = wallet.WebViews.Last;
-        Assert.Equal(
-            [
-                "Frame 0 0 1920 1080",
-                $"Load {wallet.Server.Base}/oauth/authorize?response_type=code&client_id=mintle-sniper&redirect_uri={WalletFixture.Scheme}&inline=true",
-                "Show Bottom 0.4",
-            ],
-            view.Calls);
+        Assert.Equal(["Frame 0 0 1920 1080", "Load " + view.LoadedUrl, "Show Bottom 0.4"], view.Calls);
+        var (challenge, state) = ProofKey(view.LoadedUrl, $"{wallet.Server.Base}/oauth/authorize?response_type=code&client_id=mintle-sniper&redirect_uri={WalletFixture.Scheme}&inline=true");
 
         // A page whose address merely holds the identifier is no return link.
         view.Navigate($"{wallet.Server.Base}/oauth/authorize?redirect_uri={WalletFixture.Scheme}");
         Assert.True(view.IsShowing);
-        view.Navigate($"{WalletFixture.Scheme}?code={code}");
+        view.Navigate($"{WalletFixture.Scheme}?code={code}&state={state}");
         Assert.Equal(["Hide None 0.4", "Close"], view.Calls[^2..]);
         wallet.RunUntil(() => reports.Count > 0, "the code is exchanged");
 
@@ -143,10 +138,48 @@ public sealed class AuthorizationTests : IDisposable
         var exchange = Assert.Single(wallet.Server.Received);
         Assert.Equal([ContentType], exchange.Header("Content-Type"));
         Assert.Empty(exchange.Header("Authorization"));
-        Assert.Equal($$"""{"grant_type":"authorization_code","code":"{{code}}","client_id":"mintle-sniper","client_secret":"{{WalletFixture.AppKey}}"}""", exchange.BodyText);
+        var verifier = Verifier(exchange.BodyText);
+        Assert.Equal(
+            $$"""{"grant_type":"authorization_code","code":"{{code}}","client_id":"mintle-sniper","client_secret":"{{WalletFixture.AppKey}}","redirect_uri":"{{WalletFixture.Scheme}}","code_verifier":"{{verifier}}"}""",
+            exchange.BodyText);
+        Assert.Equal(challenge, S256(verifier));
         Assert.Equal(refreshToken, wallet.Services.Settings.GetString(Constants.REFRESH_TOKEN_KEY));
         Assert.Equal(accessToken, wallet.Client.session!.AccessToken);
         Assert.False(view.IsOpen);
+    }
+
+    [Theory]
+    [InlineData("&state=someone-elses")]
+    [InlineData("")]
+    public void a_return_with_a_wrong_or_missing_state_is_ignored_and_the_pages_own_return_still_signs_in(string forged)
+    {
+        wallet.Server.On("POST", TokenPath, ScriptedReply.Ok($$"""{"access_token":"{{wallet.Secret("access-S")}}","refresh_token":"{{wallet.Secret("refresh-S")}}"}"""));
+        wallet.Client.Authorize(Succeeded, Failed);
+        var view = wallet.WebViews.Last;
+        var (_, state) = ProofKey(view.LoadedUrl, $"{wallet.Server.Base}/oauth/authorize?");
+
+        wallet.Client.DeepLink($"{WalletFixture.Scheme}?code={wallet.Secret("injected-code")}{forged}", false);
+        wallet.Settle();
+        Assert.Empty(wallet.Server.Received);
+        Assert.Contains(Florbs.WrongStateIgnored, wallet.Lines(LogLevel.Warning));
+
+        view.Navigate($"{WalletFixture.Scheme}?code={wallet.Secret("own-code")}&state={state}");
+        wallet.RunUntil(() => reports.Count > 0, "the page's own code is exchanged");
+        Assert.Equal(["success"], reports);
+        Assert.Contains("\"code\":\"own-code\"", Assert.Single(wallet.Server.Received).BodyText);
+    }
+
+    [Fact]
+    public void the_pages_state_and_verifier_are_new_for_every_page()
+    {
+        wallet.Client.Authorize(Succeeded, Failed);
+        var first = ProofKey(wallet.WebViews.Last.LoadedUrl, wallet.Server.Base);
+        wallet.Client.Deauthorize();
+        wallet.Client.Authorize(Succeeded, Failed);
+        var second = ProofKey(wallet.WebViews.Last.LoadedUrl, wallet.Server.Base);
+
+        Assert.NotEqual(first.Challenge, second.Challenge);
+        Assert.NotEqual(first.State, second.State);
     }
 
     [Fact]
@@ -174,10 +207,10 @@ public sealed class AuthorizationTests : IDisposable
 
         wallet.Client.SignUp(Succeeded, Failed);
         var view = wallet.WebViews.Last;
-        Assert.Equal($"{wallet.Server.Base}/guest?token=guestTok-_1&redirect_uri={WalletFixture.Scheme}&inline=true&response_type=code&client_id=mintle-sniper", view.LoadedUrl);
+        var (_, state) = ProofKey(view.LoadedUrl, $"{wallet.Server.Base}/guest?token=guestTok-_1&redirect_uri={WalletFixture.Scheme}&inline=true&response_type=code&client_id=mintle-sniper");
         Assert.Equal(0, starts);
 
-        view.Navigate($"{WalletFixture.Scheme}?code={wallet.Secret("signup-code")}");
+        view.Navigate($"{WalletFixture.Scheme}?code={wallet.Secret("signup-code")}&state={state}");
         Assert.False(wallet.Services.Settings.HasKey(Constants.GUEST_TOKEN_KEY));
         wallet.RunUntil(() => reports.Count > 0, "the exchange fails");
 
@@ -208,19 +241,20 @@ public sealed class AuthorizationTests : IDisposable
         Assert.Null(wallet.Host.Engine.Scenes.Persistent.Find(FlorbsWebView.ObjectName));
     }
 
-    public static TheoryData<string, ScriptedReply?, string, bool> AccessTokenRows => new()
+    public static TheoryData<string, ScriptedReply?, string, string> AccessTokenRows => new()
     {
-        { "guest", null, "success", false },
-        { "none stored", null, "failed: Missing refresh token", false },
-        { "refreshed", ScriptedReply.Ok("""{"access_token":"access-new","refresh_token":"refresh-other","expires_in":3600}"""), "success", true },
-        { "refused", ScriptedReply.Json(401, """{"error":"invalid_grant"}"""), "failed: 401 Unauthorized", false },
-        { "service down", ScriptedReply.Json(500, ""), "failed: 500 Internal Server Error", true },
-        { "dropped", ScriptedReply.Dropped(), "failed: ", true },
+        { "guest", null, "success", "" },
+        { "none stored", null, "failed: Missing refresh token", "" },
+        { "rotated", ScriptedReply.Ok("""{"access_token":"access-new","refresh_token":"refresh-other","expires_in":3600}"""), "success", "refresh-other" },
+        { "not rotated", ScriptedReply.Ok("""{"access_token":"access-new","expires_in":3600}"""), "success", "refresh-1" },
+        { "refused", ScriptedReply.Json(401, """{"error":"invalid_grant"}"""), "failed: 401 Unauthorized", "" },
+        { "service down", ScriptedReply.Json(500, ""), "failed: 500 Internal Server Error", "refresh-1" },
+        { "dropped", ScriptedReply.Dropped(), "failed: ", "refresh-1" },
     };
 
     [Theory]
     [MemberData(nameof(AccessTokenRows))]
-    public void an_access_token_comes_from_the_stored_refresh_token(string row, ScriptedReply? reply, string report, bool keepsRefreshToken)
+    public void an_access_token_comes_from_the_stored_refresh_token_and_the_newest_refresh_token_is_kept(string row, ScriptedReply? reply, string report, string storedAfter)
     {
         wallet.Secret("access-new");
         wallet.Secret("refresh-other");
@@ -250,7 +284,7 @@ public sealed class AuthorizationTests : IDisposable
 
         var fetch = Assert.Single(wallet.Server.Received);
         Assert.Equal("""{"grant_type":"refresh_token","refresh_token":"refresh-1","client_id":"mintle-sniper","client_secret":"client-secret-9f8e"}""", fetch.BodyText);
-        Assert.Equal(keepsRefreshToken ? "refresh-1" : "", wallet.Services.Settings.GetString(Constants.REFRESH_TOKEN_KEY));
+        Assert.Equal(storedAfter, wallet.Services.Settings.GetString(Constants.REFRESH_TOKEN_KEY));
         Assert.Equal(report == "success" ? "access-new" : "", wallet.Client.session!.accessToken);
     }
 
@@ -303,6 +337,88 @@ public sealed class AuthorizationTests : IDisposable
         Assert.Empty(reports);
         Assert.Empty(wallet.Server.Received);
     }
+
+    [Fact]
+    public void token_fetches_that_overlap_share_one_refresh_so_a_rotated_token_is_never_sent_twice()
+    {
+        var release = new TaskCompletionSource();
+        wallet.SignInRegistered("refresh-1");
+        wallet.Server.On("POST", TokenPath, ScriptedReply.Held(release, $$"""{"access_token":"{{wallet.Secret("access-shared")}}","refresh_token":"{{wallet.Secret("refresh-2")}}"}"""));
+
+        wallet.Client.GetAccessToken(Succeeded, Failed);
+        wallet.Client.GetAccessToken(Succeeded, Failed);
+        wallet.RunUntil(() => wallet.Server.Received.Count == 1, "the refresh is sent");
+
+        // A new session object meanwhile (the stored sign-in resumed) gets the shared token too.
+        wallet.Client.Authorize(static () => { }, static _ => { });
+        wallet.Client.GetAccessToken(Succeeded, Failed);
+        release.SetResult();
+        wallet.RunUntil(() => reports.Count == 3, "all three report");
+        wallet.Settle();
+
+        Assert.Equal(["success", "success", "success"], reports);
+        Assert.Single(wallet.Server.Received);
+        Assert.Equal("refresh-2", wallet.Services.Settings.GetString(Constants.REFRESH_TOKEN_KEY));
+        Assert.Equal("access-shared", wallet.Client.session!.accessToken);
+    }
+
+    [Theory]
+    [InlineData("registered")]
+    [InlineData("guest")]
+    public void deauthorize_asks_the_service_to_revoke_the_tokens_without_waiting_for_it(string who)
+    {
+        var release = new TaskCompletionSource();
+        wallet.Server.On("POST", "/v1/oauth/revoke", ScriptedReply.Held(release, "{}"));
+        var token = who == "guest" ? "guest-token-1" : "refresh-token-1";
+        if (who == "guest")
+        {
+            wallet.SignInGuest();
+        }
+        else
+        {
+            wallet.SignInRegistered();
+        }
+
+        wallet.Client.Deauthorize();
+
+        // Signed out at once, whatever the service says or when.
+        Assert.False(wallet.Client.IsAuthorized);
+        wallet.RunUntil(() => wallet.Server.Received.Count == 1, "the revocation is sent");
+        var revoke = wallet.Server.Received[0];
+        Assert.Equal(("POST", "/v1/oauth/revoke"), (revoke.Method, revoke.Target));
+        Assert.Equal($$"""{"token":"{{token}}","client_id":"mintle-sniper","client_secret":"{{WalletFixture.AppKey}}"}""", revoke.BodyText);
+        release.SetResult();
+        wallet.Settle();
+        Assert.Contains("The service revoked the ended session", wallet.AllLines);
+    }
+
+    [Fact]
+    public void a_revocation_that_fails_is_one_warning_and_the_sign_out_stands()
+    {
+        wallet.Server.On("POST", "/v1/oauth/revoke", ScriptedReply.Dropped());
+        wallet.SignInRegistered();
+
+        wallet.Client.Deauthorize();
+        wallet.Settle();
+
+        Assert.Single(wallet.Lines(LogLevel.Warning), line => line.StartsWith(Florbs.RevokeFailed, StringComparison.Ordinal));
+        Assert.False(wallet.Client.IsAuthorized);
+    }
+
+    /// <summary>Checks that a page address is <paramref name="start"/> plus an S256 challenge and a state; gives both.</summary>
+    private static (string Challenge, string State) ProofKey(string url, string start)
+    {
+        Assert.StartsWith(start, url, StringComparison.Ordinal);
+        var match = System.Text.RegularExpressions.Regex.Match(url, "&code_challenge=(?<challenge>[A-Za-z0-9_-]{43})&code_challenge_method=S256&state=(?<state>[A-Za-z0-9_-]{43})$");
+        Assert.True(match.Success, "no PKCE challenge and state at the end of " + url);
+        return (match.Groups["challenge"].Value, match.Groups["state"].Value);
+    }
+
+    private static string Verifier(string exchangeBody) =>
+        System.Text.Json.JsonDocument.Parse(exchangeBody).RootElement.GetProperty("code_verifier").GetString()!;
+
+    private static string S256(string verifier) =>
+        System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(verifier)));
 
     private void CountStart() => starts++;
 

@@ -35,6 +35,8 @@ internal sealed class FakeWebView : IWebView
 
     public string LoadedUrl => Calls.Single(call => call.StartsWith("Load ", StringComparison.Ordinal))[5..];
 
+    public string Address => Calls.LastOrDefault(call => call.StartsWith("Load ", StringComparison.Ordinal))?[5..] ?? "";
+
     public void SetFrame(int x, int y, int width, int height) => Calls.Add($"Frame {x} {y} {width} {height}");
 
     public void Load(string url) => Calls.Add("Load " + url);

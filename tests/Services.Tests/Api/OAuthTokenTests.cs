@@ -20,6 +20,7 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
         });
         Assert.Equal(HttpStatusCode.Found, done.Status);
         Assert.StartsWith(redirect + "?code=", done.Location);
+        Assert.Equal(TestWallet.State, Browser.QueryOf(done.Location!)["state"]);
         return Browser.QueryOf(done.Location!)["code"];
     }
 
@@ -39,9 +40,10 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
 
         var refreshed = await wallet.Refresh(refresh);
         Assert.Equal(HttpStatusCode.OK, refreshed.Status);
-        Assert.Equal(["access_token", "token_type", "expires_in"], refreshed.Body.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["access_token", "refresh_token", "token_type", "expires_in"], refreshed.Body.EnumerateObject().Select(p => p.Name));
         var renewed = refreshed.Body.GetProperty("access_token").GetString()!;
         Assert.NotEqual(access, renewed);
+        Assert.NotEqual(refresh, refreshed.Body.GetProperty("refresh_token").GetString());
 
         var (status, me) = await wallet.Get("/v1/me", "Bearer " + renewed);
         Assert.Equal(HttpStatusCode.OK, status);
@@ -58,6 +60,10 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
         { "no client secret", HttpStatusCode.Unauthorized, "invalid_client" },
         { "another client's id", HttpStatusCode.Unauthorized, "invalid_client" },
         { "another redirect address", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "no redirect address", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "no code verifier", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "another code verifier", HttpStatusCode.BadRequest, "invalid_grant" },
+        { "the challenge as its own verifier", HttpStatusCode.BadRequest, "invalid_grant" },
         { "unknown grant type", HttpStatusCode.BadRequest, "unsupported_grant_type" },
     };
 
@@ -65,18 +71,13 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
     [MemberData(nameof(RefusedExchanges))]
     public async Task a_code_exchange_is_refused(string exchange, HttpStatusCode expectedStatus, string expectedError)
     {
-        var code = await NewCode("http://127.0.0.1:41000/return/abc");
-        var body = new Dictionary<string, object?>
-        {
-            ["grant_type"] = "authorization_code",
-            ["code"] = code,
-            ["client_id"] = wallet.Secrets.ClientId,
-            ["client_secret"] = wallet.Secrets.ClientSecret,
-        };
+        const string redirect = "http://127.0.0.1:41000/return/abc";
+        var code = await NewCode(redirect);
+        var body = wallet.ExchangeBody(code, redirect: redirect);
         switch (exchange)
         {
             case "replayed code":
-                Assert.Equal(HttpStatusCode.OK, (await wallet.ExchangeCode(code)).Status);
+                Assert.Equal(HttpStatusCode.OK, (await wallet.ExchangeCode(code, redirect: redirect)).Status);
                 break;
             case "made-up code":
                 body["code"] = code[..^2] + "xx";
@@ -93,6 +94,18 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
             case "another redirect address":
                 body["redirect_uri"] = "http://127.0.0.1:41001/return/abc";
                 break;
+            case "no redirect address":
+                body.Remove("redirect_uri");
+                break;
+            case "no code verifier":
+                body.Remove("code_verifier");
+                break;
+            case "another code verifier":
+                body["code_verifier"] = TestWallet.Verifier[..^1] + "X";
+                break;
+            case "the challenge as its own verifier":
+                body["code_verifier"] = TestWallet.Challenge;
+                break;
             case "unknown grant type":
                 body["grant_type"] = "password";
                 break;
@@ -106,21 +119,52 @@ public sealed class OAuthTokenTests(WalletFixture fixture) : IClassFixture<Walle
     }
 
     [Fact]
-    public async Task the_redirect_address_the_code_was_issued_for_is_accepted_when_named()
+    public async Task a_code_refused_for_its_verifier_is_used_up_and_a_replayed_code_revokes_what_it_bought()
     {
-        const string redirect = "http://127.0.0.1:41000/return/abc";
-        var code = await NewCode(redirect);
+        var wrong = await NewCode();
+        Assert.Equal(HttpStatusCode.BadRequest, (await wallet.ExchangeCode(wrong, verifier: TestWallet.Verifier + "x")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await wallet.ExchangeCode(wrong)).Status);
 
-        var (status, _) = await wallet.Post("/v1/oauth/token", TestWallet.Json(new()
+        var code = await NewCode();
+        var bought = await wallet.ExchangeCode(code);
+        Assert.Equal(HttpStatusCode.BadRequest, (await wallet.ExchangeCode(code)).Status);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + bought.Body.GetProperty("access_token").GetString())).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Refresh(bought.Body.GetProperty("refresh_token").GetString()!)).Status);
+    }
+
+    [Fact]
+    public async Task a_refresh_asked_again_after_its_answer_was_lost_gives_a_new_pair_and_the_lost_one_stops_working()
+    {
+        var player = await wallet.SignUp();
+        var lost = await wallet.Refresh(player.RefreshToken!);
+
+        var again = await wallet.Refresh(player.RefreshToken!);
+
+        Assert.Equal(HttpStatusCode.OK, again.Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + lost.Body.GetProperty("access_token").GetString())).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Refresh(lost.Body.GetProperty("refresh_token").GetString()!)).Status);
+        var next = await wallet.Refresh(again.Body.GetProperty("refresh_token").GetString()!);
+        Assert.Equal(HttpStatusCode.OK, next.Status);
+        Assert.Equal(HttpStatusCode.OK, (await wallet.Get("/v1/me", "Bearer " + next.Body.GetProperty("access_token").GetString())).Status);
+    }
+
+    [Fact]
+    public async Task refreshes_of_one_token_at_once_leave_one_family_that_still_works()
+    {
+        var player = await wallet.SignUp();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => wallet.Refresh(player.RefreshToken!)));
+
+        // Each later one counts as asking again: only the last pair issued works, and the family lives.
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.Status));
+        var working = 0;
+        foreach (var answer in answers)
         {
-            ["grant_type"] = "authorization_code",
-            ["code"] = code,
-            ["client_id"] = wallet.Secrets.ClientId,
-            ["client_secret"] = wallet.Secrets.ClientSecret,
-            ["redirect_uri"] = redirect,
-        }));
+            working += (await wallet.Get("/v1/me", "Bearer " + answer.Body.GetProperty("access_token").GetString())).Status == HttpStatusCode.OK ? 1 : 0;
+        }
 
-        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(1, working);
     }
 
     [Fact]
@@ -190,6 +234,31 @@ public sealed class TokenLifetimeTests : IAsyncLifetime
         var (status, _) = await wallet.ExchangeCode(Browser.QueryOf(done.Location!)["code"]);
 
         Assert.Equal(expected, status);
+    }
+
+    [Fact]
+    public async Task refresh_and_guest_tokens_live_while_used_and_end_after_the_idle_time_unused()
+    {
+        var idle = TimeSpan.FromDays(new ServiceOptions { DataFolder = "unused" }.TokenIdleDays);
+        var player = await wallet.SignUp();
+        var guest = await wallet.NewGuest();
+        var unusedGuest = await wallet.NewGuest();
+
+        wallet.Clock.Advance(idle - TimeSpan.FromHours(2));
+        var refreshed = await wallet.Refresh(player.RefreshToken!);
+        Assert.Equal(HttpStatusCode.OK, refreshed.Status);
+        Assert.Equal(HttpStatusCode.OK, (await wallet.Get("/v1/me", "Bearer " + guest.AccessToken)).Status);
+
+        wallet.Clock.Advance(TimeSpan.FromHours(3));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + unusedGuest.AccessToken)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await wallet.Get("/v1/me", "Bearer " + guest.AccessToken)).Status);
+
+        // The guest's page credential lives with its token.
+        Assert.Equal(HttpStatusCode.OK, (await wallet.NewBrowser().Get(TestWallet.ApprovalPath(await wallet.CreateRequest(guest, 10), guest))).Status);
+
+        wallet.Clock.Advance(idle);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Refresh(refreshed.Body.GetProperty("refresh_token").GetString()!)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + guest.AccessToken)).Status);
     }
 
     [Fact]

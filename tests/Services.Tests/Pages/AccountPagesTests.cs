@@ -51,7 +51,7 @@ public sealed class AccountPagesTests(WalletFixture fixture) : IClassFixture<Wal
 
     [Theory]
     [InlineData("http://127.0.0.1:53111/return/n0nce", "http://127.0.0.1:53111/return/n0nce?code=")]
-    [InlineData("http://localhost:8080/cb?state=1", "http://localhost:8080/cb?state=1&code=")]
+    [InlineData("http://localhost:8080/cb?from=1", "http://localhost:8080/cb?from=1&code=")]
     [InlineData("com.mintlegames.mintlesniper://", "com.mintlegames.mintlesniper://?code=")]
     public async Task the_code_goes_back_to_the_address_given(string redirect, string expectedStart)
     {
@@ -136,9 +136,14 @@ public sealed class AccountPagesTests(WalletFixture fixture) : IClassFixture<Wal
     [Theory]
     [InlineData("client_id=another-game&response_type=code", "Unknown application")]
     [InlineData("client_id={client}&response_type=token", "Unsupported sign-in")]
+    [InlineData("client_id={client}&response_type=code", "proof key (PKCE, S256)")]
+    [InlineData("client_id={client}&response_type=code&code_challenge={challenge}", "proof key (PKCE, S256)")]
+    [InlineData("client_id={client}&response_type=code&code_challenge={challenge}&code_challenge_method=plain", "proof key (PKCE, S256)")]
+    [InlineData("client_id={client}&response_type=code&code_challenge=short&code_challenge_method=S256", "proof key (PKCE, S256)")]
     public async Task a_sign_in_link_for_another_application_or_flow_stops_at_an_error_page(string parameters, string title)
     {
-        var page = await wallet.NewBrowser().Get($"/oauth/authorize?{parameters.Replace("{client}", wallet.Secrets.ClientId)}&redirect_uri={TestWallet.Scheme}");
+        var query = parameters.Replace("{client}", wallet.Secrets.ClientId).Replace("{challenge}", TestWallet.Challenge);
+        var page = await wallet.NewBrowser().Get($"/oauth/authorize?{query}&redirect_uri={TestWallet.Scheme}");
 
         Assert.Equal(HttpStatusCode.BadRequest, page.Status);
         Assert.Contains(title, page.Html);
@@ -199,7 +204,7 @@ public sealed class AccountPagesTests(WalletFixture fixture) : IClassFixture<Wal
         await wallet.AutoApprove(await wallet.CreateRequest(guest, 100), guest);
         var email = TestWallet.UniqueEmail();
         var browser = wallet.NewBrowser();
-        var query = $"token={guest.AccessToken}&redirect_uri={TestWallet.Scheme}&inline=true&response_type=code&client_id={wallet.Secrets.ClientId}";
+        var query = $"token={guest.AccessToken}&redirect_uri={TestWallet.Scheme}&inline=true&response_type=code&client_id={wallet.Secrets.ClientId}&code_challenge={TestWallet.Challenge}&code_challenge_method=S256";
 
         var page = await browser.Get("/guest?" + query);
         var done = await browser.Submit(page, "/guest", new() { ["displayName"] = "Ida", ["email"] = email, ["password"] = Password });
@@ -227,7 +232,7 @@ public sealed class AccountPagesTests(WalletFixture fixture) : IClassFixture<Wal
     [InlineData("")]
     public async Task a_bad_guest_token_shows_an_error_page(string token)
     {
-        var page = await wallet.NewBrowser().Get($"/guest?token={token}&redirect_uri={TestWallet.Scheme}&inline=true&response_type=code&client_id={wallet.Secrets.ClientId}");
+        var page = await wallet.NewBrowser().Get($"/guest?token={token}&redirect_uri={TestWallet.Scheme}&inline=true&response_type=code&client_id={wallet.Secrets.ClientId}&code_challenge={TestWallet.Challenge}&code_challenge_method=S256");
 
         Assert.Equal(HttpStatusCode.BadRequest, page.Status);
         Assert.Contains("This link no longer works", page.Html);
@@ -239,7 +244,7 @@ public sealed class AccountPagesTests(WalletFixture fixture) : IClassFixture<Wal
     {
         var player = await wallet.SignUp();
 
-        var page = await wallet.NewBrowser().Get($"/guest?token={player.AccessToken}&redirect_uri={TestWallet.Scheme}&response_type=code&client_id={wallet.Secrets.ClientId}");
+        var page = await wallet.NewBrowser().Get($"/guest?token={player.AccessToken}&redirect_uri={TestWallet.Scheme}&response_type=code&client_id={wallet.Secrets.ClientId}&code_challenge={TestWallet.Challenge}&code_challenge_method=S256");
 
         Assert.Equal(HttpStatusCode.BadRequest, page.Status);
     }

@@ -57,7 +57,7 @@ public sealed class RealBrowserTests : IAsyncLifetime
         var returned = await Returned(page, () => page.ClickAsync("#submit"));
 
         Assert.StartsWith(ReturnAddress + "?code=", returned);
-        var (status, _) = await wallet.ExchangeCode(Browser.QueryOf(returned)["code"]);
+        var (status, _) = await wallet.ExchangeCode(Browser.QueryOf(returned)["code"], redirect: ReturnAddress);
         Assert.Equal(HttpStatusCode.OK, status);
     }
 

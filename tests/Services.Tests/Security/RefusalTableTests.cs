@@ -39,6 +39,19 @@ public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<Wal
         { "a code exchanged by another client", "401 invalid_client" },
         { "a code exchanged with a wrong client secret", "401 invalid_client" },
         { "a code older than 60 s", "400 invalid_grant" },
+        { "a code exchanged without its PKCE verifier", "400 invalid_grant" },
+        { "a code exchanged with a wrong PKCE verifier", "400 invalid_grant" },
+        { "a code exchanged without the redirect address its page named", "400 invalid_grant" },
+        { "a replayed code, after which what it bought is revoked", "400 invalid_grant, revoked" },
+        { "a sign-in page without a PKCE challenge", "400, no redirect" },
+        { "a sign-in page with a plain PKCE challenge", "400, no redirect" },
+        { "a refresh token used again after its successor, revoking the family", "401 invalid_grant, family revoked" },
+        { "a refresh token revoked at sign-out", "401 invalid_grant" },
+        { "an access token of a session revoked at sign-out", "401" },
+        { "a guest token revoked at sign-out", "401" },
+        { "a revocation with a wrong client secret", "401 invalid_client" },
+        { "a refresh token unused for longer than the idle time", "401 invalid_grant" },
+        { "a guest token unused for longer than the idle time", "401" },
         { "a foreign redirect on the sign-in page", "400, no redirect" },
         { "a foreign redirect on the approval page", "400, no redirect" },
         { "a sign-in form without its CSRF token", "400, no redirect" },
@@ -142,11 +155,77 @@ public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<Wal
             case "a made-up code":
                 return OAuth(await wallet.ExchangeCode("code-nobody-issued"));
             case "a code exchanged with another redirect address":
-                return OAuth(await wallet.Post("/v1/oauth/token", TestWallet.Json(new()
-                {
-                    ["grant_type"] = "authorization_code", ["code"] = await Code(), ["client_id"] = wallet.Secrets.ClientId,
-                    ["client_secret"] = wallet.Secrets.ClientSecret, ["redirect_uri"] = "http://127.0.0.1:9/elsewhere",
-                })));
+                return OAuth(await wallet.ExchangeCode(await Code(), redirect: "http://127.0.0.1:9/elsewhere"));
+            case "a code exchanged without its PKCE verifier":
+                return OAuth(await wallet.ExchangeCode(await Code(), verifier: null));
+            case "a code exchanged with a wrong PKCE verifier":
+                return OAuth(await wallet.ExchangeCode(await Code(), verifier: "another-verifier-0123456789-abcdefghijklmnopqrstuvwxyz"));
+            case "a code exchanged without the redirect address its page named":
+                return OAuth(await wallet.Post("/v1/oauth/token", TestWallet.Json(wallet.ExchangeBody(await Code(), redirect: null))));
+            case "a replayed code, after which what it bought is revoked":
+            {
+                var code = await Code();
+                var bought = await wallet.ExchangeCode(code);
+                var replay = OAuth(await wallet.ExchangeCode(code));
+                return replay + (await StillWorks(bought.Body) ? ", STILL WORKING" : ", revoked");
+            }
+
+            case "a sign-in page without a PKCE challenge":
+                return Page(await wallet.NewBrowser().Get($"/oauth/authorize?response_type=code&client_id={wallet.Secrets.ClientId}&redirect_uri={TestWallet.Scheme}"));
+            case "a sign-in page with a plain PKCE challenge":
+                return Page(await wallet.NewBrowser().Get("/oauth/authorize?" + wallet.AuthorizeQuery().Replace("code_challenge_method=S256", "code_challenge_method=plain")));
+            case "a refresh token used again after its successor, revoking the family":
+            {
+                var player = await wallet.SignUp();
+                var second = await wallet.Refresh(player.RefreshToken!);
+                var third = await wallet.Refresh(second.Body.GetProperty("refresh_token").GetString()!);
+                var reuse = OAuth(await wallet.Refresh(player.RefreshToken!));
+                return reuse + (await StillWorks(third.Body) ? ", NEWEST STILL WORKING" : ", family revoked");
+            }
+
+            case "a refresh token revoked at sign-out":
+            {
+                var player = await wallet.SignUp();
+                Assert.Equal(HttpStatusCode.OK, (await wallet.Revoke(player.RefreshToken!)).Status);
+                return OAuth(await wallet.Refresh(player.RefreshToken!));
+            }
+
+            case "an access token of a session revoked at sign-out":
+            {
+                var player = await wallet.SignUp();
+                Assert.Equal(HttpStatusCode.OK, (await wallet.Revoke(player.RefreshToken!)).Status);
+                return Status(await wallet.Get("/v1/me", "Bearer " + player.AccessToken));
+            }
+
+            case "a guest token revoked at sign-out":
+            {
+                var guest = await wallet.NewGuest();
+                Assert.Equal(HttpStatusCode.OK, (await wallet.Revoke(guest.AccessToken)).Status);
+                return Status(await wallet.Get("/v1/me", "Bearer " + guest.AccessToken));
+            }
+
+            case "a revocation with a wrong client secret":
+            {
+                var player = await wallet.SignUp();
+                var refused = OAuth(await wallet.Revoke(player.RefreshToken!, secret: "not-the-secret"));
+                Assert.Equal(HttpStatusCode.OK, (await wallet.Refresh(player.RefreshToken!)).Status);
+                return refused;
+            }
+
+            case "a refresh token unused for longer than the idle time":
+            {
+                var player = await wallet.SignUp();
+                wallet.Clock.Advance(TimeSpan.FromDays(new ServiceOptions { DataFolder = "unused" }.TokenIdleDays) + TimeSpan.FromSeconds(1));
+                return OAuth(await wallet.Refresh(player.RefreshToken!));
+            }
+
+            case "a guest token unused for longer than the idle time":
+            {
+                var guest = await wallet.NewGuest();
+                wallet.Clock.Advance(TimeSpan.FromDays(new ServiceOptions { DataFolder = "unused" }.TokenIdleDays) + TimeSpan.FromSeconds(1));
+                return Status(await wallet.Get("/v1/me", "Bearer " + guest.AccessToken));
+            }
+
             case "a code exchanged by another client":
                 return OAuth(await wallet.ExchangeCode(await Code(), clientId: "another-game"));
             case "a code exchanged with a wrong client secret":
@@ -258,6 +337,11 @@ public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<Wal
                 throw new ArgumentException("no such attempt: " + attempt);
         }
     }
+
+    /// <summary>Whether the access and refresh token of a token answer still work.</summary>
+    private async Task<bool> StillWorks(JsonElement tokens) =>
+        (await wallet.Get("/v1/me", "Bearer " + tokens.GetProperty("access_token").GetString())).Status == HttpStatusCode.OK
+        || (await wallet.Refresh(tokens.GetProperty("refresh_token").GetString()!)).Status == HttpStatusCode.OK;
 
     private async Task<string> Code()
     {
