@@ -183,8 +183,9 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         response.Headers.XContentTypeOptions = "nosniff";
         response.Headers.CacheControl = "no-store";
-        // Page addresses carry guest credentials; no other site may see them as a referrer.
-        response.Headers["Referrer-Policy"] = "no-referrer";
+        // Page addresses carry guest credentials; no other site may see them as a referrer. The
+        // pages' own posts keep their Origin, which no-referrer would turn into "null".
+        response.Headers["Referrer-Policy"] = "same-origin";
     }
 
     private static async Task Guarded(HttpContext context, RequestDelegate next, WalletContext wallet)

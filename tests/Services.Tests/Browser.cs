@@ -29,6 +29,13 @@ public sealed partial class Browser : IDisposable
         return await Read(response);
     }
 
+    /// <summary>Gets a page, following a See Other within the service as a browser would.</summary>
+    public async Task<Page> Open(string pathAndQuery)
+    {
+        var page = await Get(pathAndQuery);
+        return page is { Status: HttpStatusCode.SeeOther, Location: ['/', ..] location } ? await Get(location) : page;
+    }
+
     /// <summary>Posts the form of <paramref name="page"/> whose action starts with <paramref name="actionPath"/>, with its CSRF token and these fields.</summary>
     public Task<Page> Submit(Page page, string actionPath, Dictionary<string, string> fields, bool withCsrf = true)
     {

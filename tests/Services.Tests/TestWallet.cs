@@ -100,7 +100,7 @@ public sealed class TestWallet : IAsyncDisposable
         var body = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
         if (body.ValueKind == JsonValueKind.Object)
         {
-            foreach (var credential in new[] { "access_token", "refresh_token", "firebase_token" })
+            foreach (var credential in new[] { "access_token", "refresh_token", "firebase_token", "ticket" })
             {
                 SuiteSecrets.Remember(body.TryGetProperty(credential, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null);
             }
@@ -121,6 +121,14 @@ public sealed class TestWallet : IAsyncDisposable
         Assert.Equal(HttpStatusCode.OK, status);
         var token = body.GetProperty("access_token").GetString()!;
         return await Identify(token, body.GetProperty("firebase_token").GetString(), refreshToken: null, browser: null);
+    }
+
+    /// <summary>The guest sign-up page's address with a new one-time ticket, as the game's client opens it.</summary>
+    public async Task<string> GuestSignUpPath(Player guest, string? query = null)
+    {
+        var (status, body) = await Post("/v1/guest-ticket", "{}", "Bearer " + guest.AccessToken);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return $"/guest?ticket={body.GetProperty("ticket").GetString()}&" + (query ?? AuthorizeQuery());
     }
 
     /// <summary>Creates a registered player through the sign-up page and the code exchange, as the game does.</summary>

@@ -20,6 +20,7 @@ internal sealed class WalletApi(WalletContext wallet)
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapPost(Prefix + "/new-guest", NewGuest);
+        routes.MapPost(Prefix + "/guest-ticket", GuestTicket);
         routes.MapPost(Prefix + "/oauth/token", Token);
         routes.MapGet(Prefix + "/me", Me);
         routes.MapGet(Prefix + "/accounts", Accounts);
@@ -52,6 +53,24 @@ internal sealed class WalletApi(WalletContext wallet)
             writer.WriteString("access_token", guest.AccessToken);
             writer.WriteString("firebase_token", guest.PageToken);
         });
+    }
+
+    /// <summary>A one-time ticket that opens the guest sign-up page, so that the guest token never goes into a page address.</summary>
+    private async Task GuestTicket(HttpContext context)
+    {
+        if (Store.FindCredential(Callers.BearerToken(context), CredentialKind.Guest) is not { } guest)
+        {
+            await Unauthorized(context);
+            return;
+        }
+
+        if (await JsonIo.ReadObject(context) is null)
+        {
+            return;
+        }
+
+        var ticket = Store.IssueCredential(CredentialKind.GuestTicket, guest.UserId, guest.ClientId, WalletStore.GuestTicketLifetime);
+        await JsonIo.Object(context, StatusCodes.Status200OK, writer => writer.WriteString("ticket", ticket));
     }
 
     private async Task Token(HttpContext context)

@@ -5,6 +5,13 @@ using MintleSniper.Services.Storage;
 
 namespace MintleSniper.Services.Pages;
 
+/// <summary>Who fills in a page's forms: a user and the credential that signs them in, which the forms' tokens are bound to.</summary>
+internal sealed record SignedIn(string UserId, string Credential)
+{
+    public static SignedIn? By(WalletContext wallet, string? credential, string kind) =>
+        wallet.Store.FindCredential(credential, kind) is { } owner ? new SignedIn(owner.UserId, credential!) : null;
+}
+
 /// <summary>Checks shared by the pages: the client and return address a page was opened with, browser sessions, form fields.</summary>
 internal static class PageRequests
 {
@@ -58,8 +65,16 @@ internal static class PageRequests
         BrowserCookies.Set(context, SessionCookie, token, WalletStore.SessionLifetime);
     }
 
-    public static string? SessionUser(HttpContext context, WalletContext wallet) =>
-        wallet.Store.FindCredential(context.Request.Cookies[SessionCookie], CredentialKind.Session)?.UserId;
+    /// <summary>The browser's signed-in session, or null.</summary>
+    public static SignedIn? Session(HttpContext context, WalletContext wallet) =>
+        SignedIn.By(wallet, context.Request.Cookies[SessionCookie], CredentialKind.Session);
+
+    /// <summary>The handler of a form post, after refusing a post that another site's page made.</summary>
+    public static RequestDelegate FormPost(Func<HttpContext, Task> handler) => context =>
+        CrossSiteForms.IsFromAnotherOrigin(context.Request)
+            ? Html.Problem(context, StatusCodes.Status403Forbidden, "Sent from another site",
+                "This form came from a page that is not Florbs Wallet, so nothing was done. Open the page again from the game.")
+            : handler(context);
 
     /// <summary>The posted form, or null when the request carries none; a body that is no readable form is a bad request.</summary>
     public static async Task<IFormCollection?> Form(HttpContext context)

@@ -98,7 +98,7 @@ public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<Wal
             {
                 var guest = await wallet.NewGuest();
                 var browser = wallet.NewBrowser();
-                var page = await browser.Get($"/guest?token={guest.AccessToken}&" + wallet.AuthorizeQuery());
+                var page = await browser.Open(await wallet.GuestSignUpPath(guest));
                 var done = await browser.Submit(page, "/guest", new() { ["displayName"] = "Kit", ["email"] = TestWallet.UniqueEmail(), ["password"] = Password });
                 Assert.Equal(HttpStatusCode.Found, done.Status);
                 return Status(await wallet.Get("/v1/me", "Bearer " + guest.AccessToken));
