@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -10,6 +12,7 @@ using MintleSniper.Services.Api;
 using MintleSniper.Services.Backend;
 using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Pages;
+using MintleSniper.Services.Security;
 using MintleSniper.Services.Storage;
 
 namespace MintleSniper.Services;
@@ -55,6 +58,10 @@ public sealed class ServiceHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(options.StartingBalance);
         ArgumentOutOfRangeException.ThrowIfNegative(options.GameStartingBalance);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.RequestExpiryMinutes);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.SignInFailuresPerAccount);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.SignInFailuresPerAddress);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.SignInWindowMinutes);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.ApiRequestsPerMinute);
         DataFolder.CreatePrivate(options.DataFolder);
         var secrets = options.Secrets ?? SecretsFile.Resolve(options.DataFolder, Environment.GetEnvironmentVariable);
         SecretsFile.Validate(secrets);
@@ -62,7 +69,8 @@ public sealed class ServiceHost : IAsyncDisposable
         var client = new WalletClientRegistration(secrets.ClientId, secrets.ClientSecret, ClientName, RedirectScheme, options.AutoApproval);
         var database = WalletDatabase.In(options.DataFolder);
         var store = new WalletStore(database, options.Clock, options.StartingBalance, TimeSpan.FromMinutes(options.RequestExpiryMinutes));
-        var wallet = new WalletContext(store, secrets, client, options.Log);
+        var signIns = new SignInLimits(options.SignInFailuresPerAccount, options.SignInFailuresPerAddress, TimeSpan.FromMinutes(options.SignInWindowMinutes));
+        var wallet = new WalletContext(store, secrets, client, signIns, options.Log);
         var faults = new FaultSwitch();
 
         // The database is made ready while ASP.NET is set up: on a first start both are mostly compilation.
@@ -132,6 +140,24 @@ public sealed class ServiceHost : IAsyncDisposable
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
+        builder.Services.AddRateLimiter(limits =>
+        {
+            limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                context.Request.Path.StartsWithSegments(WalletApi.Prefix)
+                    ? RateLimitPartition.GetFixedWindowLimiter(ClientAddress(context), _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = options.ApiRequestsPerMinute,
+                        Window = TimeSpan.FromMinutes(1),
+                        QueueLimit = 0,
+                    })
+                    : RateLimitPartition.GetNoLimiter(""));
+            limits.OnRejected = (rejected, _) =>
+            {
+                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? retryAfter : TimeSpan.FromMinutes(1);
+                rejected.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                return new ValueTask(JsonIo.Message(rejected.HttpContext, StatusCodes.Status429TooManyRequests, "Too many requests. Try again later."));
+            };
+        });
         builder.Logging.ClearProviders();
         if (options.Log is { } log)
         {
@@ -156,6 +182,8 @@ public sealed class ServiceHost : IAsyncDisposable
 
             await Handle(context, next);
         });
+        app.UseRateLimiter();
+        app.Lifetime.ApplicationStopped.Register(wallet.SignIns.Dispose);
         new WalletApi(wallet).Map(app);
         new AccountPages(wallet).Map(app);
         new ApprovalPage(wallet).Map(app);
@@ -163,6 +191,9 @@ public sealed class ServiceHost : IAsyncDisposable
         app.MapFallback(NotFound);
         return app;
     }
+
+    /// <summary>The address a request came from, the key of the per-client limits.</summary>
+    public static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
 
     private static void SweepExpired(WalletStore store, WalletContext wallet)
     {

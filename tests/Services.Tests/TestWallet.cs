@@ -38,13 +38,17 @@ public sealed class TestWallet : IAsyncDisposable
 
     public ServiceSecrets Secrets => Host.Secrets;
 
-    public static async Task<TestWallet> StartAsync(bool autoApproval = true, long gameStartingBalance = 1_000_000, ServiceSecrets? secrets = null, int requestExpiryMinutes = 15)
+    public static async Task<TestWallet> StartAsync(bool autoApproval = true, long gameStartingBalance = 1_000_000, ServiceSecrets? secrets = null, int requestExpiryMinutes = 15,
+        int? signInFailuresPerAddress = null, int? apiRequestsPerMinute = null)
     {
         var folder = Directory.CreateTempSubdirectory("wallet-tests-").FullName;
         var clock = new ManualClock();
         var log = new ConcurrentQueue<string>();
+        var defaults = new ServiceOptions { DataFolder = folder };
         var host = await ServiceHost.StartAsync(new ServiceOptions
         {
+            SignInFailuresPerAddress = signInFailuresPerAddress ?? defaults.SignInFailuresPerAddress,
+            ApiRequestsPerMinute = apiRequestsPerMinute ?? defaults.ApiRequestsPerMinute,
             DataFolder = folder,
             Secrets = secrets ?? KnownSecrets,
             Clock = clock,

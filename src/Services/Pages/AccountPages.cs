@@ -51,7 +51,7 @@ internal sealed class AccountPages(WalletContext wallet)
             return;
         }
 
-        var (checkedEntry, userId, status) = PageRequests.SignIn(wallet, entry, PageRequests.Raw(form, "password"));
+        var (checkedEntry, userId, status) = PageRequests.SignIn(context, wallet, entry, PageRequests.Raw(form, "password"));
         if (userId is null)
         {
             await RenderSignIn(context, client, checkedEntry, status);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Security;
@@ -104,14 +105,25 @@ internal static class PageRequests
 
     /// <summary>
     /// Checks a sign-in form: the user id when the email and password match; otherwise the entry
-    /// with the problem beside its field, and 400 for a malformed form or 401 for wrong credentials.
+    /// with the problem beside its field, and 400 for a malformed form, 401 for wrong credentials
+    /// or 429, with when to try again, once the account or this address has guessed too often.
     /// </summary>
-    public static (Entry Entry, string? UserId, int Status) SignIn(WalletContext wallet, Entry entry, string password)
+    public static (Entry Entry, string? UserId, int Status) SignIn(HttpContext context, WalletContext wallet, Entry entry, string password)
     {
         entry = entry.Check("email", EmailProblem(entry.Email)).Check("password", password.Length == 0 ? "Enter your password." : null);
         if (entry.HasErrors)
         {
             return (entry, null, StatusCodes.Status400BadRequest);
+        }
+
+        var address = ServiceHost.ClientAddress(context);
+        if (wallet.SignIns.Wait(entry.Email, address) is { } wait)
+        {
+            var minutes = (int)Math.Ceiling(wait.TotalMinutes);
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            wallet.Log("Sign-in refused: too many wrong passwords");
+            return (entry with { Alert = $"Too many sign-in attempts. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}." }, null,
+                StatusCodes.Status429TooManyRequests);
         }
 
         var found = wallet.Store.FindByEmail(entry.Email);
@@ -120,6 +132,7 @@ internal static class PageRequests
             return (entry, found!.Value.UserId, StatusCodes.Status200OK);
         }
 
+        wallet.SignIns.Failed(entry.Email, address);
         wallet.Log("Sign-in refused: wrong email or password");
         return (entry.Check("password", "The email or password is not right."), null, StatusCodes.Status401Unauthorized);
     }
