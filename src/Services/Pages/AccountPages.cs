@@ -203,7 +203,7 @@ internal sealed class AccountPages(WalletContext wallet)
     private Task RenderSignIn(HttpContext context, WalletClientRegistration client, Entry entry, int status) =>
         Html.Write(context, status, "Sign in", $"""
             <h1>Sign in</h1>
-            <p class="lead">to continue to <strong>{Html.Encode(client.Name)}</strong></p>
+            <p class="lead">to continue to <strong>{client.Name}</strong></p>
             {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/oauth/authorize")}" novalidate>
             {Html.CsrfField(wallet.Csrf.Issue(context, SignInForm, credential: null))}
             {Html.Field("email", "Email", "email", entry.Email, entry.Error("email"), "email")}
@@ -216,7 +216,7 @@ internal sealed class AccountPages(WalletContext wallet)
     private Task RenderSignUp(HttpContext context, WalletClientRegistration client, Entry entry, int status) =>
         Html.Write(context, status, "Create an account", $"""
             <h1>Create your account</h1>
-            <p class="lead">One wallet for your Florbs in every game. You will return to <strong>{Html.Encode(client.Name)}</strong> afterwards.</p>
+            <p class="lead">One wallet for your Florbs in every game. You will return to <strong>{client.Name}</strong> afterwards.</p>
             {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/signup")}" novalidate>
             {Html.CsrfField(wallet.Csrf.Issue(context, SignUpForm, credential: null))}
             {NewAccountFields(entry)}
@@ -230,8 +230,8 @@ internal sealed class AccountPages(WalletContext wallet)
         var balance = wallet.Store.Accounts(guest.Id).Sum(account => account.Balance);
         return Html.Write(context, status, "Keep your Florbs", $"""
             <h1>Keep your Florbs</h1>
-            <p class="lead">You are playing <strong>{Html.Encode(client.Name)}</strong> as {Html.Encode(guest.DisplayName)}. Create an account and your wallet,
-            with its <strong id="balance">{Html.Encode(WalletApi.Florbs(balance))}</strong>, stays yours.</p>
+            <p class="lead">You are playing <strong>{client.Name}</strong> as {guest.DisplayName}. Create an account and your wallet,
+            with its <strong id="balance">{WalletApi.Florbs(balance)}</strong>, stays yours.</p>
             {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/guest")}" novalidate>
             {Html.CsrfField(wallet.Csrf.Issue(context, GuestForm, page.Credential))}
             {NewAccountFields(entry)}
@@ -240,7 +240,7 @@ internal sealed class AccountPages(WalletContext wallet)
             """);
     }
 
-    private static string NewAccountFields(Entry entry) => string.Join("\n",
+    private static Markup NewAccountFields(Entry entry) => Markup.Join("\n",
         Html.Field("displayName", "Display name", "text", entry.DisplayName, entry.Error("displayName"), "nickname"),
         Html.Field("email", "Email", "email", entry.Email, entry.Error("email"), "email"),
         Html.Field("password", "Password (at least 8 characters)", "password", null, entry.Error("password"), "new-password"));

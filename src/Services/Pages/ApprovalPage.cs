@@ -191,17 +191,17 @@ internal sealed class ApprovalPage(WalletContext wallet)
         var balance = account?.Balance ?? 0;
         var enough = balance >= request.Tokens;
         var description = request.Description.Length == 0 ? "A payment" : request.Description;
-        var after = enough ? $"<dt>After payment</dt><dd id=\"after\">{Html.Encode(WalletApi.Florbs(balance - request.Tokens))}</dd>" : "";
-        var shortfall = enough ? "" : $"<p class=\"alert\" id=\"not-enough\">Not enough Florbs: this payment needs {request.Tokens} and you have {balance}.</p>";
+        var after = enough ? Markup.Of($"<dt>After payment</dt><dd id=\"after\">{WalletApi.Florbs(balance - request.Tokens)}</dd>") : Markup.Empty;
+        var shortfall = enough ? Markup.Empty : Markup.Of($"<p class=\"alert\" id=\"not-enough\">Not enough Florbs: this payment needs {request.Tokens} and you have {balance}.</p>");
         return Html.Write(context, status, "Approve payment", $"""
             <h1>Approve payment</h1>
-            <p class="lead"><strong id="app-name">{Html.Encode(client.Name)}</strong> asks you to pay</p>
+            <p class="lead"><strong id="app-name">{client.Name}</strong> asks you to pay</p>
             <p class="amount" id="amount">{request.Tokens} <small>Florbs</small></p>
             <dl>
-            <dt>For</dt><dd id="description">{Html.Encode(description)}</dd>
-            <dt>Game</dt><dd>{Html.Encode(client.Name)}</dd>
-            <dt>From</dt><dd id="payer">{Html.Encode(payerName)}</dd>
-            <dt>Your balance</dt><dd id="balance">{Html.Encode(WalletApi.Florbs(balance))}</dd>
+            <dt>For</dt><dd id="description">{description}</dd>
+            <dt>Game</dt><dd>{client.Name}</dd>
+            <dt>From</dt><dd id="payer">{payerName}</dd>
+            <dt>Your balance</dt><dd id="balance">{WalletApi.Florbs(balance)}</dd>
             {after}
             </dl>
             {Html.Alert(alert)}{shortfall}
@@ -225,15 +225,15 @@ internal sealed class ApprovalPage(WalletContext wallet)
         };
         return Html.Write(context, StatusCodes.Status200OK, title, $"""
             <h1>{title}</h1>
-            <p class="{(paid ? "notice" : "alert")}">{request.Tokens} Florbs to {Html.Encode(client.Name)} {(paid ? "were paid" : "were not paid")}.</p>
-            <a class="button primary" id="return" href="{Html.Encode(back)}">Back to {Html.Encode(client.Name)}</a>
+            <p class="{(paid ? "notice" : "alert")}">{request.Tokens} Florbs to {client.Name} {(paid ? "were paid" : "were not paid")}.</p>
+            <a class="button primary" id="return" href="{back}">Back to {client.Name}</a>
             """);
     }
 
     private Task RenderSignIn(HttpContext context, TransferRequestRecord request, WalletClientRegistration client, Entry entry, int status) =>
         Html.Write(context, status, "Sign in to pay", $"""
             <h1>Sign in to pay</h1>
-            <p class="lead"><strong>{Html.Encode(client.Name)}</strong> asks for {request.Tokens} Florbs. Sign in to your wallet to see the payment.</p>
+            <p class="lead"><strong>{client.Name}</strong> asks for {request.Tokens} Florbs. Sign in to your wallet to see the payment.</p>
             {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/requests/" + request.Id + "/sign-in")}" novalidate>
             {Html.CsrfField(wallet.Csrf.Issue(context, SignInForm(request), credential: null))}
             {Html.Field("email", "Email", "email", entry.Email, entry.Error("email"), "email")}

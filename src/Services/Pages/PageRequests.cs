@@ -121,7 +121,7 @@ internal static class PageRequests
         {
             var minutes = (int)Math.Ceiling(wait.TotalMinutes);
             context.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-            wallet.Log("Sign-in refused: too many wrong passwords");
+            wallet.Log("Sign-in refused: too many failed attempts");
             return (entry with { Alert = $"Too many sign-in attempts. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}." }, null,
                 StatusCodes.Status429TooManyRequests);
         }

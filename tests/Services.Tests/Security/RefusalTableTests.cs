@@ -457,6 +457,6 @@ public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<Wal
 
     private static string Shown(string typed, string? stored, string html) =>
         stored != typed ? $"stored as \"{stored}\""
-        : html.Contains(typed, StringComparison.Ordinal) || !html.Contains(MintleSniper.Services.Pages.Html.Encode(typed), StringComparison.Ordinal) ? "shown raw"
+        : html.Contains(typed, StringComparison.Ordinal) || !html.Contains(System.Text.Encodings.Web.HtmlEncoder.Default.Encode(typed), StringComparison.Ordinal) ? "shown raw"
         : "stored as typed, shown encoded";
 }
