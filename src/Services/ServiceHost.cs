@@ -154,7 +154,7 @@ public sealed class ServiceHost : IAsyncDisposable
             limits.OnRejected = (rejected, _) =>
             {
                 var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? retryAfter : TimeSpan.FromMinutes(1);
-                rejected.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                SetRetryAfter(rejected.HttpContext.Response, wait);
                 return new ValueTask(JsonIo.Message(rejected.HttpContext, StatusCodes.Status429TooManyRequests, "Too many requests. Try again later."));
             };
         });
@@ -194,6 +194,9 @@ public sealed class ServiceHost : IAsyncDisposable
 
     /// <summary>The address a request came from, the key of the per-client limits.</summary>
     public static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
+
+    public static void SetRetryAfter(HttpResponse response, TimeSpan wait) =>
+        response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
 
     private static void SweepExpired(WalletStore store, WalletContext wallet)
     {

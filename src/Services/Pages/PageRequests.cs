@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Security;
@@ -120,7 +119,7 @@ internal static class PageRequests
         if (wallet.SignIns.Wait(entry.Email, address) is { } wait)
         {
             var minutes = (int)Math.Ceiling(wait.TotalMinutes);
-            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            ServiceHost.SetRetryAfter(context.Response, wait);
             wallet.Log("Sign-in refused: too many failed attempts");
             return (entry with { Alert = $"Too many sign-in attempts. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}." }, null,
                 StatusCodes.Status429TooManyRequests);
