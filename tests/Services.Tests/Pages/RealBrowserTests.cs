@@ -165,6 +165,33 @@ public sealed class RealBrowserTests : IAsyncLifetime
         Assert.Equal("pending", (await wallet.RequestState(requestId, payer)).State);
     }
 
+    [Fact]
+    public async Task after_five_wrong_passwords_the_sign_in_page_says_when_to_try_again_even_for_the_right_one()
+    {
+        const string password = "correct horse battery";
+        var email = TestWallet.UniqueEmail();
+        await wallet.SignUp(email: email, password: password);
+        for (var wrong = 0; wrong < 5; wrong++)
+        {
+            var guesser = wallet.NewBrowser();
+            var guessed = await guesser.Submit(await guesser.Get("/oauth/authorize?" + wallet.AuthorizeQuery()), "/oauth/authorize",
+                new() { ["email"] = email, ["password"] = "guessed-" + wrong });
+            Assert.Equal(HttpStatusCode.Unauthorized, guessed.Status);
+        }
+
+        await using var page = await browser.NewPageAsync();
+        await page.GoToAsync($"{Site}/oauth/authorize?{wallet.AuthorizeQuery(Uri.EscapeDataString(ReturnAddress))}");
+        await page.TypeAsync("#email", email);
+        await page.TypeAsync("#password", password);
+        var navigation = page.WaitForNavigationAsync();
+        await page.ClickAsync("#submit");
+        var answer = await navigation;
+        await page.ScreenshotAsync(Path.Combine(ShotFolder, "sign-in-limited.png"));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, answer.Status);
+        Assert.Equal("Too many sign-in attempts. Try again in 15 minutes.", await page.EvaluateExpressionAsync<string>("document.querySelector('[role=alert]').textContent"));
+    }
+
     /// <summary>Answers every request with the page and a Set-Cookie for the wallet's CSRF cookie: cookies ignore the port.</summary>
     private static async Task ServeTossingPage(TcpListener listener, string cookie, string html)
     {
