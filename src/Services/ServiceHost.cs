@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -10,6 +12,7 @@ using MintleSniper.Services.Api;
 using MintleSniper.Services.Backend;
 using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Pages;
+using MintleSniper.Services.Security;
 using MintleSniper.Services.Storage;
 
 namespace MintleSniper.Services;
@@ -56,6 +59,10 @@ public sealed class ServiceHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(options.GameStartingBalance);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.RequestExpiryMinutes);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.TokenIdleDays);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.SignInFailuresPerAccount);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.SignInFailuresPerAddress);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.SignInWindowMinutes);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.ApiRequestsPerMinute);
         DataFolder.CreatePrivate(options.DataFolder);
         var secrets = options.Secrets ?? SecretsFile.Resolve(options.DataFolder, Environment.GetEnvironmentVariable);
         SecretsFile.Validate(secrets);
@@ -63,7 +70,8 @@ public sealed class ServiceHost : IAsyncDisposable
         var client = new WalletClientRegistration(secrets.ClientId, secrets.ClientSecret, ClientName, RedirectScheme, options.AutoApproval);
         var database = WalletDatabase.In(options.DataFolder);
         var store = new WalletStore(database, options.Clock, options.StartingBalance, TimeSpan.FromMinutes(options.RequestExpiryMinutes), TimeSpan.FromDays(options.TokenIdleDays));
-        var wallet = new WalletContext(store, secrets, client, options.Log);
+        var signIns = new SignInLimits(options.SignInFailuresPerAccount, options.SignInFailuresPerAddress, TimeSpan.FromMinutes(options.SignInWindowMinutes));
+        var wallet = new WalletContext(store, secrets, client, signIns, options.Log);
         var faults = new FaultSwitch();
 
         // The database is made ready while ASP.NET is set up: on a first start both are mostly compilation.
@@ -134,6 +142,24 @@ public sealed class ServiceHost : IAsyncDisposable
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
+        builder.Services.AddRateLimiter(limits =>
+        {
+            limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                context.Request.Path.StartsWithSegments(WalletApi.Prefix)
+                    ? RateLimitPartition.GetFixedWindowLimiter(ClientAddress(context), _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = options.ApiRequestsPerMinute,
+                        Window = TimeSpan.FromMinutes(1),
+                        QueueLimit = 0,
+                    })
+                    : RateLimitPartition.GetNoLimiter(""));
+            limits.OnRejected = (rejected, _) =>
+            {
+                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? retryAfter : TimeSpan.FromMinutes(1);
+                SetRetryAfter(rejected.HttpContext.Response, wait);
+                return new ValueTask(JsonIo.Message(rejected.HttpContext, StatusCodes.Status429TooManyRequests, "Too many requests. Try again later."));
+            };
+        });
         builder.Logging.ClearProviders();
         if (options.Log is { } log)
         {
@@ -158,6 +184,8 @@ public sealed class ServiceHost : IAsyncDisposable
 
             await Handle(context, next);
         });
+        app.UseRateLimiter();
+        app.Lifetime.ApplicationStopped.Register(wallet.SignIns.Dispose);
         new WalletApi(wallet).Map(app);
         new AccountPages(wallet).Map(app);
         new ApprovalPage(wallet).Map(app);
@@ -165,6 +193,12 @@ public sealed class ServiceHost : IAsyncDisposable
         app.MapFallback(NotFound);
         return app;
     }
+
+    /// <summary>The address a request came from, the key of the per-client limits.</summary>
+    public static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
+
+    public static void SetRetryAfter(HttpResponse response, TimeSpan wait) =>
+        response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
 
     private static void SweepExpired(WalletStore store, WalletContext wallet)
     {
@@ -187,8 +221,9 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         response.Headers.XContentTypeOptions = "nosniff";
         response.Headers.CacheControl = "no-store";
-        // Page addresses carry guest credentials; no other site may see them as a referrer.
-        response.Headers["Referrer-Policy"] = "no-referrer";
+        // Page addresses carry guest credentials; no other site may see them as a referrer. The
+        // pages' own posts keep their Origin, which no-referrer would turn into "null".
+        response.Headers["Referrer-Policy"] = "same-origin";
     }
 
     private static async Task Guarded(HttpContext context, RequestDelegate next, WalletContext wallet)

@@ -24,6 +24,17 @@ public sealed class ServiceOptions
     /// <summary>Whether the game may approve its players' transfers with its server token.</summary>
     public bool AutoApproval { get; init; } = true;
 
+    /// <summary>Wrong passwords one account may be tried with in <see cref="SignInWindowMinutes"/>.</summary>
+    public int SignInFailuresPerAccount { get; init; } = 5;
+
+    /// <summary>Wrong passwords one client address may try in <see cref="SignInWindowMinutes"/>, over every account.</summary>
+    public int SignInFailuresPerAddress { get; init; } = 50;
+
+    public int SignInWindowMinutes { get; init; } = 15;
+
+    /// <summary>API requests one client address may make in a minute: far above what a game sends.</summary>
+    public int ApiRequestsPerMinute { get; init; } = 6000;
+
     /// <summary>Null: from the environment, else generated once and kept in the data folder, readable only by its user.</summary>
     public ServiceSecrets? Secrets { get; init; }
 

@@ -44,13 +44,17 @@ public sealed class TestWallet : IAsyncDisposable
 
     public ServiceSecrets Secrets => Host.Secrets;
 
-    public static async Task<TestWallet> StartAsync(bool autoApproval = true, long gameStartingBalance = 1_000_000, ServiceSecrets? secrets = null, int requestExpiryMinutes = 15)
+    public static async Task<TestWallet> StartAsync(bool autoApproval = true, long gameStartingBalance = 1_000_000, ServiceSecrets? secrets = null, int requestExpiryMinutes = 15,
+        int? signInFailuresPerAddress = null, int? apiRequestsPerMinute = null)
     {
         var folder = Directory.CreateTempSubdirectory("wallet-tests-").FullName;
         var clock = new ManualClock();
         var log = new ConcurrentQueue<string>();
+        var defaults = new ServiceOptions { DataFolder = folder };
         var host = await ServiceHost.StartAsync(new ServiceOptions
         {
+            SignInFailuresPerAddress = signInFailuresPerAddress ?? defaults.SignInFailuresPerAddress,
+            ApiRequestsPerMinute = apiRequestsPerMinute ?? defaults.ApiRequestsPerMinute,
             DataFolder = folder,
             Secrets = secrets ?? KnownSecrets,
             Clock = clock,
@@ -106,7 +110,7 @@ public sealed class TestWallet : IAsyncDisposable
         var body = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
         if (body.ValueKind == JsonValueKind.Object)
         {
-            foreach (var credential in new[] { "access_token", "refresh_token", "firebase_token" })
+            foreach (var credential in new[] { "access_token", "refresh_token", "firebase_token", "ticket" })
             {
                 SuiteSecrets.Remember(body.TryGetProperty(credential, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null);
             }
@@ -127,6 +131,14 @@ public sealed class TestWallet : IAsyncDisposable
         Assert.Equal(HttpStatusCode.OK, status);
         var token = body.GetProperty("access_token").GetString()!;
         return await Identify(token, body.GetProperty("firebase_token").GetString(), refreshToken: null, browser: null);
+    }
+
+    /// <summary>The guest sign-up page's address with a new one-time ticket, as the game's client opens it.</summary>
+    public async Task<string> GuestSignUpPath(Player guest, string? query = null)
+    {
+        var (status, body) = await Post("/v1/guest-ticket", "{}", "Bearer " + guest.AccessToken);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return $"/guest?ticket={body.GetProperty("ticket").GetString()}&" + (query ?? AuthorizeQuery());
     }
 
     /// <summary>Creates a registered player through the sign-up page and the code exchange, as the game does.</summary>

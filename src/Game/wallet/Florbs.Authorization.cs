@@ -81,7 +81,10 @@ public sealed partial class Florbs
         };
     }
 
-    /// <summary>Turns the signed-in guest into a registered account on the service's sign-up page.</summary>
+    /// <summary>
+    /// Turns the signed-in guest into a registered account on the service's sign-up page. The page
+    /// opens with a one-time ticket asked for with the guest token, never with the token itself.
+    /// </summary>
     public void SignUp(OnAuthorizationSuccessDelegate OnSuccessDelegate, OnAuthorizationFailedDelegate OnFailedDelegate, bool forceExternalBrowser = false)
     {
         if (session is null)
@@ -91,29 +94,12 @@ public sealed partial class Florbs
             return;
         }
 
-        var url = WithProofKey(FLORBS_URL + "/guest?token=" + session.GuestToken + "&redirect_uri=" + URL_SCHEME + "&inline=true&response_type=code&client_id=" + Config.APP_ID);
-
-        // The page, the code exchange and the close control may each report; the first one counts.
+        // The ticket, the page, the code exchange and the close control may each report; the first one counts.
         var reported = false;
         OnAuthorizationSuccess = () => Once(ref reported, () => OnSuccessDelegate());
         OnAuthorizationFailed = error => Once(ref reported, () => OnFailedDelegate(error));
         replacingSession = false;
-        if (forceExternalBrowser)
-        {
-            OpenInBrowser(url, OnFailedDelegate);
-            return;
-        }
-
-        OpenAuthorizationPage(url);
-        var failed = OnAuthorizationFailed;
-        FlorbsWebView.OnCancelled += () =>
-        {
-            failed(Error.USER_CANCELED);
-            FlorbsWebView.OnCancelled = null;
-
-            // The page may still be finished in the browser, which ends the guest at the service: ask it.
-            StartRoutine(GetUserDetailsCall(_ => { }, _ => { }, false));
-        };
+        StartRoutine(OpenGuestSignUpCall(session, OnAuthorizationFailed, forceExternalBrowser, sessionGeneration));
     }
 
     /// <summary>
@@ -331,6 +317,42 @@ public sealed partial class Florbs
 
         Log.LogError("Create new guest account failed: " + error);
         OnAuthorizationFailed?.Invoke(error);
+    }
+
+    private IEnumerator OpenGuestSignUpCall(FlorbsSession guest, OnAuthorizationFailedDelegate failed, bool forceExternalBrowser, int generation)
+    {
+        Log.Log("Get guest sign-up ticket");
+        var request = Post(API_URL + "/guest-ticket", HeadersWithAuthorization("Bearer " + guest.GuestToken), new JsonBody());
+        yield return WaitFor(request);
+        if (HasEnded(generation, "guest sign-up ticket"))
+        {
+            yield break;
+        }
+
+        var error = TokenAnswer(request, "ticket", out var answer);
+        if (error.Length > 0)
+        {
+            Log.LogError("Guest sign-up ticket failed: " + error);
+            failed(error);
+            yield break;
+        }
+
+        var url = WithProofKey(FLORBS_URL + "/guest?ticket=" + answer["ticket"] + "&redirect_uri=" + URL_SCHEME + "&inline=true&response_type=code&client_id=" + Config.APP_ID);
+        if (forceExternalBrowser)
+        {
+            OpenInBrowser(url, failed);
+            yield break;
+        }
+
+        OpenAuthorizationPage(url);
+        FlorbsWebView.OnCancelled += () =>
+        {
+            failed(Error.USER_CANCELED);
+            FlorbsWebView.OnCancelled = null;
+
+            // The page may still be finished in the browser, which ends the guest at the service: ask it.
+            StartRoutine(GetUserDetailsCall(_ => { }, _ => { }, false));
+        };
     }
 
     private IEnumerator ExchangeCodeCall(FlorbsSession exchanging, string code, PendingAuthorization pending, int generation)

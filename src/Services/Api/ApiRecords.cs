@@ -36,6 +36,8 @@ internal sealed record GuestAnswer(
     [property: JsonPropertyName("access_token")] string AccessToken,
     [property: JsonPropertyName("firebase_token")] string FirebaseToken);
 
+internal sealed record GuestTicketAnswer(string Ticket);
+
 internal sealed record TokenAnswer(
     [property: JsonPropertyName("access_token")] string AccessToken,
     [property: JsonPropertyName("refresh_token")] string RefreshToken,
@@ -73,6 +75,7 @@ internal sealed record OAuthErrorAnswer(string Error, string Message);
 [JsonSerializable(typeof(RefundRequest))]
 [JsonSerializable(typeof(AwardRequest))]
 [JsonSerializable(typeof(GuestAnswer))]
+[JsonSerializable(typeof(GuestTicketAnswer))]
 [JsonSerializable(typeof(TokenAnswer))]
 [JsonSerializable(typeof(UserAnswer))]
 [JsonSerializable(typeof(List<AccountAnswer>))]

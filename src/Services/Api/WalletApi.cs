@@ -21,6 +21,7 @@ internal sealed class WalletApi(WalletContext wallet)
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapPost(Prefix + "/new-guest", NewGuest);
+        routes.MapPost(Prefix + "/guest-ticket", GuestTicket);
         routes.MapPost(Prefix + "/oauth/token", Token);
         routes.MapPost(Prefix + "/oauth/revoke", Revoke);
         routes.MapGet(Prefix + "/me", Me);
@@ -51,6 +52,24 @@ internal sealed class WalletApi(WalletContext wallet)
         var guest = Store.CreateGuest(wallet.Client.ClientId);
         wallet.Log($"Guest account created for user {guest.UserId}");
         await JsonIo.Write(context, StatusCodes.Status200OK, new GuestAnswer(guest.AccessToken, guest.PageToken), Json.GuestAnswer);
+    }
+
+    /// <summary>A one-time ticket that opens the guest sign-up page, so that the guest token never goes into a page address.</summary>
+    private async Task GuestTicket(HttpContext context)
+    {
+        if (Store.FindCredential(Callers.BearerToken(context), CredentialKind.Guest) is not { } guest)
+        {
+            await Unauthorized(context);
+            return;
+        }
+
+        if (await JsonIo.Read(context, Json.EmptyBody) is null)
+        {
+            return;
+        }
+
+        var ticket = Store.IssueCredential(CredentialKind.GuestTicket, guest.UserId, guest.ClientId, WalletStore.GuestTicketLifetime);
+        await JsonIo.Write(context, StatusCodes.Status200OK, new GuestTicketAnswer(ticket), Json.GuestTicketAnswer);
     }
 
     private async Task Token(HttpContext context)

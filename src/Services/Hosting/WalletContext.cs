@@ -4,7 +4,7 @@ using MintleSniper.Services.Storage;
 namespace MintleSniper.Services.Hosting;
 
 /// <summary>What the endpoints and pages of one running service share.</summary>
-internal sealed class WalletContext(WalletStore store, ServiceSecrets secrets, WalletClientRegistration client, Action<string>? log)
+internal sealed class WalletContext(WalletStore store, ServiceSecrets secrets, WalletClientRegistration client, SignInLimits signIns, Action<string>? log)
 {
     public const string ServiceName = "Florbs Wallet";
 
@@ -16,6 +16,8 @@ internal sealed class WalletContext(WalletStore store, ServiceSecrets secrets, W
     public WalletClientRegistration Client { get; } = client;
 
     public CsrfTokens Csrf { get; } = new();
+
+    public SignInLimits SignIns { get; } = signIns;
 
     public void Log(string line) => log?.Invoke(line);
 

@@ -14,16 +14,18 @@ internal sealed class AccountPages(WalletContext wallet)
     private const string SignInForm = "sign-in";
     private const string SignUpForm = "signup";
     private const string GuestForm = "guest";
+    private const string GuestCookie = "florbs_guest";
+    private const string TicketParameter = "ticket";
     private const string EmailTaken = "An account with this email already exists. Sign in instead.";
 
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet("/oauth/authorize", ShowSignIn);
-        routes.MapPost("/oauth/authorize", SignIn);
+        routes.MapPost("/oauth/authorize", PageRequests.FormPost(SignIn));
         routes.MapGet("/signup", ShowSignUp);
-        routes.MapPost("/signup", SignUp);
+        routes.MapPost("/signup", PageRequests.FormPost(SignUp));
         routes.MapGet("/guest", ShowGuestSignUp);
-        routes.MapPost("/guest", GuestSignUp);
+        routes.MapPost("/guest", PageRequests.FormPost(GuestSignUp));
     }
 
     private async Task ShowSignIn(HttpContext context)
@@ -43,13 +45,13 @@ internal sealed class AccountPages(WalletContext wallet)
 
         var form = await PageRequests.Form(context);
         var entry = Entry.From(form);
-        if (form is null || !wallet.Csrf.IsValid(context, form, SignInForm))
+        if (form is null || !wallet.Csrf.IsValid(context, form, SignInForm, credential: null))
         {
             await RenderSignIn(context, client, entry with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest);
             return;
         }
 
-        var (checkedEntry, userId, status) = PageRequests.SignIn(wallet, entry, PageRequests.Raw(form, "password"));
+        var (checkedEntry, userId, status) = PageRequests.SignIn(context, wallet, entry, PageRequests.Raw(form, "password"));
         if (userId is null)
         {
             await RenderSignIn(context, client, checkedEntry, status);
@@ -76,7 +78,7 @@ internal sealed class AccountPages(WalletContext wallet)
 
         var form = await PageRequests.Form(context);
         var entry = Entry.From(form);
-        if (form is null || !wallet.Csrf.IsValid(context, form, SignUpForm))
+        if (form is null || !wallet.Csrf.IsValid(context, form, SignUpForm, credential: null))
         {
             await RenderSignUp(context, client, entry with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest);
             return;
@@ -96,24 +98,54 @@ internal sealed class AccountPages(WalletContext wallet)
 
     private async Task ShowGuestSignUp(HttpContext context)
     {
-        if (await PageRequests.Authorization(context, wallet) is { } authorization && await Guest(context) is { } guest)
+        if (await PageRequests.Authorization(context, wallet) is not ({ } client, _))
         {
-            await RenderGuestSignUp(context, authorization.Client, guest, Entry.Empty, StatusCodes.Status200OK);
+            return;
         }
+
+        if (OpenedWithTicket(context))
+        {
+            return;
+        }
+
+        if (await Guest(context) is ({ } guest, { } page))
+        {
+            await RenderGuestSignUp(context, client, guest, page, Entry.Empty, StatusCodes.Status200OK);
+        }
+    }
+
+    /// <summary>
+    /// Trades the game's one-time ticket for this browser's hold on the page and shows the page again
+    /// without the ticket in its address; false when the address has no ticket that still works.
+    /// </summary>
+    private bool OpenedWithTicket(HttpContext context)
+    {
+        var query = context.Request.Query;
+        if (wallet.Store.RedeemCredential(query[TicketParameter].ToString(), CredentialKind.GuestTicket) is not { } owner
+            || wallet.Store.User(owner.UserId) is not { IsGuest: true })
+        {
+            return false;
+        }
+
+        var hold = wallet.Store.IssueCredential(CredentialKind.GuestSignUp, owner.UserId, owner.ClientId, WalletStore.GuestSignUpLifetime);
+        BrowserCookies.Set(context, GuestCookie, hold, WalletStore.GuestSignUpLifetime);
+        context.Response.StatusCode = StatusCodes.Status303SeeOther;
+        context.Response.Headers.Location = "/guest" + QueryString.Create(query.Where(parameter => parameter.Key != TicketParameter));
+        return true;
     }
 
     private async Task GuestSignUp(HttpContext context)
     {
-        if (await PageRequests.Authorization(context, wallet) is not ({ } client, { } redirect) || await Guest(context) is not { } guest)
+        if (await PageRequests.Authorization(context, wallet) is not ({ } client, { } redirect) || await Guest(context) is not ({ } guest, { } page))
         {
             return;
         }
 
         var form = await PageRequests.Form(context);
         var entry = Entry.From(form);
-        if (form is null || !wallet.Csrf.IsValid(context, form, GuestForm))
+        if (form is null || !wallet.Csrf.IsValid(context, form, GuestForm, page.Credential))
         {
-            await RenderGuestSignUp(context, client, guest, entry with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest);
+            await RenderGuestSignUp(context, client, guest, page, entry with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest);
             return;
         }
 
@@ -123,10 +155,11 @@ internal sealed class AccountPages(WalletContext wallet)
         switch (outcome)
         {
             case Registration.Done:
+                context.Response.Cookies.Delete(GuestCookie);
                 Finish(context, client, redirect, guest.Id, "turned a guest account into a registered one");
                 break;
             case Registration.EmailTaken:
-                await RenderGuestSignUp(context, client, guest, entry.HasErrors ? entry : entry.Check("email", EmailTaken), StatusCodes.Status400BadRequest);
+                await RenderGuestSignUp(context, client, guest, page, entry.HasErrors ? entry : entry.Check("email", EmailTaken), StatusCodes.Status400BadRequest);
                 break;
             default:
                 await GuestLinkProblem(context);
@@ -142,13 +175,13 @@ internal sealed class AccountPages(WalletContext wallet)
         return !entry.HasErrors && wallet.Store.EmailTaken(entry.Email) ? entry.Check("email", EmailTaken) : entry;
     }
 
-    /// <summary>The guest named by the link's token, or null after showing that the link no longer works.</summary>
-    private async Task<UserRecord?> Guest(HttpContext context)
+    /// <summary>The guest this browser holds the sign-up page for, or null after showing that the link no longer works.</summary>
+    private async Task<(UserRecord, SignedIn)?> Guest(HttpContext context)
     {
-        var owner = wallet.Store.FindCredential(context.Request.Query["token"].ToString(), CredentialKind.Guest);
-        if (owner is not null && wallet.Store.User(owner.UserId) is { IsGuest: true } guest)
+        if (SignedIn.By(wallet, context.Request.Cookies[GuestCookie], CredentialKind.GuestSignUp) is { } page
+            && wallet.Store.User(page.UserId) is { IsGuest: true } guest)
         {
-            return guest;
+            return (guest, page);
         }
 
         await GuestLinkProblem(context);
@@ -171,9 +204,9 @@ internal sealed class AccountPages(WalletContext wallet)
     private Task RenderSignIn(HttpContext context, WalletClientRegistration client, Entry entry, int status) =>
         Html.Write(context, status, "Sign in", $"""
             <h1>Sign in</h1>
-            <p class="lead">to continue to <strong>{Html.Encode(client.Name)}</strong></p>
+            <p class="lead">to continue to <strong>{client.Name}</strong></p>
             {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/oauth/authorize")}" novalidate>
-            {Html.CsrfField(wallet.Csrf.Issue(context, SignInForm))}
+            {Html.CsrfField(wallet.Csrf.Issue(context, SignInForm, credential: null))}
             {Html.Field("email", "Email", "email", entry.Email, entry.Error("email"), "email")}
             {Html.Field("password", "Password", "password", null, entry.Error("password"), "current-password")}
             <button id="submit" type="submit" class="primary">Sign in</button>
@@ -184,31 +217,31 @@ internal sealed class AccountPages(WalletContext wallet)
     private Task RenderSignUp(HttpContext context, WalletClientRegistration client, Entry entry, int status) =>
         Html.Write(context, status, "Create an account", $"""
             <h1>Create your account</h1>
-            <p class="lead">One wallet for your Florbs in every game. You will return to <strong>{Html.Encode(client.Name)}</strong> afterwards.</p>
+            <p class="lead">One wallet for your Florbs in every game. You will return to <strong>{client.Name}</strong> afterwards.</p>
             {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/signup")}" novalidate>
-            {Html.CsrfField(wallet.Csrf.Issue(context, SignUpForm))}
+            {Html.CsrfField(wallet.Csrf.Issue(context, SignUpForm, credential: null))}
             {NewAccountFields(entry)}
             <button id="submit" type="submit" class="primary">Create account</button>
             </form>
             <p class="alt">Already have an account? <a id="sign-in" href="{Html.SameQuery(context, "/oauth/authorize")}">Sign in</a></p>
             """);
 
-    private Task RenderGuestSignUp(HttpContext context, WalletClientRegistration client, UserRecord guest, Entry entry, int status)
+    private Task RenderGuestSignUp(HttpContext context, WalletClientRegistration client, UserRecord guest, SignedIn page, Entry entry, int status)
     {
         var balance = wallet.Store.Accounts(guest.Id).Sum(account => account.Balance);
         return Html.Write(context, status, "Keep your Florbs", $"""
             <h1>Keep your Florbs</h1>
-            <p class="lead">You are playing <strong>{Html.Encode(client.Name)}</strong> as {Html.Encode(guest.DisplayName)}. Create an account and your wallet,
-            with its <strong id="balance">{Html.Encode(WalletApi.Florbs(balance))}</strong>, stays yours.</p>
+            <p class="lead">You are playing <strong>{client.Name}</strong> as {guest.DisplayName}. Create an account and your wallet,
+            with its <strong id="balance">{WalletApi.Florbs(balance)}</strong>, stays yours.</p>
             {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/guest")}" novalidate>
-            {Html.CsrfField(wallet.Csrf.Issue(context, GuestForm))}
+            {Html.CsrfField(wallet.Csrf.Issue(context, GuestForm, page.Credential))}
             {NewAccountFields(entry)}
             <button id="submit" type="submit" class="primary">Create account</button>
             </form>
             """);
     }
 
-    private static string NewAccountFields(Entry entry) => string.Join("\n",
+    private static Markup NewAccountFields(Entry entry) => Markup.Join("\n",
         Html.Field("displayName", "Display name", "text", entry.DisplayName, entry.Error("displayName"), "nickname"),
         Html.Field("email", "Email", "email", entry.Email, entry.Error("email"), "email"),
         Html.Field("password", "Password (at least 8 characters)", "password", null, entry.Error("password"), "new-password"));

@@ -20,8 +20,8 @@ internal sealed class ApprovalPage(WalletContext wallet)
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet("/requests/{id}", Show);
-        routes.MapPost("/requests/{id}", Decide);
-        routes.MapPost("/requests/{id}/sign-in", SignIn);
+        routes.MapPost("/requests/{id}", PageRequests.FormPost(Decide));
+        routes.MapPost("/requests/{id}/sign-in", PageRequests.FormPost(SignIn));
     }
 
     private static string ApprovalForm(TransferRequestRecord request) => "approval:" + request.Id;
@@ -40,12 +40,12 @@ internal sealed class ApprovalPage(WalletContext wallet)
             case null:
                 await RenderSignIn(context, request, client, Entry.Empty, StatusCodes.Status200OK);
                 break;
-            case var payer when payer != request.UserId:
+            case var payer when payer.UserId != request.UserId:
                 await NotYours(context);
                 break;
-            default:
+            case var payer:
                 await (request.State == RequestState.Pending
-                    ? RenderApproval(context, request, client, alert: null, StatusCodes.Status200OK)
+                    ? RenderApproval(context, request, client, payer, alert: null, StatusCodes.Status200OK)
                     : RenderSettled(context, request, client, redirect));
                 break;
         }
@@ -59,17 +59,18 @@ internal sealed class ApprovalPage(WalletContext wallet)
         }
 
         var payer = Payer(context);
-        if (payer is not null && payer != request.UserId)
+        if (payer is not null && payer.UserId != request.UserId)
         {
             await NotYours(context);
             return;
         }
 
+        // A token made for another session, or for a signed-out visitor, approves nothing here.
         var form = await PageRequests.Form(context);
-        if (form is null || !wallet.Csrf.IsValid(context, form, ApprovalForm(request)))
+        if (form is null || !wallet.Csrf.IsValid(context, form, ApprovalForm(request), payer?.Credential))
         {
-            await (payer == request.UserId
-                ? RenderApproval(context, request, client, PageRequests.ExpiredForm, StatusCodes.Status400BadRequest)
+            await (payer is not null
+                ? RenderApproval(context, request, client, payer, PageRequests.ExpiredForm, StatusCodes.Status400BadRequest)
                 : RenderSignIn(context, request, client, Entry.Empty with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest));
             return;
         }
@@ -94,7 +95,7 @@ internal sealed class ApprovalPage(WalletContext wallet)
                 settlement = wallet.Store.Cancel(request.Id);
                 break;
             case "approve":
-                var account = wallet.Store.Accounts(payer!).FirstOrDefault();
+                var account = wallet.Store.Accounts(payer!.UserId).FirstOrDefault();
                 settlement = account is null
                     ? new Settlement(SettleOutcome.NotEnoughFlorbs, null, AlreadySettled: false)
                     : wallet.Store.Approve(request.Id, account.Address, wallet.Secrets.GameAddress);
@@ -103,7 +104,7 @@ internal sealed class ApprovalPage(WalletContext wallet)
                 settlement = wallet.Store.Refuse(request.Id);
                 break;
             default:
-                await RenderApproval(context, request, client, "Choose Approve, Refuse or Cancel.", StatusCodes.Status400BadRequest);
+                await RenderApproval(context, request, client, payer!, "Choose Approve, Refuse or Cancel.", StatusCodes.Status400BadRequest);
                 return;
         }
 
@@ -125,7 +126,7 @@ internal sealed class ApprovalPage(WalletContext wallet)
                 PageRequests.Return(context, redirect, ("requestId", request.Id), ("error", ExpiredError));
                 break;
             case SettleOutcome.NotEnoughFlorbs:
-                await RenderApproval(context, request, client, "Not enough Florbs for this payment.", StatusCodes.Status400BadRequest);
+                await RenderApproval(context, request, client, payer!, "Not enough Florbs for this payment.", StatusCodes.Status400BadRequest);
                 break;
             default:
                 await NotFound(context);
@@ -142,13 +143,13 @@ internal sealed class ApprovalPage(WalletContext wallet)
 
         var form = await PageRequests.Form(context);
         var entry = Entry.From(form);
-        if (form is null || !wallet.Csrf.IsValid(context, form, SignInForm(request)))
+        if (form is null || !wallet.Csrf.IsValid(context, form, SignInForm(request), credential: null))
         {
             await RenderSignIn(context, request, client, entry with { Alert = PageRequests.ExpiredForm }, StatusCodes.Status400BadRequest);
             return;
         }
 
-        var (checkedEntry, userId, status) = PageRequests.SignIn(wallet, entry, PageRequests.Raw(form, "password"));
+        var (checkedEntry, userId, status) = PageRequests.SignIn(context, wallet, entry, PageRequests.Raw(form, "password"));
         if (userId is null)
         {
             await RenderSignIn(context, request, client, checkedEntry, status);
@@ -173,11 +174,8 @@ internal sealed class ApprovalPage(WalletContext wallet)
         return await PageRequests.Redirect(context, client) is { } redirect ? (request, client, redirect) : null;
     }
 
-    private string? Payer(HttpContext context)
-    {
-        var guestCredential = context.Request.Query["firebase_token"].ToString();
-        return wallet.Store.FindCredential(guestCredential, CredentialKind.GuestPage)?.UserId ?? PageRequests.SessionUser(context, wallet);
-    }
+    private SignedIn? Payer(HttpContext context) =>
+        SignedIn.By(wallet, context.Request.Query["firebase_token"].ToString(), CredentialKind.GuestPage) ?? PageRequests.Session(context, wallet);
 
     private static Task NotFound(HttpContext context) =>
         Html.Problem(context, StatusCodes.Status404NotFound, "Payment not found", "This payment request does not exist.");
@@ -186,29 +184,29 @@ internal sealed class ApprovalPage(WalletContext wallet)
         Html.Problem(context, StatusCodes.Status403Forbidden, "Not your payment",
             "This payment request belongs to another player. Sign in with the account that asked for it.");
 
-    private Task RenderApproval(HttpContext context, TransferRequestRecord request, WalletClientRegistration client, string? alert, int status)
+    private Task RenderApproval(HttpContext context, TransferRequestRecord request, WalletClientRegistration client, SignedIn payer, string? alert, int status)
     {
         var account = wallet.Store.Accounts(request.UserId).FirstOrDefault();
-        var payer = wallet.Store.User(request.UserId)?.DisplayName;
+        var payerName = wallet.Store.User(request.UserId)?.DisplayName;
         var balance = account?.Balance ?? 0;
         var enough = balance >= request.Tokens;
         var description = request.Description.Length == 0 ? "A payment" : request.Description;
-        var after = enough ? $"<dt>After payment</dt><dd id=\"after\">{Html.Encode(WalletApi.Florbs(balance - request.Tokens))}</dd>" : "";
-        var shortfall = enough ? "" : $"<p class=\"alert\" id=\"not-enough\">Not enough Florbs: this payment needs {request.Tokens} and you have {balance}.</p>";
+        var after = enough ? Markup.Of($"<dt>After payment</dt><dd id=\"after\">{WalletApi.Florbs(balance - request.Tokens)}</dd>") : Markup.Empty;
+        var shortfall = enough ? Markup.Empty : Markup.Of($"<p class=\"alert\" id=\"not-enough\">Not enough Florbs: this payment needs {request.Tokens} and you have {balance}.</p>");
         return Html.Write(context, status, "Approve payment", $"""
             <h1>Approve payment</h1>
-            <p class="lead"><strong id="app-name">{Html.Encode(client.Name)}</strong> asks you to pay</p>
+            <p class="lead"><strong id="app-name">{client.Name}</strong> asks you to pay</p>
             <p class="amount" id="amount">{request.Tokens} <small>Florbs</small></p>
             <dl>
-            <dt>For</dt><dd id="description">{Html.Encode(description)}</dd>
-            <dt>Game</dt><dd>{Html.Encode(client.Name)}</dd>
-            <dt>From</dt><dd id="payer">{Html.Encode(payer)}</dd>
-            <dt>Your balance</dt><dd id="balance">{Html.Encode(WalletApi.Florbs(balance))}</dd>
+            <dt>For</dt><dd id="description">{description}</dd>
+            <dt>Game</dt><dd>{client.Name}</dd>
+            <dt>From</dt><dd id="payer">{payerName}</dd>
+            <dt>Your balance</dt><dd id="balance">{WalletApi.Florbs(balance)}</dd>
             {after}
             </dl>
             {Html.Alert(alert)}{shortfall}
             <form method="post" action="{Html.SameQuery(context, "/requests/" + request.Id)}">
-            {Html.CsrfField(wallet.Csrf.Issue(context, ApprovalForm(request)))}
+            {Html.CsrfField(wallet.Csrf.Issue(context, ApprovalForm(request), payer.Credential))}
             <button id="approve" name="action" value="approve" type="submit" class="primary"{(enough ? "" : " disabled")}>Approve</button>
             <button id="refuse" name="action" value="refuse" type="submit">Refuse</button>
             <button id="cancel" name="action" value="cancel" type="submit" class="quiet">Cancel</button>
@@ -227,23 +225,23 @@ internal sealed class ApprovalPage(WalletContext wallet)
         };
         return Html.Write(context, StatusCodes.Status200OK, title, $"""
             <h1>{title}</h1>
-            <p class="{(paid ? "notice" : "alert")}">{request.Tokens} Florbs to {Html.Encode(client.Name)} {(paid ? "were paid" : "were not paid")}.</p>
-            <a class="button primary" id="return" href="{Html.Encode(back)}">Back to {Html.Encode(client.Name)}</a>
+            <p class="{(paid ? "notice" : "alert")}">{request.Tokens} Florbs to {client.Name} {(paid ? "were paid" : "were not paid")}.</p>
+            <a class="button primary" id="return" href="{back}">Back to {client.Name}</a>
             """);
     }
 
     private Task RenderSignIn(HttpContext context, TransferRequestRecord request, WalletClientRegistration client, Entry entry, int status) =>
         Html.Write(context, status, "Sign in to pay", $"""
             <h1>Sign in to pay</h1>
-            <p class="lead"><strong>{Html.Encode(client.Name)}</strong> asks for {request.Tokens} Florbs. Sign in to your wallet to see the payment.</p>
+            <p class="lead"><strong>{client.Name}</strong> asks for {request.Tokens} Florbs. Sign in to your wallet to see the payment.</p>
             {Html.Alert(entry.Alert)}<form method="post" action="{Html.SameQuery(context, "/requests/" + request.Id + "/sign-in")}" novalidate>
-            {Html.CsrfField(wallet.Csrf.Issue(context, SignInForm(request)))}
+            {Html.CsrfField(wallet.Csrf.Issue(context, SignInForm(request), credential: null))}
             {Html.Field("email", "Email", "email", entry.Email, entry.Error("email"), "email")}
             {Html.Field("password", "Password", "password", null, entry.Error("password"), "current-password")}
             <button id="submit" type="submit" class="primary">Sign in</button>
             </form>
             <form method="post" action="{Html.SameQuery(context, "/requests/" + request.Id)}">
-            {Html.CsrfField(wallet.Csrf.Issue(context, ApprovalForm(request)))}
+            {Html.CsrfField(wallet.Csrf.Issue(context, ApprovalForm(request), credential: null))}
             <button id="cancel" name="action" value="cancel" type="submit" class="quiet">Cancel</button>
             </form>
             """);

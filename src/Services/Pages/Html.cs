@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Http;
 using MintleSniper.Services.Hosting;
@@ -5,10 +7,10 @@ using MintleSniper.Services.Security;
 
 namespace MintleSniper.Services.Pages;
 
-/// <summary>The pages' shared frame and parts. Every value that reaches the markup passes through <see cref="Encode"/>.</summary>
+/// <summary>The pages' shared frame and parts, all built as <see cref="Markup"/>, so every value that reaches a page is encoded.</summary>
 internal static class Html
 {
-    private const string Styles = """
+    private static readonly Markup Styles = Markup.Of($$"""
         :root { --ink: #1d2433; --muted: #5d6678; --line: #d9dee8; --accent: #5b3df5; --accent-dark: #4327d6;
                 --danger: #c62f3b; --paper: #ffffff; --ground: #f2f4f9; --ok: #1f8a5b; }
         * { box-sizing: border-box; }
@@ -47,20 +49,19 @@ internal static class Html
         a { color: var(--accent); }
         footer { margin-top: 20px; color: var(--muted); font-size: 13px; }
         @media (max-width: 480px) { body { padding: 16px 10px; } main.card { padding: 22px 18px; border-radius: 12px; } .amount { font-size: 34px; } }
-        """;
+        """);
 
-    public static string Encode(string? value) => HtmlEncoder.Default.Encode(value ?? "");
-
-    /// <summary>Writes a whole page with the service's frame around <paramref name="content"/>, which must already be encoded.</summary>
-    public static Task Write(HttpContext context, int status, string title, string content)
+    /// <summary>Writes a whole page with the service's frame around <paramref name="content"/>.</summary>
+    public static Task Write(HttpContext context, int status, string title, MarkupBuilder built)
     {
-        var page = $"""
+        var content = Markup.Of(built);
+        var page = Markup.Of($"""
             <!DOCTYPE html>
             <html lang="en">
             <head>
             <meta charset="utf-8">
             <meta name="viewport" content="width=device-width, initial-scale=1">
-            <title>{Encode(title)} · {WalletContext.ServiceName}</title>
+            <title>{title} · {WalletContext.ServiceName}</title>
             <style>{Styles}</style>
             </head>
             <body>
@@ -71,36 +72,72 @@ internal static class Html
             <footer>Florbs are the currency of the games you play.</footer>
             </body>
             </html>
-            """;
+            """);
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/html; charset=utf-8";
         context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; frame-ancestors 'none'; base-uri 'none'";
         context.Response.Headers.XFrameOptions = "DENY";
-        return context.Response.WriteAsync(page, context.RequestAborted);
+        return context.Response.WriteAsync(page.ToString(), context.RequestAborted);
     }
 
     public static Task Problem(HttpContext context, int status, string title, string message) =>
-        Write(context, status, title, $"<h1>{Encode(title)}</h1>\n<p class=\"lead\">{Encode(message)}</p>");
+        Write(context, status, title, $"<h1>{title}</h1>\n<p class=\"lead\">{message}</p>");
 
     /// <summary>A labelled input with its error message beneath it.</summary>
-    public static string Field(string id, string label, string type, string? value, string? error, string autocomplete)
+    public static Markup Field(string id, string label, string type, string? value, string? error, string autocomplete)
     {
         var invalid = error is null ? "" : " invalid";
-        var described = error is null ? "" : $" aria-invalid=\"true\" aria-describedby=\"{id}-error\"";
-        var shown = value is null ? "" : $" value=\"{Encode(value)}\"";
-        var message = error is null ? "" : $"\n<p class=\"field-error\" id=\"{id}-error\">{Encode(error)}</p>";
-        return $"""
+        var described = error is null ? Markup.Empty : Markup.Of($" aria-invalid=\"true\" aria-describedby=\"{id}-error\"");
+        var shown = value is null ? Markup.Empty : Markup.Of($" value=\"{value}\"");
+        var message = error is null ? Markup.Empty : Markup.Of($"\n<p class=\"field-error\" id=\"{id}-error\">{error}</p>");
+        return Markup.Of($"""
             <div class="field{invalid}">
-            <label for="{id}">{Encode(label)}</label>
+            <label for="{id}">{label}</label>
             <input id="{id}" name="{id}" type="{type}" autocomplete="{autocomplete}"{shown}{described} required>{message}
             </div>
-            """;
+            """);
     }
 
-    public static string Alert(string? message) => message is null ? "" : $"<p class=\"alert\" role=\"alert\">{Encode(message)}</p>\n";
+    public static Markup Alert(string? message) => message is null ? Markup.Empty : Markup.Of($"<p class=\"alert\" role=\"alert\">{message}</p>\n");
 
-    public static string CsrfField(string token) => $"<input type=\"hidden\" name=\"{CsrfTokens.FieldName}\" value=\"{Encode(token)}\">";
+    public static Markup CsrfField(string token) => Markup.Of($"<input type=\"hidden\" name=\"{CsrfTokens.FieldName}\" value=\"{token}\">");
 
     /// <summary>The path with the request's own query, so a form posts back with the parameters it was opened with.</summary>
-    public static string SameQuery(HttpContext context, string path) => Encode(path + context.Request.QueryString.Value);
+    public static Markup SameQuery(HttpContext context, string path) => Markup.Of($"{path + context.Request.QueryString.Value}");
+}
+
+/// <summary>
+/// Text that is already HTML: made only from literal markup and values encoded on the way in, so a
+/// string from outside can reach a page only as encoded text.
+/// </summary>
+internal readonly struct Markup
+{
+    private readonly string? text;
+
+    private Markup(string text) => this.text = text;
+
+    public static Markup Empty => default;
+
+    public static Markup Of(MarkupBuilder built) => new(built.Build());
+
+    public static Markup Join(string separator, params IEnumerable<Markup> parts) => new(string.Join(separator, parts));
+
+    public override string ToString() => text ?? "";
+}
+
+/// <summary>Builds <see cref="Markup"/> from an interpolated string: its literal parts are markup, its values are encoded.</summary>
+[InterpolatedStringHandler]
+internal ref struct MarkupBuilder(int literalLength, int formattedCount)
+{
+    private DefaultInterpolatedStringHandler inner = new(literalLength, formattedCount, CultureInfo.InvariantCulture);
+
+    public void AppendLiteral(string literal) => inner.AppendLiteral(literal);
+
+    public void AppendFormatted(Markup markup) => inner.AppendLiteral(markup.ToString());
+
+    public void AppendFormatted(string? value) => inner.AppendLiteral(HtmlEncoder.Default.Encode(value ?? ""));
+
+    public void AppendFormatted(long value) => AppendFormatted(value.ToString(CultureInfo.InvariantCulture));
+
+    public string Build() => inner.ToStringAndClear();
 }

@@ -5,6 +5,13 @@ using MintleSniper.Services.Storage;
 
 namespace MintleSniper.Services.Pages;
 
+/// <summary>Who fills in a page's forms: a user and the credential that signs them in, which the forms' tokens are bound to.</summary>
+internal sealed record SignedIn(string UserId, string Credential)
+{
+    public static SignedIn? By(WalletContext wallet, string? credential, string kind) =>
+        wallet.Store.FindCredential(credential, kind) is { } owner ? new SignedIn(owner.UserId, credential!) : null;
+}
+
 /// <summary>Checks shared by the pages: the client and return address a page was opened with, browser sessions, form fields.</summary>
 internal static class PageRequests
 {
@@ -82,8 +89,16 @@ internal static class PageRequests
         BrowserCookies.Set(context, SessionCookie, token, WalletStore.SessionLifetime);
     }
 
-    public static string? SessionUser(HttpContext context, WalletContext wallet) =>
-        wallet.Store.FindCredential(context.Request.Cookies[SessionCookie], CredentialKind.Session)?.UserId;
+    /// <summary>The browser's signed-in session, or null.</summary>
+    public static SignedIn? Session(HttpContext context, WalletContext wallet) =>
+        SignedIn.By(wallet, context.Request.Cookies[SessionCookie], CredentialKind.Session);
+
+    /// <summary>The handler of a form post, after refusing a post that another site's page made.</summary>
+    public static RequestDelegate FormPost(Func<HttpContext, Task> handler) => context =>
+        CrossSiteForms.IsFromAnotherOrigin(context.Request)
+            ? Html.Problem(context, StatusCodes.Status403Forbidden, "Sent from another site",
+                "This form came from a page that is not Florbs Wallet, so nothing was done. Open the page again from the game.")
+            : handler(context);
 
     /// <summary>The posted form, or null when the request carries none; a body that is no readable form is a bad request.</summary>
     public static async Task<IFormCollection?> Form(HttpContext context)
@@ -113,14 +128,25 @@ internal static class PageRequests
 
     /// <summary>
     /// Checks a sign-in form: the user id when the email and password match; otherwise the entry
-    /// with the problem beside its field, and 400 for a malformed form or 401 for wrong credentials.
+    /// with the problem beside its field, and 400 for a malformed form, 401 for wrong credentials
+    /// or 429, with when to try again, once the account or this address has guessed too often.
     /// </summary>
-    public static (Entry Entry, string? UserId, int Status) SignIn(WalletContext wallet, Entry entry, string password)
+    public static (Entry Entry, string? UserId, int Status) SignIn(HttpContext context, WalletContext wallet, Entry entry, string password)
     {
         entry = entry.Check("email", EmailProblem(entry.Email)).Check("password", password.Length == 0 ? "Enter your password." : null);
         if (entry.HasErrors)
         {
             return (entry, null, StatusCodes.Status400BadRequest);
+        }
+
+        var address = ServiceHost.ClientAddress(context);
+        if (wallet.SignIns.Wait(entry.Email, address) is { } wait)
+        {
+            var minutes = (int)Math.Ceiling(wait.TotalMinutes);
+            ServiceHost.SetRetryAfter(context.Response, wait);
+            wallet.Log("Sign-in refused: too many failed attempts");
+            return (entry with { Alert = $"Too many sign-in attempts. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}." }, null,
+                StatusCodes.Status429TooManyRequests);
         }
 
         var found = wallet.Store.FindByEmail(entry.Email);
@@ -129,6 +155,7 @@ internal static class PageRequests
             return (entry, found!.Value.UserId, StatusCodes.Status200OK);
         }
 
+        wallet.SignIns.Failed(entry.Email, address);
         wallet.Log("Sign-in refused: wrong email or password");
         return (entry.Check("password", "The email or password is not right."), null, StatusCodes.Status401Unauthorized);
     }

@@ -6,8 +6,10 @@ using Microsoft.AspNetCore.Http;
 namespace MintleSniper.Services.Security;
 
 /// <summary>
-/// A per-form token bound to a browser cookie: the form's hidden field is an HMAC of the cookie and
-/// the form's name, so another site can neither read nor forge it.
+/// Per-form tokens, an HMAC of the form's name and of who fills it in: the credential that signs the
+/// poster in (the browser's session, a guest's page credential), or for a signed-out visitor a random
+/// cookie. A cookie another site on this host tosses in can yield a visitor's token, and a visitor's
+/// token passes no form that needs a signed-in poster.
 /// </summary>
 internal sealed class CsrfTokens
 {
@@ -16,9 +18,14 @@ internal sealed class CsrfTokens
 
     private readonly byte[] key = RandomNumberGenerator.GetBytes(32);
 
-    /// <summary>The token for one form, setting the cookie first when the browser has none.</summary>
-    public string Issue(HttpContext context, string form)
+    /// <summary>The token for one form filled in by the holder of <paramref name="credential"/>, or by a visitor when it is null.</summary>
+    public string Issue(HttpContext context, string form, string? credential)
     {
+        if (credential is not null)
+        {
+            return Sign("credential", credential, form);
+        }
+
         // A page with two forms sets one cookie, which both of its tokens are bound to.
         var cookie = context.Items[CookieName] as string ?? context.Request.Cookies[CookieName];
         if (string.IsNullOrEmpty(cookie) || cookie.Length > 64)
@@ -28,18 +35,48 @@ internal sealed class CsrfTokens
             BrowserCookies.Set(context, CookieName, cookie, maxAge: null);
         }
 
-        return Sign(cookie, form);
+        return Sign("visitor", cookie, form);
     }
 
-    public bool IsValid(HttpContext context, IFormCollection fields, string form)
+    public bool IsValid(HttpContext context, IFormCollection fields, string form, string? credential)
     {
-        var cookie = context.Request.Cookies[CookieName];
         var given = fields[FieldName].ToString();
-        return !string.IsNullOrEmpty(cookie) && given.Length > 0 && Secrets.Same(given, Sign(cookie, form));
+        if (given.Length == 0)
+        {
+            return false;
+        }
+
+        if (credential is not null)
+        {
+            return Secrets.Same(given, Sign("credential", credential, form));
+        }
+
+        var cookie = context.Request.Cookies[CookieName];
+        return !string.IsNullOrEmpty(cookie) && Secrets.Same(given, Sign("visitor", cookie, form));
     }
 
-    private string Sign(string cookie, string form) =>
-        Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(cookie + "\n" + form)));
+    private string Sign(string binding, string value, string form) =>
+        Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(binding + "\n" + value + "\n" + form)));
+}
+
+/// <summary>
+/// Tells a form posted from another origin, as the browser reports it: every port of this host is
+/// the same site, so a cookie's SameSite does not keep another local page out. Sec-Fetch-Site
+/// decides where the browser sends it; older browsers are judged by Origin.
+/// </summary>
+internal static class CrossSiteForms
+{
+    public static bool IsFromAnotherOrigin(HttpRequest request)
+    {
+        var fetchSite = request.Headers["Sec-Fetch-Site"].ToString();
+        if (fetchSite.Length > 0)
+        {
+            return fetchSite is not ("same-origin" or "none");
+        }
+
+        var origin = request.Headers.Origin.ToString();
+        return origin.Length > 0 && !string.Equals(origin, request.Scheme + "://" + request.Host.Value, StringComparison.OrdinalIgnoreCase);
+    }
 }
 
 internal static class BrowserCookies

@@ -21,6 +21,12 @@ internal static class CredentialKind
     public const string Refresh = "refresh";
     public const string Guest = "guest";
     public const string GuestPage = "guest-page";
+
+    /// <summary>One-time and short-lived: the game's way onto the guest sign-up page, never the guest token itself.</summary>
+    public const string GuestTicket = "guest-ticket";
+
+    /// <summary>The browser's hold on the guest sign-up page once it has spent its ticket.</summary>
+    public const string GuestSignUp = "guest-sign-up";
     public const string Session = "session";
 }
 
@@ -83,6 +89,8 @@ internal sealed partial class WalletStore(WalletDatabase database, TimeProvider 
     public static readonly TimeSpan AccessLifetime = TimeSpan.FromHours(1);
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromSeconds(60);
     public static readonly TimeSpan SessionLifetime = TimeSpan.FromHours(12);
+    public static readonly TimeSpan GuestTicketLifetime = TimeSpan.FromMinutes(2);
+    public static readonly TimeSpan GuestSignUpLifetime = TimeSpan.FromMinutes(30);
 
     private const string UserColumns = "id, display_name, email, is_guest, created";
     private const string AccountColumns = "id, address, user_id, created, balance, reward";
@@ -179,8 +187,9 @@ internal sealed partial class WalletStore(WalletDatabase database, TimeProvider 
             return Registration.NotAGuest;
         }
 
-        connection.Execute(transaction, "DELETE FROM credentials WHERE user_id = $id AND kind IN ($guest, $page)",
-            ("$id", userId), ("$guest", CredentialKind.Guest), ("$page", CredentialKind.GuestPage));
+        connection.Execute(transaction, "DELETE FROM credentials WHERE user_id = $id AND kind IN ($guest, $page, $ticket, $signUp)",
+            ("$id", userId), ("$guest", CredentialKind.Guest), ("$page", CredentialKind.GuestPage),
+            ("$ticket", CredentialKind.GuestTicket), ("$signUp", CredentialKind.GuestSignUp));
         transaction.Commit();
         return Registration.Done;
     }
@@ -244,6 +253,22 @@ internal sealed partial class WalletStore(WalletDatabase database, TimeProvider 
         }
 
         return owner;
+    }
+
+    /// <summary>Uses up a live credential of the given kind in one statement, so that it serves once; its owner, or null.</summary>
+    public CredentialOwner? RedeemCredential(string? token, string kind)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 256)
+        {
+            return null;
+        }
+
+        using var writing = database.ConnectForWrite();
+        var rows = writing.Connection.Rows(null,
+            "DELETE FROM credentials WHERE hash = $hash AND kind = $kind AND (expires IS NULL OR expires > $now) RETURNING user_id, client_id",
+            reader => new CredentialOwner(reader.GetString(0), reader.NullableString(1)),
+            ("$hash", Secrets.Hash(token)), ("$kind", kind), ("$now", NowMs));
+        return rows.Count == 1 ? rows[0] : null;
     }
 
     public UserRecord? User(string userId)

@@ -41,7 +41,7 @@ internal sealed class PageBrowser(Uri service) : IUrlOpener, IDisposable
     public async Task<string> SignUpAsGuest(string opened, string displayName, string email)
     {
         SuiteSecrets.Remember(Password);
-        var form = await browser.Get(opened);
+        var form = await browser.Open(opened);
         var done = await browser.Submit(form, "/guest", new() { ["displayName"] = displayName, ["email"] = email, ["password"] = Password });
         return done.Location ?? throw new InvalidOperationException("the guest sign-up did not return:\n" + done.Html);
     }

@@ -7,6 +7,7 @@ namespace MintleSniper.Game.Tests.Wallet;
 public sealed class AuthorizationTests : IDisposable
 {
     private const string TokenPath = "/v1/oauth/token";
+    private const string GuestTicketPath = "/v1/guest-ticket";
     private const string ContentType = "application/json;charset=UTF-8";
 
     private readonly WalletFixture wallet = new();
@@ -203,11 +204,18 @@ public sealed class AuthorizationTests : IDisposable
     public void a_guest_who_signs_up_loses_the_guest_tokens_and_is_signed_out_when_the_exchange_fails()
     {
         wallet.SignInGuest(guestToken: "guestTok-_1", firebaseToken: "fire-1");
+        var ticket = wallet.Secret("ticket-_7");
+        wallet.Server.On("POST", GuestTicketPath, ScriptedReply.Ok($$"""{"ticket":"{{ticket}}"}"""));
         wallet.Server.On("POST", TokenPath, ScriptedReply.Json(400, """{"error":"invalid_grant"}"""));
 
         wallet.Client.SignUp(Succeeded, Failed);
+        wallet.RunUntil(() => wallet.WebViews.Created.Count > 0, "the sign-up page opens");
         var view = wallet.WebViews.Last;
-        var (_, state) = ProofKey(view.LoadedUrl, $"{wallet.Server.Base}/guest?token=guestTok-_1&redirect_uri={WalletFixture.Scheme}&inline=true&response_type=code&client_id=mintle-sniper");
+        var asked = Assert.Single(wallet.Server.Received);
+        Assert.Equal(("POST", GuestTicketPath, "{}"), (asked.Method, asked.Target, asked.BodyText));
+        Assert.Equal(["Bearer guestTok-_1"], asked.Header("Authorization"));
+        var (_, state) = ProofKey(view.LoadedUrl, $"{wallet.Server.Base}/guest?ticket={ticket}&redirect_uri={WalletFixture.Scheme}&inline=true&response_type=code&client_id=mintle-sniper");
+        Assert.DoesNotContain("guestTok-_1", view.LoadedUrl);
         Assert.Equal(0, starts);
 
         view.Navigate($"{WalletFixture.Scheme}?code={wallet.Secret("signup-code")}&state={state}");
@@ -228,7 +236,9 @@ public sealed class AuthorizationTests : IDisposable
     public void closing_the_sign_up_page_reports_the_cancellation_once_and_empties_the_handlers()
     {
         wallet.SignInGuest();
+        wallet.Server.On("POST", GuestTicketPath, ScriptedReply.Ok("""{"ticket":"ticket-1"}"""));
         wallet.Client.SignUp(Succeeded, Failed);
+        wallet.RunUntil(() => wallet.WebViews.Created.Count > 0, "the sign-up page opens");
         var view = wallet.WebViews.Last;
 
         view.PressClose();
@@ -239,6 +249,21 @@ public sealed class AuthorizationTests : IDisposable
         Assert.Contains("Should close", wallet.AllLines);
         wallet.Host.RunFrame();
         Assert.Null(wallet.Host.Engine.Scenes.Persistent.Find(FlorbsWebView.ObjectName));
+    }
+
+    [Fact]
+    public void a_refused_sign_up_ticket_reports_its_error_and_opens_no_page()
+    {
+        wallet.SignInGuest();
+        wallet.Server.On("POST", GuestTicketPath, ScriptedReply.Json(401, """{"message":"Unauthorized"}"""));
+
+        wallet.Client.SignUp(Succeeded, Failed);
+        wallet.RunUntil(() => reports.Count > 0, "the ticket is refused");
+
+        Assert.Equal(["failed: 401 Unauthorized"], reports);
+        Assert.Empty(wallet.WebViews.Created);
+        Assert.Contains("Guest sign-up ticket failed: 401 Unauthorized", wallet.Lines(LogLevel.Error));
+        Assert.True(wallet.Client.session!.IsGuestSession);
     }
 
     public static TheoryData<string, ScriptedReply?, string, string> AccessTokenRows => new()

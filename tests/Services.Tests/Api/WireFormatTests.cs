@@ -49,7 +49,7 @@ public sealed class WireFormatTests : IAsyncLifetime
         var site = wallet.Host.BaseAddress.GetLeftPart(UriPartial.Authority);
         Matches(200, $$"""{"id":"{id}","tokens":10,"appId":"mintle-sniper","appAddress":"{{wallet.Secrets.GameAddress}}","embedCode":"{{site}}/requests/{id}?inline=true","description":"{{HostileEncoded}}","type":"transfer","endpoint":"{{site}}/requests/{id}","userId":"{id}","created":"{created}"}""", request);
         var requestId = Field(request, "id");
-        Matches(200, """{"id":"{id}","tokens":10,"state":"pending","txId":""}""", await Raw("GET", $"/v1/requests/{requestId}", null, guest));
+        Matches(200, """{"id":"{id}","tokens":10,"state":"pending","txId":"","refundTxId":""}""", await Raw("GET", $"/v1/requests/{requestId}", null, guest));
         var userId = Field(me, "userId");
         var approval = JsonSerializer.Serialize(new { clientId = wallet.Secrets.ClientId, userId, address });
         Matches(200, """{"txId":"{tx}"}""", await Raw("POST", $"/v1/requests/{requestId}/autoApprove", approval, server));

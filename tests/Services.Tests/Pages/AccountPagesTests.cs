@@ -204,9 +204,9 @@ public sealed class AccountPagesTests(WalletFixture fixture) : IClassFixture<Wal
         await wallet.AutoApprove(await wallet.CreateRequest(guest, 100), guest);
         var email = TestWallet.UniqueEmail();
         var browser = wallet.NewBrowser();
-        var query = $"token={guest.AccessToken}&redirect_uri={TestWallet.Scheme}&inline=true&response_type=code&client_id={wallet.Secrets.ClientId}&code_challenge={TestWallet.Challenge}&code_challenge_method=S256";
+        var opened = await wallet.GuestSignUpPath(guest);
 
-        var page = await browser.Get("/guest?" + query);
+        var page = await browser.Open(opened);
         var done = await browser.Submit(page, "/guest", new() { ["displayName"] = "Ida", ["email"] = email, ["password"] = Password });
 
         Assert.Equal(HttpStatusCode.OK, page.Status);
@@ -221,32 +221,45 @@ public sealed class AccountPagesTests(WalletFixture fixture) : IClassFixture<Wal
 
         // The guest credentials are spent: the account now signs in with its password.
         Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Get("/v1/me", "Bearer " + guest.AccessToken)).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await wallet.NewBrowser().Get("/guest?" + query)).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await browser.Open("/guest?" + wallet.AuthorizeQuery())).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Post("/v1/guest-ticket", "{}", "Bearer " + guest.AccessToken)).Status);
         var signIn = wallet.NewBrowser();
         var again = await signIn.Submit(await signIn.Get("/oauth/authorize?" + wallet.AuthorizeQuery()), "/oauth/authorize", new() { ["email"] = email, ["password"] = Password });
         Assert.Equal(HttpStatusCode.Found, again.Status);
     }
 
-    [Theory]
-    [InlineData("not-a-guest-token")]
-    [InlineData("")]
-    public async Task a_bad_guest_token_shows_an_error_page(string token)
-    {
-        var page = await wallet.NewBrowser().Get($"/guest?token={token}&redirect_uri={TestWallet.Scheme}&inline=true&response_type=code&client_id={wallet.Secrets.ClientId}&code_challenge={TestWallet.Challenge}&code_challenge_method=S256");
-
-        Assert.Equal(HttpStatusCode.BadRequest, page.Status);
-        Assert.Contains("This link no longer works", page.Html);
-        Assert.DoesNotContain("<form", page.Html);
-    }
-
     [Fact]
-    public async Task a_registered_players_token_is_no_guest_token()
+    public async Task the_guest_page_opens_once_with_a_short_lived_ticket_and_never_with_the_guest_token()
     {
+        var guest = await wallet.NewGuest();
         var player = await wallet.SignUp();
+        var opened = await wallet.GuestSignUpPath(guest);
+        var browser = wallet.NewBrowser();
 
-        var page = await wallet.NewBrowser().Get($"/guest?token={player.AccessToken}&redirect_uri={TestWallet.Scheme}&response_type=code&client_id={wallet.Secrets.ClientId}&code_challenge={TestWallet.Challenge}&code_challenge_method=S256");
+        var first = await browser.Get(opened);
+        var shown = await browser.Get(first.Location!);
+        var spent = await wallet.NewBrowser().Open(opened);
+        var late = await wallet.GuestSignUpPath(guest);
+        wallet.Clock.Advance(TimeSpan.FromMinutes(2) + TimeSpan.FromSeconds(1));
+        var expired = await wallet.NewBrowser().Open(late);
 
-        Assert.Equal(HttpStatusCode.BadRequest, page.Status);
+        // The page drops the ticket from its address and keeps the rest of the link.
+        Assert.Equal(HttpStatusCode.SeeOther, first.Status);
+        Assert.DoesNotContain("ticket", first.Location);
+        Assert.Contains("client_id=" + wallet.Secrets.ClientId, first.Location);
+        Assert.Equal(HttpStatusCode.OK, shown.Status);
+        Assert.Contains("Keep your Florbs", shown.Html);
+        foreach (var refused in new[] { spent, expired })
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+            Assert.Contains("This link no longer works", refused.Html);
+            Assert.DoesNotContain("<form", refused.Html);
+        }
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await wallet.NewBrowser().Open($"/guest?token={guest.AccessToken}&" + wallet.AuthorizeQuery())).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await wallet.NewBrowser().Open("/guest?ticket=made-up&" + wallet.AuthorizeQuery())).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Post("/v1/guest-ticket", "{}", "Bearer " + player.AccessToken)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await wallet.Post("/v1/guest-ticket", "{}", "Bearer " + guest.PageToken)).Status);
     }
 
     private static string CsrfOf(Page page) =>

@@ -69,19 +69,18 @@ public sealed class FormFuzzTests
         var fuzz = new Mutator(100 + worker);
         var browser = wallet.NewBrowser();
         var query = wallet.AuthorizeQuery();
-        var guestQuery = $"token={guest.AccessToken}&{query}";
         var forms = new (string Page, string Action)[]
         {
             ("/oauth/authorize?" + query, "/oauth/authorize"),
             ("/signup?" + query, "/signup"),
-            ("/guest?" + guestQuery, "/guest"),
+            (await wallet.GuestSignUpPath(guest), "/guest"),
             (TestWallet.ApprovalPath(requests[0], guest), "/requests/" + requests[0]),
             (TestWallet.ApprovalPath(requests[1]), "/requests/" + requests[1] + "/sign-in"),
         };
         var tokens = new Dictionary<string, string>();
         foreach (var (page, action) in forms)
         {
-            tokens[action] = Browser.CsrfToken(await browser.Get(page), action) ?? "";
+            tokens[action] = Browser.CsrfToken(await browser.Open(page), action) ?? "";
         }
 
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, CookieContainer = browser.Cookies }) { BaseAddress = wallet.Host.BaseAddress };

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using PuppeteerSharp;
 
 namespace MintleSniper.Services.Tests.Pages;
@@ -120,6 +121,130 @@ public sealed class RealBrowserTests : IAsyncLifetime
         Assert.Null(await reloaded.QuerySelectorAsync("#approve"));
         Assert.Equal("cancelled", (await wallet.RequestState(requestId, guest)).State);
         Assert.Equal(500, await wallet.Balance(guest.Address));
+    }
+
+    [Fact]
+    public async Task a_page_from_another_loopback_port_that_tosses_the_csrf_cookie_and_posts_an_approval_pays_nothing()
+    {
+        const string password = "correct horse battery";
+        var email = TestWallet.UniqueEmail();
+        var payer = await wallet.SignUp(email: email, password: password);
+        await using var page = await browser.NewPageAsync();
+        await page.GoToAsync($"{Site}/oauth/authorize?{wallet.AuthorizeQuery(Uri.EscapeDataString(ReturnAddress))}");
+        await page.TypeAsync("#email", email);
+        await page.TypeAsync("#password", password);
+        await Returned(page, () => page.ClickAsync("#submit"));
+        var requestId = await wallet.CreateRequest(payer, 50, "Extra Life");
+        var approval = TestWallet.ApprovalPath(requestId, redirect: Uri.EscapeDataString(ReturnAddress));
+
+        // What the other page knows: a signed-out visitor's cookie and the token the approval page gives it.
+        var stranger = wallet.NewBrowser();
+        var token = Browser.CsrfToken(await stranger.Get(approval), "/requests/" + requestId)!;
+        var cookie = stranger.Cookies.GetCookies(wallet.Host.BaseAddress)["florbs_csrf"]!.Value;
+        using var tossing = new TcpListener(IPAddress.Loopback, 0);
+        tossing.Start();
+        var serving = ServeTossingPage(tossing, cookie, $"""
+            <!DOCTYPE html><html><body>
+            <form id="toss" method="post" action="{Site}{approval}">
+            <input type="hidden" name="csrf" value="{token}"><input type="hidden" name="action" value="approve">
+            </form><script>document.getElementById('toss').submit();</script>
+            </body></html>
+            """);
+
+        var answer = page.WaitForResponseAsync(response => response.Url.StartsWith($"{Site}/requests/{requestId}", StringComparison.Ordinal) && response.Request.Method == HttpMethod.Post);
+        await page.GoToAsync($"http://127.0.0.1:{((IPEndPoint)tossing.LocalEndpoint).Port}/");
+        var refused = await answer;
+        await page.WaitForSelectorAsync("h1");
+        await page.ScreenshotAsync(Path.Combine(ShotFolder, "cookie-tossing.png"));
+        tossing.Stop();
+        await serving;
+
+        Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
+        Assert.Contains("Sent from another site", await page.GetContentAsync());
+        Assert.Equal(500, await wallet.Balance(payer.Address));
+        Assert.Equal("pending", (await wallet.RequestState(requestId, payer)).State);
+    }
+
+    [Fact]
+    public async Task after_five_wrong_passwords_the_sign_in_page_says_when_to_try_again_even_for_the_right_one()
+    {
+        const string password = "correct horse battery";
+        var email = TestWallet.UniqueEmail();
+        await wallet.SignUp(email: email, password: password);
+        for (var wrong = 0; wrong < 5; wrong++)
+        {
+            var guesser = wallet.NewBrowser();
+            var guessed = await guesser.Submit(await guesser.Get("/oauth/authorize?" + wallet.AuthorizeQuery()), "/oauth/authorize",
+                new() { ["email"] = email, ["password"] = "guessed-" + wrong });
+            Assert.Equal(HttpStatusCode.Unauthorized, guessed.Status);
+        }
+
+        await using var page = await browser.NewPageAsync();
+        await page.GoToAsync($"{Site}/oauth/authorize?{wallet.AuthorizeQuery(Uri.EscapeDataString(ReturnAddress))}");
+        await page.TypeAsync("#email", email);
+        await page.TypeAsync("#password", password);
+        var navigation = page.WaitForNavigationAsync();
+        await page.ClickAsync("#submit");
+        var answer = await navigation;
+        await page.ScreenshotAsync(Path.Combine(ShotFolder, "sign-in-limited.png"));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, answer.Status);
+        Assert.Equal("Too many sign-in attempts. Try again in 15 minutes.", await page.EvaluateExpressionAsync<string>("document.querySelector('[role=alert]').textContent"));
+    }
+
+    /// <summary>Answers every request with the page and a Set-Cookie for the wallet's CSRF cookie: cookies ignore the port.</summary>
+    private static async Task ServeTossingPage(TcpListener listener, string cookie, string html)
+    {
+        var answering = new List<Task>();
+        try
+        {
+            while (true)
+            {
+                var connection = await listener.AcceptTcpClientAsync();
+
+                // The browser may open a connection ahead and send nothing on it: each one is served alone.
+                answering.Add(Task.Run(() => Answer(connection, cookie, html)));
+            }
+        }
+        catch (Exception stopped) when (stopped is SocketException or ObjectDisposedException)
+        {
+            // The test stopped the listener.
+        }
+
+        await Task.WhenAll(answering);
+    }
+
+    private static async Task Answer(TcpClient connection, string cookie, string html)
+    {
+        using (connection)
+        {
+            try
+            {
+                using var reading = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                var stream = connection.GetStream();
+                var buffer = new byte[8192];
+                var read = 0;
+                while (!Encoding.ASCII.GetString(buffer, 0, read).Contains("\r\n\r\n", StringComparison.Ordinal) && read < buffer.Length)
+                {
+                    var got = await stream.ReadAsync(buffer.AsMemory(read), reading.Token);
+                    if (got == 0)
+                    {
+                        return;
+                    }
+
+                    read += got;
+                }
+
+                var body = Encoding.UTF8.GetBytes(html);
+                var head = $"HTTP/1.1 200 OK\r\nContent-Type: text/html; charset=utf-8\r\nSet-Cookie: florbs_csrf={cookie}; Path=/\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                await stream.WriteAsync(body);
+            }
+            catch (Exception gone) when (gone is IOException or OperationCanceledException)
+            {
+                // A connection the browser opened ahead and dropped unused.
+            }
+        }
     }
 
     private string Site => wallet.Host.BaseAddress.GetLeftPart(UriPartial.Authority);

@@ -57,6 +57,18 @@ public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<Wal
         { "a sign-in form without its CSRF token", "400, no redirect" },
         { "a sign-up form with another browser's CSRF token", "400, no redirect" },
         { "an approval without its CSRF token", "400, no redirect, nothing paid" },
+        { "a signed-out visitor's CSRF token, its cookie tossed into the payer's browser", "400, no redirect, nothing paid" },
+        { "a CSRF token made for another session of the payer", "400, no redirect, nothing paid" },
+        { "an approval posted from another origin", "403, no redirect, nothing paid" },
+        { "an approval posted from another site on this host", "403, no redirect, nothing paid" },
+        { "a sign-in posted from another site on this host", "403, no redirect" },
+        { "the guest token in the sign-up page's address", "400, no redirect" },
+        { "a spent guest sign-up ticket", "400, no redirect" },
+        { "a guest sign-up ticket older than 2 minutes", "400, no redirect" },
+        { "a guest sign-up ticket asked for with a registered player's token", "401" },
+        { "the right password after 5 wrong ones", "429, Retry-After, \"Too many sign-in attempts. Try again in 15 minutes.\"" },
+        { "wrong passwords from one address past its limit, each on a new account", "429, Retry-After" },
+        { "API calls past the limit of one address", "429, Retry-After" },
         { "no session ticket", "401 NotAuthenticated" },
         { "another player's session ticket forged from their id", "401 NotAuthenticated" },
         { "SQL and markup in the display name", "stored as typed, shown encoded" },
@@ -111,7 +123,7 @@ public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<Wal
             {
                 var guest = await wallet.NewGuest();
                 var browser = wallet.NewBrowser();
-                var page = await browser.Get($"/guest?token={guest.AccessToken}&" + wallet.AuthorizeQuery());
+                var page = await browser.Open(await wallet.GuestSignUpPath(guest));
                 var done = await browser.Submit(page, "/guest", new() { ["displayName"] = "Kit", ["email"] = TestWallet.UniqueEmail(), ["password"] = Password });
                 Assert.Equal(HttpStatusCode.Found, done.Status);
                 return Status(await wallet.Get("/v1/me", "Bearer " + guest.AccessToken));
@@ -271,6 +283,108 @@ public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<Wal
                 return Page(page) + (await wallet.Balance(guest.Address) == 500 ? ", nothing paid" : ", PAID");
             }
 
+            case "a signed-out visitor's CSRF token, its cookie tossed into the payer's browser":
+            {
+                var payer = await wallet.SignUp();
+                var path = TestWallet.ApprovalPath(await wallet.CreateRequest(payer, 50));
+                var stranger = wallet.NewBrowser();
+                var token = Browser.CsrfToken(await stranger.Get(path), path.Split('?')[0])!;
+                payer.Browser!.Cookies.Add(stranger.Cookies.GetCookies(wallet.Host.BaseAddress)["florbs_csrf"]!);
+                var page = await payer.Browser.Post(path, new() { ["csrf"] = token, ["action"] = "approve" });
+                return Page(page) + await Paid(payer, 500);
+            }
+
+            case "a CSRF token made for another session of the payer":
+            {
+                var email = TestWallet.UniqueEmail();
+                var payer = await wallet.SignUp(email: email);
+                var path = TestWallet.ApprovalPath(await wallet.CreateRequest(payer, 50));
+                var token = Browser.CsrfToken(await payer.Browser!.Get(path), path.Split('?')[0])!;
+                var other = wallet.NewBrowser();
+                Assert.Equal(HttpStatusCode.Found, (await other.Submit(await other.Get("/oauth/authorize?" + wallet.AuthorizeQuery()), "/oauth/authorize",
+                    new() { ["email"] = email, ["password"] = Password })).Status);
+                var page = await other.Post(path, new() { ["csrf"] = token, ["action"] = "approve" });
+                return Page(page) + await Paid(payer, 500);
+            }
+
+            case "an approval posted from another origin":
+            case "an approval posted from another site on this host":
+            {
+                var payer = await wallet.SignUp();
+                var path = TestWallet.ApprovalPath(await wallet.CreateRequest(payer, 50));
+                var from = attempt.EndsWith("origin", StringComparison.Ordinal)
+                    ? new Dictionary<string, string> { ["Origin"] = "http://127.0.0.1:1" }
+                    : new Dictionary<string, string> { ["Sec-Fetch-Site"] = "same-site", ["Origin"] = wallet.Host.BaseAddress.GetLeftPart(UriPartial.Authority) };
+                var page = await payer.Browser!.Submit(await payer.Browser.Get(path), path.Split('?')[0], new() { ["action"] = "approve" }, headers: from);
+                return Page(page) + await Paid(payer, 500);
+            }
+
+            case "a sign-in posted from another site on this host":
+            {
+                var email = TestWallet.UniqueEmail();
+                await wallet.SignUp(email: email);
+                var browser = wallet.NewBrowser();
+                return Page(await browser.Submit(await browser.Get("/oauth/authorize?" + wallet.AuthorizeQuery()), "/oauth/authorize",
+                    new() { ["email"] = email, ["password"] = Password }, headers: new() { ["Sec-Fetch-Site"] = "cross-site" }));
+            }
+
+            case "the guest token in the sign-up page's address":
+            {
+                var guest = await wallet.NewGuest();
+                return Page(await wallet.NewBrowser().Open($"/guest?token={guest.AccessToken}&" + wallet.AuthorizeQuery()));
+            }
+
+            case "a spent guest sign-up ticket":
+            {
+                var opened = await wallet.GuestSignUpPath(await wallet.NewGuest());
+                Assert.Equal(HttpStatusCode.OK, (await wallet.NewBrowser().Open(opened)).Status);
+                return Page(await wallet.NewBrowser().Open(opened));
+            }
+
+            case "a guest sign-up ticket older than 2 minutes":
+            {
+                var opened = await wallet.GuestSignUpPath(await wallet.NewGuest());
+                wallet.Clock.Advance(TimeSpan.FromMinutes(2) + TimeSpan.FromSeconds(1));
+                return Page(await wallet.NewBrowser().Open(opened));
+            }
+
+            case "a guest sign-up ticket asked for with a registered player's token":
+                return Status(await wallet.Post("/v1/guest-ticket", "{}", "Bearer " + (await wallet.SignUp()).AccessToken));
+            case "the right password after 5 wrong ones":
+            {
+                var email = TestWallet.UniqueEmail();
+                await wallet.SignUp(email: email);
+                for (var wrong = 0; wrong < 5; wrong++)
+                {
+                    Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(wallet, email, "guessed-" + wrong)).Status);
+                }
+
+                return Limited(await SignIn(wallet, email, Password));
+            }
+
+            case "wrong passwords from one address past its limit, each on a new account":
+            {
+                await using var limited = await TestWallet.StartAsync(signInFailuresPerAddress: 3);
+                for (var wrong = 0; wrong < 3; wrong++)
+                {
+                    Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(limited, TestWallet.UniqueEmail(), "guessed-" + wrong)).Status);
+                }
+
+                return Limited(await SignIn(limited, TestWallet.UniqueEmail(), "guessed-last")).Split(", \"")[0];
+            }
+
+            case "API calls past the limit of one address":
+            {
+                await using var limited = await TestWallet.StartAsync(apiRequestsPerMinute: 20);
+                for (var call = 0; call < 20; call++)
+                {
+                    Assert.Equal(HttpStatusCode.Unauthorized, (await limited.Get("/v1/me")).Status);
+                }
+
+                using var refused = await limited.Http.GetAsync("v1/me");
+                return $"{(int)refused.StatusCode}" + (refused.Headers.RetryAfter is null ? "" : ", Retry-After");
+            }
+
             case "no session ticket":
                 return await Backend("GetPlayerStatistics", "{}", ticket: null);
             case "another player's session ticket forged from their id":
@@ -351,12 +465,21 @@ public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<Wal
         return Browser.QueryOf(done.Location!)["code"];
     }
 
-    private async Task<HttpStatusCode> SignIn(string email, string password)
+    private async Task<HttpStatusCode> SignIn(string email, string password) => (await SignIn(wallet, email, password)).Status;
+
+    private static async Task<Page> SignIn(TestWallet on, string email, string password)
     {
-        var browser = wallet.NewBrowser();
-        var page = await browser.Get("/oauth/authorize?" + wallet.AuthorizeQuery());
-        return (await browser.Submit(page, "/oauth/authorize", new() { ["email"] = email, ["password"] = password })).Status;
+        var browser = on.NewBrowser();
+        return await browser.Submit(await browser.Get("/oauth/authorize?" + on.AuthorizeQuery()), "/oauth/authorize", new() { ["email"] = email, ["password"] = password });
     }
+
+    /// <summary>A refused sign-in as the page tells it: its status, whether it says when to come back, and its message.</summary>
+    private static string Limited(Page page) =>
+        $"{(int)page.Status}" + (page.RetryAfter is null ? "" : ", Retry-After")
+        + ", \"" + System.Net.WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(page.Html, "role=\"alert\">([^<]*)<").Groups[1].Value) + "\"";
+
+    private async Task<string> Paid(Player payer, long expected) =>
+        await wallet.Balance(payer.Address) == expected ? ", nothing paid" : ", PAID";
 
     private async Task<HttpResponseMessage> BackendCall(string call, string body, string? ticket)
     {
@@ -418,6 +541,6 @@ public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<Wal
 
     private static string Shown(string typed, string? stored, string html) =>
         stored != typed ? $"stored as \"{stored}\""
-        : html.Contains(typed, StringComparison.Ordinal) || !html.Contains(MintleSniper.Services.Pages.Html.Encode(typed), StringComparison.Ordinal) ? "shown raw"
+        : html.Contains(typed, StringComparison.Ordinal) || !html.Contains(System.Text.Encodings.Web.HtmlEncoder.Default.Encode(typed), StringComparison.Ordinal) ? "shown raw"
         : "stored as typed, shown encoded";
 }
