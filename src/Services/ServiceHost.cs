@@ -56,7 +56,7 @@ public sealed class ServiceHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(options.GameStartingBalance);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.RequestExpiryMinutes);
         DataFolder.CreatePrivate(options.DataFolder);
-        var secrets = options.Secrets ?? SecretsFile.Resolve(options.DataFolder, Environment.GetEnvironmentVariable);
+        var secrets = options.Secrets ?? ResolveSecrets(options.DataFolder);
         SecretsFile.Validate(secrets);
 
         var client = new WalletClientRegistration(secrets.ClientId, secrets.ClientSecret, ClientName, RedirectScheme, options.AutoApproval);
@@ -69,7 +69,7 @@ public sealed class ServiceHost : IAsyncDisposable
         var preparing = Task.Run(() =>
         {
             database.Prepare();
-            store.EnsureGameAccount(client.ClientId, client.Name, secrets.GameAddress, options.GameStartingBalance);
+            store.EnsureGameAccount(secrets, client.Name, options.GameStartingBalance);
             store.ExpireOverdue();
         }, cancellationToken);
         WebApplication? app = null;
@@ -96,6 +96,23 @@ public sealed class ServiceHost : IAsyncDisposable
             database.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Secrets are made only with the database they belong to: a kept database without its secrets, or
+    /// kept secrets without their database, would otherwise start a second game account or an empty wallet.
+    /// </summary>
+    private static ServiceSecrets ResolveSecrets(string folder)
+    {
+        var databaseKept = File.Exists(Path.Combine(folder, WalletDatabase.FileName));
+        var secretsPath = Path.Combine(folder, SecretsFile.FileName);
+        if (!databaseKept && File.Exists(secretsPath))
+        {
+            throw new StartRefusedException(
+                $"{Path.Combine(folder, WalletDatabase.FileName)} is missing but {secretsPath} is kept; restore the database from a backup, or remove {SecretsFile.FileName} too to start a new, empty wallet.");
+        }
+
+        return SecretsFile.Resolve(folder, Environment.GetEnvironmentVariable, mayGenerate: !databaseKept);
     }
 
     public async ValueTask DisposeAsync()

@@ -56,6 +56,12 @@ internal static class JsonIo
             using var document = JsonDocument.Parse(memory.ToArray());
             if (document.RootElement.ValueKind == JsonValueKind.Object)
             {
+                if (!HasOnlyValidText(document.RootElement))
+                {
+                    await Message(context, StatusCodes.Status400BadRequest, "The body's text must be valid UTF-8, without lone surrogates.");
+                    return null;
+                }
+
                 return document.RootElement.Clone();
             }
         }
@@ -65,6 +71,48 @@ internal static class JsonIo
 
         await Message(context, StatusCodes.Status400BadRequest, "The body must be a JSON object.");
         return null;
+    }
+
+    /// <summary>
+    /// The parser checks the structure only: a string's bytes (invalid or overlong UTF-8, an escaped
+    /// lone surrogate) fail when it is read. Every name and string is read once here, so no handler meets that.
+    /// </summary>
+    public static bool HasOnlyValidText(JsonElement element)
+    {
+        try
+        {
+            Read(element);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static void Read(JsonElement element)
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        _ = property.Name;
+                        Read(property.Value);
+                    }
+
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        Read(item);
+                    }
+
+                    break;
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    break;
+            }
+        }
     }
 
     public static string? String(this JsonElement body, string key) =>

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using MintleSniper.Services.Api;
 
 namespace MintleSniper.Services.Backend;
 
@@ -101,9 +102,20 @@ public static class BackendEndpoints
     private static async Task<TBody> ReadBody<TBody>(HttpRequest request)
         where TBody : class
     {
+        using var memory = new MemoryStream();
+        await request.Body.CopyToAsync(memory, request.HttpContext.RequestAborted);
         try
         {
-            return await JsonSerializer.DeserializeAsync<TBody>(request.Body, Json, request.HttpContext.RequestAborted)
+            // Unknown keys are skipped unread by the serializer: the whole body's text is checked first.
+            using (var document = JsonDocument.Parse(memory.ToArray()))
+            {
+                if (!JsonIo.HasOnlyValidText(document.RootElement))
+                {
+                    throw new BackendException(BackendError.InvalidParams("Body", "The request body's text must be valid UTF-8, without lone surrogates."));
+                }
+            }
+
+            return JsonSerializer.Deserialize<TBody>(memory.ToArray(), Json)
                 ?? throw new BackendException(BackendError.InvalidParams("Body", "A request body is required."));
         }
         catch (JsonException exception)

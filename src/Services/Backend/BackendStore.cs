@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Storage;
 
 namespace MintleSniper.Services.Backend;
@@ -23,10 +24,12 @@ internal sealed class BackendStore
 
     public BackendStore(string dataFolder, TimeProvider time)
     {
-        Directory.CreateDirectory(dataFolder);
+        var path = Path.Combine(dataFolder, DatabaseFileName);
+        DataFolder.CreatePrivate(dataFolder);
+        DataFolder.PrepareDatabaseFile(path, "remove it to start a new, empty leaderboard");
         connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataFolder, DatabaseFileName),
+            DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using MintleSniper.Services.Hosting;
 
 namespace MintleSniper.Services.Storage;
 
@@ -7,7 +8,7 @@ internal sealed class WalletDatabase : IDisposable
 {
     public const string FileName = "wallet.db";
 
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS users (
@@ -63,8 +64,15 @@ internal sealed class WalletDatabase : IDisposable
             request_id TEXT,
             created TEXT NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS game_clients (
+            client_id TEXT PRIMARY KEY,
+            secret_hash TEXT NOT NULL,
+            server_token_hash TEXT NOT NULL,
+            game_address TEXT NOT NULL
+        );
         """;
 
+    // Schema 3 added game_clients: which secrets the game's account was made with, so that other ones are refused.
     // Schema 1 knew neither cancelled nor expired requests; SQLite cannot widen a CHECK in place, so the
     // table is copied. Requests left pending by schema 1 had no expiry: they expire at once.
     private const string FromSchema1 = """
@@ -85,6 +93,11 @@ internal sealed class WalletDatabase : IDisposable
             FROM transfer_requests_v1;
         DROP TABLE transfer_requests_v1;
         """;
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteCannotOpen = 14;
+    private const int SqliteNotADatabase = 26;
+    private const int SqliteReadOnly = 8;
 
     private readonly string connectionString;
 
@@ -109,20 +122,25 @@ internal sealed class WalletDatabase : IDisposable
     /// <summary>The database in <paramref name="folder"/>; nothing is opened before <see cref="Prepare"/>.</summary>
     public static WalletDatabase In(string folder) => new(System.IO.Path.Combine(folder, FileName));
 
+    /// <summary>What an operator does to start over instead of restoring this file.</summary>
+    public static readonly string StartAfresh = $"remove it and {SecretsFile.FileName} to start a new, empty wallet";
+
     /// <summary>Creates the file (readable only by its user) when it is missing and brings its schema up to date.</summary>
     public void Prepare()
     {
-        if (!File.Exists(Path) && !OperatingSystem.IsWindows())
+        DataFolder.PrepareDatabaseFile(Path, StartAfresh);
+        try
         {
-            // SQLite gives its journal files the mode of the database file, so this covers them too.
-            using var created = new FileStream(Path, new FileStreamOptions
-            {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.Write,
-                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            });
+            PrepareSchema();
         }
+        catch (SqliteException exception) when (exception.SqliteErrorCode is SqliteNotADatabase or SqliteCannotOpen or SqliteCorrupt or SqliteReadOnly)
+        {
+            throw new StartRefusedException($"{Path} cannot be read as the wallet's database ({exception.SqliteErrorCode}); restore it from a backup, or {StartAfresh}.", exception);
+        }
+    }
 
+    private void PrepareSchema()
+    {
         using var connection = Connect();
         using (var journal = connection.CreateCommand())
         {
