@@ -62,7 +62,8 @@ public sealed class ServiceHost : IAsyncDisposable
         var client = new WalletClientRegistration(secrets.ClientId, secrets.ClientSecret, ClientName, RedirectScheme, options.AutoApproval);
         var database = WalletDatabase.In(options.DataFolder);
         var store = new WalletStore(database, options.Clock, options.StartingBalance, TimeSpan.FromMinutes(options.RequestExpiryMinutes));
-        var wallet = new WalletContext(store, secrets, client, options.Log);
+        var log = options.Log is { } write ? line => write(LogLine.Escape(line)) : (Action<string>?)null;
+        var wallet = new WalletContext(store, secrets, client, log);
         var faults = new FaultSwitch();
 
         // The database is made ready while ASP.NET is set up: on a first start both are mostly compilation.
@@ -75,7 +76,7 @@ public sealed class ServiceHost : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            app = Build(options, wallet, faults);
+            app = Build(options, wallet, faults, log);
             await preparing;
             await app.StartAsync(cancellationToken);
             var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
@@ -133,7 +134,7 @@ public sealed class ServiceHost : IAsyncDisposable
         database.Dispose();
     }
 
-    private static WebApplication Build(ServiceOptions options, WalletContext wallet, FaultSwitch faults)
+    private static WebApplication Build(ServiceOptions options, WalletContext wallet, FaultSwitch faults, Action<string>? log)
     {
         // The empty builder reads no configuration files or variables and scans no hosting startups.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -150,7 +151,7 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
-        if (options.Log is { } log)
+        if (log is not null)
         {
             builder.Logging.AddProvider(new CallbackLoggerProvider(log));
         }
@@ -176,7 +177,7 @@ public sealed class ServiceHost : IAsyncDisposable
         new WalletApi(wallet).Map(app);
         new AccountPages(wallet).Map(app);
         new ApprovalPage(wallet).Map(app);
-        app.MapBackend(options.DataFolder, options.BackendTitleId, options.Clock);
+        app.MapBackend(options.DataFolder, options.BackendTitleId, options.Clock, options.BackendStatisticRanges);
         app.MapFallback(NotFound);
         return app;
     }

@@ -30,6 +30,9 @@ public sealed class ServiceOptions
     /// <summary>The one title the backend stand-in serves; sign-ins naming another title are refused.</summary>
     public string BackendTitleId { get; init; } = "MINTLE";
 
+    /// <summary>The values the backend stand-in takes per statistic; a value outside its range is refused.</summary>
+    public IReadOnlyDictionary<string, Backend.StatisticRange> BackendStatisticRanges { get; init; } = Backend.StatisticRange.Defaults;
+
     /// <summary>The clock behind token and code lifetimes and record dates.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

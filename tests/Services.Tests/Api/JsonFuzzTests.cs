@@ -58,7 +58,18 @@ public sealed class JsonFuzzTests
         {
             var call = fuzz.Pick(calls);
             var body = fuzz.Random.Next(3) == 0 ? Encoding.UTF8.GetBytes(fuzz.Mutate(call.Body)) : fuzz.MutateBytes(call.Body);
-            using var response = await Post(wallet, call, body);
+            HttpResponseMessage answer;
+            try
+            {
+                answer = await Post(wallet, call, body);
+            }
+            catch (HttpRequestException) when (body.Length > ServiceHost.MaxRequestBodyBytes)
+            {
+                // Refused before it was read whole: the connection may close while the client still sends.
+                continue;
+            }
+
+            using var response = answer;
             Assert.True((int)response.StatusCode < 500,
                 $"case {index}: {call.Path} answered {(int)response.StatusCode} to {Convert.ToHexString(body)}; the service logged {wallet.Log.LastOrDefault()}");
         }
