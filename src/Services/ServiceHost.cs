@@ -79,8 +79,14 @@ public sealed class ServiceHost : IAsyncDisposable
             app = Build(options, wallet, faults, log);
             await preparing;
             await app.StartAsync(cancellationToken);
-            var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-            wallet.Log($"{WalletContext.ServiceName} listening on {bound}");
+            var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+            var bound = addresses.First();
+            wallet.Log($"{WalletContext.ServiceName} listening on {string.Join(", ", addresses)}");
+            if (Deployment.PlainHttpWarning(addresses) is { } warning)
+            {
+                wallet.Log(warning);
+            }
+
             // Reads already treat an overdue request as expired; the sweep makes the stored state say so too.
             var sweep = options.Clock.CreateTimer(_ => SweepExpired(store, wallet), null, ExpirySweepPeriod, ExpirySweepPeriod);
             return new ServiceHost(app, database, sweep, new Uri(bound), secrets, faults);
@@ -105,12 +111,14 @@ public sealed class ServiceHost : IAsyncDisposable
     /// </summary>
     private static ServiceSecrets ResolveSecrets(string folder)
     {
-        var databaseKept = File.Exists(Path.Combine(folder, WalletDatabase.FileName));
+        var database = Path.Combine(folder, WalletDatabase.FileName);
+        DataFolder.RefuseEmpty(database, WalletDatabase.StartAfresh);
+        var databaseKept = File.Exists(database);
         var secretsPath = Path.Combine(folder, SecretsFile.FileName);
         if (!databaseKept && File.Exists(secretsPath))
         {
             throw new StartRefusedException(
-                $"{Path.Combine(folder, WalletDatabase.FileName)} is missing but {secretsPath} is kept; restore the database from a backup, or remove {SecretsFile.FileName} too to start a new, empty wallet.");
+                $"{database} is missing but {secretsPath} is kept; restore the database from a backup, or remove {SecretsFile.FileName} too to start a new, empty wallet.");
         }
 
         return SecretsFile.Resolve(folder, Environment.GetEnvironmentVariable, mayGenerate: !databaseKept);
@@ -149,6 +157,7 @@ public sealed class ServiceHost : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
         builder.WebHost.UseUrls(options.Urls);
+        Deployment.Configure(builder, options);
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         if (log is not null)
@@ -159,6 +168,7 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
         var app = builder.Build();
+        Deployment.Use(app, options);
         async Task Handle(HttpContext context, RequestDelegate next)
         {
             SetCommonHeaders(context.Response);

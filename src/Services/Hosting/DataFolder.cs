@@ -72,12 +72,8 @@ internal static class DataFolder
     /// <param name="startAfresh">What an operator does instead of restoring, as the end of a sentence.</param>
     public static void PrepareDatabaseFile(string path, string startAfresh)
     {
+        RefuseEmpty(path, startAfresh);
         var found = new FileInfo(path);
-        if (found.Exists && found.Length == 0)
-        {
-            throw new StartRefusedException($"{path} is empty; restore it from a backup, or {startAfresh}.");
-        }
-
         if (OperatingSystem.IsWindows())
         {
             return;
@@ -95,6 +91,15 @@ internal static class DataFolder
             {
                 File.SetUnixFileMode(file, OwnerOnlyFile);
             }
+        }
+    }
+
+    /// <summary>A zero-byte database is one that lost its contents: SQLite would take it for a new, empty one.</summary>
+    public static void RefuseEmpty(string path, string startAfresh)
+    {
+        if (new FileInfo(path) is { Exists: true, Length: 0 })
+        {
+            throw new StartRefusedException($"{path} is empty; restore it from a backup, or {startAfresh}.");
         }
     }
 

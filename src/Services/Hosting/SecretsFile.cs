@@ -51,7 +51,7 @@ internal static partial class SecretsFile
             if (!mayGenerate)
             {
                 throw new StartRefusedException(
-                    $"{Path.Combine(folder, WalletDatabase.FileName)} holds the game's wallet account, but {path} is missing or lacks its {key}; restore that file from a backup (or set {variable}), or {WalletDatabase.StartAfresh}.");
+                    $"{Path.Combine(folder, WalletDatabase.FileName)} holds the game's wallet account, but {path} is missing or lacks its {key}; restore that file from a backup (or set {variable}), or remove {WalletDatabase.FileName} to start a new, empty wallet.");
             }
 
             changed = true;
