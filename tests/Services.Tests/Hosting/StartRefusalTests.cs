@@ -96,6 +96,29 @@ public sealed class StartRefusalTests : IDisposable
     }
 
     [Fact]
+    public async Task a_database_from_before_the_secrets_were_noted_is_taken_with_the_secrets_of_its_game_account_only()
+    {
+        await (await Start()).DisposeAsync();
+        Forget();
+        var kept = SecretsFile.Resolve(folder, _ => null);
+
+        await Assert.ThrowsAsync<StartRefusedException>(() => Start(kept with { GameAddress = "0x" + new string('b', 40) }));
+        await (await Start()).DisposeAsync();
+        // Noted now: a secret the old database could not tell from its own is refused from here on.
+        await Assert.ThrowsAsync<StartRefusedException>(() => Start(kept with { ServerToken = "another-server-token" }));
+        Assert.Equal(1L, GameAccounts());
+
+        void Forget()
+        {
+            using var connection = new SqliteConnection($"Data Source={Database};Pooling=False");
+            connection.Open();
+            using var forget = connection.CreateCommand();
+            forget.CommandText = "DELETE FROM game_clients; PRAGMA user_version = 2;";
+            forget.ExecuteNonQuery();
+        }
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task every_file_the_services_write_is_their_owners_alone_even_where_an_older_run_left_it_wider()
     {
