@@ -26,7 +26,8 @@ internal sealed class BackendStore
     {
         var path = Path.Combine(dataFolder, DatabaseFileName);
         DataFolder.CreatePrivate(dataFolder);
-        DataFolder.PrepareDatabaseFile(path, "remove it to start a new, empty leaderboard");
+        const string StartAfresh = "remove it to start a new, empty leaderboard";
+        DataFolder.PrepareDatabaseFile(path, StartAfresh);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -35,7 +36,7 @@ internal sealed class BackendStore
             DefaultTimeout = 30,
         }.ToString();
         this.time = time;
-        CreateSchema();
+        DataFolder.OpenDatabase(path, "the backend's database", StartAfresh, CreateSchema);
     }
 
     /// <summary>Closes the pooled connections, so the file can be moved or deleted once the service has stopped.</summary>

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace MintleSniper.Services.Hosting;
 
 /// <summary>
@@ -46,6 +48,11 @@ internal static class DataFolder
         }
     }
 
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteCannotOpen = 14;
+    private const int SqliteNotADatabase = 26;
+
     private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyFolder = OwnerOnlyFile | UnixFileMode.UserExecute;
 
@@ -91,6 +98,19 @@ internal static class DataFolder
             {
                 File.SetUnixFileMode(file, OwnerOnlyFile);
             }
+        }
+    }
+
+    /// <summary>Runs <paramref name="open"/>; a file SQLite cannot read as a database is refused in one line.</summary>
+    public static void OpenDatabase(string path, string what, string startAfresh, Action open)
+    {
+        try
+        {
+            open();
+        }
+        catch (SqliteException exception) when (exception.SqliteErrorCode is SqliteNotADatabase or SqliteCannotOpen or SqliteCorrupt or SqliteReadOnly)
+        {
+            throw new StartRefusedException($"{path} cannot be read as {what} ({exception.SqliteErrorCode}); restore it from a backup, or {startAfresh}.", exception);
         }
     }
 

@@ -8,6 +8,9 @@ internal sealed class WalletDatabase : IDisposable
 {
     public const string FileName = "wallet.db";
 
+    /// <summary>What an operator does to start over instead of restoring this file.</summary>
+    public const string StartAfresh = "remove it and " + SecretsFile.FileName + " to start a new, empty wallet";
+
     private const int SchemaVersion = 3;
 
     private const string Schema = """
@@ -94,11 +97,6 @@ internal sealed class WalletDatabase : IDisposable
         DROP TABLE transfer_requests_v1;
         """;
 
-    private const int SqliteCorrupt = 11;
-    private const int SqliteCannotOpen = 14;
-    private const int SqliteNotADatabase = 26;
-    private const int SqliteReadOnly = 8;
-
     private readonly string connectionString;
 
     // One writer at a time in this process: a writer waits here and starts the moment the last one
@@ -122,21 +120,11 @@ internal sealed class WalletDatabase : IDisposable
     /// <summary>The database in <paramref name="folder"/>; nothing is opened before <see cref="Prepare"/>.</summary>
     public static WalletDatabase In(string folder) => new(System.IO.Path.Combine(folder, FileName));
 
-    /// <summary>What an operator does to start over instead of restoring this file.</summary>
-    public static readonly string StartAfresh = $"remove it and {SecretsFile.FileName} to start a new, empty wallet";
-
     /// <summary>Creates the file (readable only by its user) when it is missing and brings its schema up to date.</summary>
     public void Prepare()
     {
         DataFolder.PrepareDatabaseFile(Path, StartAfresh);
-        try
-        {
-            PrepareSchema();
-        }
-        catch (SqliteException exception) when (exception.SqliteErrorCode is SqliteNotADatabase or SqliteCannotOpen or SqliteCorrupt or SqliteReadOnly)
-        {
-            throw new StartRefusedException($"{Path} cannot be read as the wallet's database ({exception.SqliteErrorCode}); restore it from a backup, or {StartAfresh}.", exception);
-        }
+        DataFolder.OpenDatabase(Path, "the wallet's database", StartAfresh, PrepareSchema);
     }
 
     private void PrepareSchema()

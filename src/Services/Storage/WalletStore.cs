@@ -96,7 +96,7 @@ internal sealed class WalletStore(WalletDatabase database, TimeProvider clock, l
         using var transaction = connection.BeginTransaction();
         var kept = connection.Rows(transaction, "SELECT client_id, secret_hash, server_token_hash, game_address FROM game_clients",
             reader => (ClientId: reader.GetString(0), SecretHash: reader.GetString(1), ServerTokenHash: reader.GetString(2), Address: reader.GetString(3)));
-        var gameUsers = connection.Rows(transaction, "SELECT id FROM users WHERE id LIKE 'game-%'", reader => reader.GetString(0));
+        var gameUsers = connection.Rows(transaction, "SELECT id FROM users WHERE id LIKE $prefix", reader => reader.GetString(0), ("$prefix", GameUserPrefix + "%"));
         var matches = kept.Count > 0
             ? kept is [var only] && only.ClientId == secrets.ClientId && only.Address == address
                 && Secrets.Same(only.SecretHash, Secrets.Hash(secrets.ClientSecret)) && Secrets.Same(only.ServerTokenHash, Secrets.Hash(secrets.ServerToken))

@@ -27,6 +27,7 @@ public sealed class StartRefusalTests : IDisposable
         { "the database emptied and the secrets lost", "wallet.db" },
         { "the database overwritten with other bytes", "wallet.db" },
         { "the database lost while the secrets are kept", "wallet.db" },
+        { "the backend's database overwritten with other bytes", "backend.db" },
     };
 
     [Theory]
@@ -60,6 +61,9 @@ public sealed class StartRefusalTests : IDisposable
                 break;
             case "the database overwritten with other bytes":
                 File.WriteAllBytes(Database, System.Text.Encoding.UTF8.GetBytes(new string('x', 8192)));
+                break;
+            case "the backend's database overwritten with other bytes":
+                File.WriteAllBytes(Path.Combine(folder, "backend.db"), System.Text.Encoding.UTF8.GetBytes(new string('x', 8192)));
                 break;
             case "the database lost while the secrets are kept":
                 File.Delete(Database);
