@@ -107,7 +107,8 @@ public sealed class JsonFuzzTests
 
     private static Task<HttpResponseMessage> Post(TestWallet wallet, Call call, byte[] body)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, call.Path.TrimStart('/')) { Content = new ByteArrayContent(body) };
+        // One connection per case: a refused oversized body takes its connection down with it.
+        var request = new HttpRequestMessage(HttpMethod.Post, call.Path.TrimStart('/')) { Content = new ByteArrayContent(body), Headers = { ConnectionClose = true } };
         request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json");
         if (call.Authorization is not null)
         {
