@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Runtime.InteropServices;
 using MintleSniper.Services.Hosting;
 
@@ -9,7 +10,8 @@ internal static class Program
 {
     private const string DefaultUrls = "http://127.0.0.1:5000";
     internal const string UrlsVariable = "ASPNETCORE_URLS";
-    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]] [--request-expiry-minutes N] [--starting-balance FLORBS] [--token-idle-days N]   (default " + DefaultUrls + ", 15 minutes, 500 Florbs, 90 days)";
+    internal const string CertificatePasswordVariable = "MINTLE_WALLET_CERTIFICATE_PASSWORD";
+    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]] [--certificate FILE [--certificate-key FILE]] [--allowed-hosts HOST[;HOST...]] [--known-proxies IP[;IP...]] [--request-expiry-minutes N] [--starting-balance FLORBS] [--token-idle-days N]   (default " + DefaultUrls + ", 15 minutes, 500 Florbs, 90 days; a certificate's password from " + CertificatePasswordVariable + ")";
 
     private static async Task<int> Main(string[] args)
     {
@@ -18,6 +20,10 @@ internal static class Program
         var expiryMinutes = defaults.RequestExpiryMinutes;
         var startingBalance = defaults.StartingBalance;
         var idleDays = defaults.TokenIdleDays;
+        string? certificate = null;
+        string? certificateKey = null;
+        string[] allowedHosts = [];
+        var knownProxies = new List<IPAddress>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,6 +33,28 @@ internal static class Program
                     break;
                 case var arg when arg.StartsWith("--urls=", StringComparison.Ordinal):
                     urls = arg["--urls=".Length..];
+                    break;
+                case "--certificate" when i + 1 < args.Length:
+                    certificate = args[++i];
+                    break;
+                case "--certificate-key" when i + 1 < args.Length:
+                    certificateKey = args[++i];
+                    break;
+                case "--allowed-hosts" when i + 1 < args.Length:
+                    allowedHosts = List(args[++i]);
+                    break;
+                case "--known-proxies" when i + 1 < args.Length:
+                    foreach (var proxy in List(args[++i]))
+                    {
+                        if (!IPAddress.TryParse(proxy, out var address))
+                        {
+                            Console.Error.WriteLine($"--known-proxies takes IP addresses; '{proxy}' is not one; {Usage}");
+                            return 2;
+                        }
+
+                        knownProxies.Add(address);
+                    }
+
                     break;
                 case "--request-expiry-minutes" when i + 1 < args.Length:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out expiryMinutes) || expiryMinutes < 1)
@@ -65,7 +93,20 @@ internal static class Program
         try
         {
             var folder = DataFolder.Locate();
-            await using var host = await ServiceHost.StartAsync(new ServiceOptions { DataFolder = folder, Urls = urls, Log = WriteLine, RequestExpiryMinutes = expiryMinutes, StartingBalance = startingBalance, TokenIdleDays = idleDays });
+            await using var host = await ServiceHost.StartAsync(new ServiceOptions
+            {
+                DataFolder = folder,
+                Urls = urls,
+                Log = WriteLine,
+                RequestExpiryMinutes = expiryMinutes,
+                StartingBalance = startingBalance,
+                TokenIdleDays = idleDays,
+                CertificatePath = certificate,
+                CertificateKeyPath = certificateKey,
+                CertificatePassword = Environment.GetEnvironmentVariable(CertificatePasswordVariable),
+                AllowedHosts = allowedHosts,
+                KnownProxies = knownProxies,
+            });
             WriteLine($"data in {folder}; press Ctrl+C to stop");
             var stop = new TaskCompletionSource();
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => Stop(signal, stop));
@@ -84,6 +125,8 @@ internal static class Program
     /// <summary>Loopback only, unless --urls or the environment names other addresses.</summary>
     internal static string ListenAddresses(string? fromArguments, Func<string, string?> environment) =>
         fromArguments ?? (environment(UrlsVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : DefaultUrls);
+
+    private static string[] List(string text) => text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private static void Stop(PosixSignalContext signal, TaskCompletionSource stop)
     {

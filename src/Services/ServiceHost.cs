@@ -64,32 +64,39 @@ public sealed class ServiceHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.SignInWindowMinutes);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.ApiRequestsPerMinute);
         DataFolder.CreatePrivate(options.DataFolder);
-        var secrets = options.Secrets ?? SecretsFile.Resolve(options.DataFolder, Environment.GetEnvironmentVariable);
+        var secrets = options.Secrets ?? ResolveSecrets(options.DataFolder);
         SecretsFile.Validate(secrets);
 
         var client = new WalletClientRegistration(secrets.ClientId, secrets.ClientSecret, ClientName, RedirectScheme, options.AutoApproval);
         var database = WalletDatabase.In(options.DataFolder);
         var store = new WalletStore(database, options.Clock, options.StartingBalance, TimeSpan.FromMinutes(options.RequestExpiryMinutes), TimeSpan.FromDays(options.TokenIdleDays));
         var signIns = new SignInLimits(options.SignInFailuresPerAccount, options.SignInFailuresPerAddress, TimeSpan.FromMinutes(options.SignInWindowMinutes));
-        var wallet = new WalletContext(store, secrets, client, signIns, options.Log);
+        var log = options.Log is { } write ? line => write(LogLine.Escape(line)) : (Action<string>?)null;
+        var wallet = new WalletContext(store, secrets, client, signIns, log);
         var faults = new FaultSwitch();
 
         // The database is made ready while ASP.NET is set up: on a first start both are mostly compilation.
         var preparing = Task.Run(() =>
         {
             database.Prepare();
-            store.EnsureGameAccount(client.ClientId, client.Name, secrets.GameAddress, options.GameStartingBalance);
+            store.EnsureGameAccount(secrets, client.Name, options.GameStartingBalance);
             store.ExpireOverdue();
             store.StartIdleClocks();
         }, cancellationToken);
         WebApplication? app = null;
         try
         {
-            app = Build(options, wallet, faults);
+            app = Build(options, wallet, faults, log);
             await preparing;
             await app.StartAsync(cancellationToken);
-            var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-            wallet.Log($"{WalletContext.ServiceName} listening on {bound}");
+            var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+            var bound = addresses.First();
+            wallet.Log($"{WalletContext.ServiceName} listening on {string.Join(", ", addresses)}");
+            if (Deployment.PlainHttpWarning(addresses) is { } warning)
+            {
+                wallet.Log(warning);
+            }
+
             // Reads already treat an overdue request as expired; the sweep makes the stored state say so too.
             var sweep = options.Clock.CreateTimer(_ => SweepExpired(store, wallet), null, ExpirySweepPeriod, ExpirySweepPeriod);
             return new ServiceHost(app, database, sweep, new Uri(bound), secrets, faults);
@@ -106,6 +113,25 @@ public sealed class ServiceHost : IAsyncDisposable
             database.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Secrets are made only with the database they belong to: a kept database without its secrets, or
+    /// kept secrets without their database, would otherwise start a second game account or an empty wallet.
+    /// </summary>
+    private static ServiceSecrets ResolveSecrets(string folder)
+    {
+        var database = Path.Combine(folder, WalletDatabase.FileName);
+        DataFolder.RefuseEmpty(database, WalletDatabase.StartAfresh);
+        var databaseKept = File.Exists(database);
+        var secretsPath = Path.Combine(folder, SecretsFile.FileName);
+        if (!databaseKept && File.Exists(secretsPath))
+        {
+            throw new StartRefusedException(
+                $"{database} is missing but {secretsPath} is kept; restore the database from a backup, or remove {SecretsFile.FileName} too to start a new, empty wallet.");
+        }
+
+        return SecretsFile.Resolve(folder, Environment.GetEnvironmentVariable, mayGenerate: !databaseKept);
     }
 
     public async ValueTask DisposeAsync()
@@ -126,7 +152,7 @@ public sealed class ServiceHost : IAsyncDisposable
         database.Dispose();
     }
 
-    private static WebApplication Build(ServiceOptions options, WalletContext wallet, FaultSwitch faults)
+    private static WebApplication Build(ServiceOptions options, WalletContext wallet, FaultSwitch faults, Action<string>? log)
     {
         // The empty builder reads no configuration files or variables and scans no hosting startups.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -141,6 +167,7 @@ public sealed class ServiceHost : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
         builder.WebHost.UseUrls(options.Urls);
+        Deployment.Configure(builder, options);
         builder.Services.AddRoutingCore();
         builder.Services.AddRateLimiter(limits =>
         {
@@ -161,7 +188,7 @@ public sealed class ServiceHost : IAsyncDisposable
             };
         });
         builder.Logging.ClearProviders();
-        if (options.Log is { } log)
+        if (log is not null)
         {
             builder.Logging.AddProvider(new CallbackLoggerProvider(log));
         }
@@ -169,6 +196,7 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
         var app = builder.Build();
+        Deployment.Use(app, options);
         async Task Handle(HttpContext context, RequestDelegate next)
         {
             SetCommonHeaders(context.Response);
@@ -189,7 +217,7 @@ public sealed class ServiceHost : IAsyncDisposable
         new WalletApi(wallet).Map(app);
         new AccountPages(wallet).Map(app);
         new ApprovalPage(wallet).Map(app);
-        app.MapBackend(options.DataFolder, options.BackendTitleId, options.Clock);
+        app.MapBackend(options.DataFolder, options.BackendTitleId, options.Clock, options.BackendStatisticRanges);
         app.MapFallback(NotFound);
         return app;
     }

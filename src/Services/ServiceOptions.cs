@@ -9,6 +9,24 @@ public sealed class ServiceOptions
     /// <summary>Listening addresses, separated by ';'. Port 0 takes a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 
+    /// <summary>
+    /// The server certificate for https:// addresses: a PKCS#12 file (.pfx, .p12) or a PEM certificate
+    /// with <see cref="CertificateKeyPath"/>. Null: https:// addresses cannot be served.
+    /// </summary>
+    public string? CertificatePath { get; init; }
+
+    /// <summary>The PEM private key of <see cref="CertificatePath"/>; null when the key is inside it.</summary>
+    public string? CertificateKeyPath { get; init; }
+
+    /// <summary>The password of the certificate's file or key, if it has one.</summary>
+    public string? CertificatePassword { get; init; }
+
+    /// <summary>Host names and addresses requests may name in their Host header. Empty: the loopback names and the listening addresses.</summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = [];
+
+    /// <summary>Addresses of the reverse proxies whose X-Forwarded-For, -Proto and -Host headers are believed; no other sender's are.</summary>
+    public IReadOnlyList<System.Net.IPAddress> KnownProxies { get; init; } = [];
+
     /// <summary>Florbs a new player's account starts with.</summary>
     public long StartingBalance { get; init; } = 500;
 
@@ -43,6 +61,9 @@ public sealed class ServiceOptions
 
     /// <summary>The one title the backend stand-in serves; sign-ins naming another title are refused.</summary>
     public string BackendTitleId { get; init; } = "MINTLE";
+
+    /// <summary>The values the backend stand-in takes per statistic; a value outside its range is refused.</summary>
+    public IReadOnlyDictionary<string, Backend.StatisticRange> BackendStatisticRanges { get; init; } = Backend.StatisticRange.Defaults;
 
     /// <summary>The clock behind token and code lifetimes and record dates.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -30,6 +31,9 @@ internal sealed class UiRenderer(Fonts fonts) : IDisposable
     private readonly ConditionalWeakTable<Text, TextLayout> layouts = new();
     private byte[] source = new byte[256];
     private byte[] measuring = new byte[256];
+
+    private const string Ellipsis = "\u2026";
+    private const int EllipsisBytes = 3;
 
     /// <summary>
     /// Lays the canvases out. Returns what an opaque scope mask among them will paint over:
@@ -376,10 +380,17 @@ internal sealed class UiRenderer(Fonts fonts) : IDisposable
             layouts.Add(text, layout);
         }
 
-        var wrapWidth = text.WordWrap ? rect.Width : float.PositiveInfinity;
-        if (!ReferenceEquals(layout.Source, value) || layout.Size != size || layout.WrapWidth != wrapWidth)
+        var wrapWidth = text.WordWrap || text.ClipToOneLine ? rect.Width : float.PositiveInfinity;
+        if (!ReferenceEquals(layout.Source, value) || layout.Size != size || layout.WrapWidth != wrapWidth || layout.Clipped != text.ClipToOneLine)
         {
-            Lay(layout, value, size, wrapWidth);
+            if (text.ClipToOneLine)
+            {
+                LayClipped(layout, value, size, wrapWidth);
+            }
+            else
+            {
+                Lay(layout, value, size, wrapWidth);
+            }
         }
 
         var lines = layout.Lines;
@@ -408,16 +419,9 @@ internal sealed class UiRenderer(Fonts fonts) : IDisposable
     /// <summary>Splits a text into lines at line feeds and, within the wrap width, between words.</summary>
     private void Lay(TextLayout layout, string value, float size, float wrapWidth)
     {
-        layout.Source = value;
-        layout.Version++;
-        layout.Size = size;
-        layout.WrapWidth = wrapWidth;
-        layout.Lines.Clear();
-        layout.Used = 0;
+        Reset(layout, value, size, wrapWidth, clipped: false);
 
-        var length = Encoding.UTF8.GetByteCount(value);
-        Grow(ref source, length);
-        Encoding.UTF8.GetBytes(value, source);
+        var length = Encode(value);
         var paragraphStart = 0;
         while (paragraphStart <= length)
         {
@@ -430,6 +434,89 @@ internal sealed class UiRenderer(Fonts fonts) : IDisposable
             LayParagraph(layout, paragraphStart, TrimCarriageReturn(paragraphStart, paragraphEnd), size, wrapWidth);
             paragraphStart = paragraphEnd + 1;
         }
+    }
+
+    /// <summary>One line: controls as spaces, format characters dropped, cut at a whole character with "…" to fit the width.</summary>
+    private void LayClipped(TextLayout layout, string value, float size, float width)
+    {
+        Reset(layout, value, size, width, clipped: true);
+        var shown = new StringBuilder(value.Length);
+        foreach (var rune in value.EnumerateRunes())
+        {
+            switch (Rune.GetUnicodeCategory(rune))
+            {
+                case UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator:
+                    shown.Append(' ');
+                    break;
+                case UnicodeCategory.Format:
+                    break;
+                default:
+                    shown.Append(rune.ToString());
+                    break;
+            }
+        }
+
+        var line = shown.ToString();
+        var length = Encode(line);
+        if (Measure(0, length, size) > width)
+        {
+            // The longest start, in whole characters, that leaves room for the ellipsis.
+            var ends = new List<int>();
+            var at = 0;
+            foreach (var rune in line.EnumerateRunes())
+            {
+                at += rune.Utf8SequenceLength;
+                ends.Add(at);
+            }
+
+            int low = 0, high = ends.Count - 1;
+            length = 0;
+            while (low <= high)
+            {
+                var middle = (low + high) / 2;
+                if (MeasureWithEllipsis(ends[middle], size) <= width)
+                {
+                    length = ends[middle];
+                    low = middle + 1;
+                }
+                else
+                {
+                    high = middle - 1;
+                }
+            }
+
+            length += Encoding.UTF8.GetBytes(Ellipsis, source.AsSpan(length));
+        }
+
+        Emit(layout, 0, length, size);
+    }
+
+    private float MeasureWithEllipsis(int length, float size)
+    {
+        Grow(ref measuring, length + EllipsisBytes + 1);
+        Array.Copy(source, 0, measuring, 0, length);
+        Encoding.UTF8.GetBytes(Ellipsis, measuring.AsSpan(length));
+        measuring[length + EllipsisBytes] = 0;
+        return Width(measuring, 0, size);
+    }
+
+    private int Encode(string value)
+    {
+        var length = Encoding.UTF8.GetByteCount(value);
+        Grow(ref source, length + EllipsisBytes);
+        Encoding.UTF8.GetBytes(value, source);
+        return length;
+    }
+
+    private static void Reset(TextLayout layout, string value, float size, float wrapWidth, bool clipped)
+    {
+        layout.Source = value;
+        layout.Version++;
+        layout.Size = size;
+        layout.WrapWidth = wrapWidth;
+        layout.Clipped = clipped;
+        layout.Lines.Clear();
+        layout.Used = 0;
     }
 
     private int TrimCarriageReturn(int start, int end) => end > start && source[end - 1] == (byte)'\r' ? end - 1 : end;
@@ -526,6 +613,7 @@ internal sealed class UiRenderer(Fonts fonts) : IDisposable
         public int Version;
         public float Size;
         public float WrapWidth;
+        public bool Clipped;
         public byte[] Bytes = new byte[64];
         public int Used;
         public readonly List<Line> Lines = [];

@@ -111,6 +111,7 @@ public static class MainMenuScreen
         var details = Shapes.Group(scene, "AccountDetails", at, new Vector2(0f, 45f), new Vector2(680f, 70f));
         details.AddComponent<UIView>().ShowWhen("OnLogin", "OnGuestLogin").HideWhen("OnLogout", "OnLoginFailed");
         ui.usernameText = Shapes.Label(scene, "Username", details.Transform, new Vector2(-130f, 0f), new Vector2(400f, 60f), "", 42f, style.textColor, TextAlignment.Left);
+        ui.usernameText.ClipToOneLine = true;
         Shapes.Circle(scene, "Coin", details.Transform, new Vector2(135f, 0f), 52f, style.accentColor);
         Shapes.Label(scene, "CoinMark", details.Transform, new Vector2(135f, 2f), new Vector2(52f, 52f), "F", 34f, style.buttonFaceColor);
         ui.balanceText = Shapes.Label(scene, "Balance", details.Transform, new Vector2(255f, 0f), new Vector2(170f, 60f), MintleBridgeUI.RefreshingText, 40f, style.textColor, TextAlignment.Left);
@@ -170,6 +171,8 @@ public static class MainMenuScreen
         Shapes.Box(scene, "Stripe", row.Transform, Vector2.Zero, new Vector2(640f, LeaderboardRowHeight - 4f), style.buttonBaseColor.WithAlpha(0.35f), 8f).RaycastTarget = false;
         item.position = Shapes.Label(scene, "Position", row.Transform, new Vector2(-270f, 0f), new Vector2(80f, LeaderboardRowHeight), "", 26f, style.accentColor);
         item.displayName = Shapes.Label(scene, "DisplayName", row.Transform, new Vector2(-50f, 0f), new Vector2(340f, LeaderboardRowHeight), "", 26f, style.textColor, TextAlignment.Left);
+        // Names come from other players: each keeps to its row and its column.
+        item.displayName.ClipToOneLine = true;
         item.scoreText = Shapes.Label(scene, "Score", row.Transform, new Vector2(230f, 0f), new Vector2(160f, LeaderboardRowHeight), "", 26f, style.textColor, TextAlignment.Right);
         foreach (var child in row.Transform.Children)
         {

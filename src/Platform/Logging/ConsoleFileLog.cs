@@ -72,7 +72,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
             return;
         }
 
-        var line = HomeFolder.Hide($"{clock.GetLocalNow():HH:mm:ss.fff} [{LevelName(level)}] {message}");
+        var line = HomeFolder.Hide($"{clock.GetLocalNow():HH:mm:ss.fff} [{LevelName(level)}] {LogLine.Escape(message)}");
         // Lines come from the main thread and from network callbacks alike; keep them whole.
         lock (gate)
         {
@@ -124,7 +124,14 @@ public sealed class ConsoleFileLog : ILog, IDisposable
 
     private static StreamWriter Open(string path)
     {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // The embedded services log here too: like their data, readable by its owner only.
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        var stream = new FileStream(path, options);
         return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
     }
 

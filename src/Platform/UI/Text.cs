@@ -33,4 +33,11 @@ public sealed class Text : UIElement, IColorTarget
 
     /// <summary>Breaks lines between words to fit the rectangle's width; off, only line feeds break lines.</summary>
     public bool WordWrap { get; set; } = true;
+
+    /// <summary>
+    /// One line whatever the text holds, cut to the rectangle's width with an ellipsis: for text from
+    /// outside, such as a player's name. Line breaks and other controls show as spaces, format
+    /// characters (direction marks among them) not at all. Overrides <see cref="WordWrap"/>.
+    /// </summary>
+    public bool ClipToOneLine { get; set; }
 }

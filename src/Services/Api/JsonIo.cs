@@ -32,9 +32,20 @@ internal static class JsonIo
     {
         using var memory = new MemoryStream();
         await context.Request.Body.CopyToAsync(memory, context.RequestAborted);
+        var bytes = memory.Length == 0 ? EmptyObject : memory.ToArray();
         try
         {
-            if (JsonSerializer.Deserialize(memory.Length == 0 ? EmptyObject : memory.ToArray(), type) is { } body)
+            // Every name and string is read once first: the serializer skips what no record names, unread.
+            using (var document = JsonDocument.Parse(bytes))
+            {
+                if (!HasOnlyValidText(document.RootElement))
+                {
+                    await Message(context, StatusCodes.Status400BadRequest, "The body's text must be valid UTF-8, without lone surrogates.");
+                    return null;
+                }
+            }
+
+            if (JsonSerializer.Deserialize(bytes, type) is { } body)
             {
                 return body;
             }
@@ -46,5 +57,47 @@ internal static class JsonIo
 
         await Message(context, StatusCodes.Status400BadRequest, "The body must be a JSON object.");
         return null;
+    }
+
+    /// <summary>
+    /// The parser checks the structure only: a string's bytes (invalid or overlong UTF-8, an escaped
+    /// lone surrogate) fail when it is read. Every name and string is read once here, so no handler meets that.
+    /// </summary>
+    public static bool HasOnlyValidText(JsonElement element)
+    {
+        try
+        {
+            Read(element);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static void Read(JsonElement element)
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        _ = property.Name;
+                        Read(property.Value);
+                    }
+
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        Read(item);
+                    }
+
+                    break;
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    break;
+            }
+        }
     }
 }

@@ -6,6 +6,8 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using MintleSniper.Services.Api;
+using MintleSniper.Services.Security;
 
 namespace MintleSniper.Services.Backend;
 
@@ -16,7 +18,7 @@ namespace MintleSniper.Services.Backend;
 public static class BackendEndpoints
 {
     public const int MinDisplayNameLength = 3;
-    public const int MaxDisplayNameLength = 25;
+    public const int MaxDisplayNameLength = DisplayNames.MaxLength;
     public const int DefaultLeaderboardSize = 10;
     public const int MaxLeaderboardSize = 100;
 
@@ -29,12 +31,14 @@ public static class BackendEndpoints
     };
 
     /// <summary>Maps the calls for the title <paramref name="titleId"/>, keeping their data in <c>backend.db</c> in the data folder.</summary>
-    public static IEndpointRouteBuilder MapBackend(this IEndpointRouteBuilder routes, string dataFolder, string titleId, TimeProvider? time = null)
+    /// <param name="statisticRanges">The values a client may post per statistic; any other statistic takes 0 and up.</param>
+    public static IEndpointRouteBuilder MapBackend(this IEndpointRouteBuilder routes, string dataFolder, string titleId, TimeProvider? time = null,
+        IReadOnlyDictionary<string, StatisticRange>? statisticRanges = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(titleId);
         var store = new BackendStore(dataFolder, time ?? TimeProvider.System);
         routes.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(store.ClosePool);
-        var calls = new BackendCalls(store, titleId);
+        var calls = new BackendCalls(store, titleId, statisticRanges ?? StatisticRange.Defaults);
 
         Map<LoginWithAndroidDeviceIdBody>(routes, "LoginWithAndroidDeviceID", store, signedIn: false, (body, _) =>
             calls.SignIn(SignInKind.AndroidDevice, nameof(body.AndroidDeviceId), body.AndroidDeviceId, body.CreateAccount, body.TitleId, body.InfoRequestParameters));
@@ -101,9 +105,20 @@ public static class BackendEndpoints
     private static async Task<TBody> ReadBody<TBody>(HttpRequest request)
         where TBody : class
     {
+        using var memory = new MemoryStream();
+        await request.Body.CopyToAsync(memory, request.HttpContext.RequestAborted);
         try
         {
-            return await JsonSerializer.DeserializeAsync<TBody>(request.Body, Json, request.HttpContext.RequestAborted)
+            // Unknown keys are skipped unread by the serializer: the whole body's text is checked first.
+            using (var document = JsonDocument.Parse(memory.ToArray()))
+            {
+                if (!JsonIo.HasOnlyValidText(document.RootElement))
+                {
+                    throw new BackendException(BackendError.InvalidParams("Body", "The request body's text must be valid UTF-8, without lone surrogates."));
+                }
+            }
+
+            return JsonSerializer.Deserialize<TBody>(memory.ToArray(), Json)
                 ?? throw new BackendException(BackendError.InvalidParams("Body", "A request body is required."));
         }
         catch (JsonException exception)
@@ -114,7 +129,7 @@ public static class BackendEndpoints
     }
 
     /// <summary>The calls themselves, for one title.</summary>
-    private sealed class BackendCalls(BackendStore store, string titleId)
+    private sealed class BackendCalls(BackendStore store, string titleId, IReadOnlyDictionary<string, StatisticRange> statisticRanges)
     {
         public LoginResult SignIn(SignInKind kind, string idField, string? externalId, bool? createAccount, string? requestTitleId, InfoRequestParameters? info)
         {
@@ -164,6 +179,13 @@ public static class BackendEndpoints
                     throw new BackendException(BackendError.InvalidParams("StatisticName", "The StatisticName field is required."));
                 }
 
+                var range = statisticRanges.GetValueOrDefault(statistic.StatisticName, StatisticRange.NotNegative);
+                if (statistic.Value < range.Min || statistic.Value > range.Max)
+                {
+                    throw new BackendException(BackendError.InvalidParams("Value",
+                        $"The value of {statistic.StatisticName} must be between {range.Min} and {range.Max}."));
+                }
+
                 updates.Add((statistic.StatisticName, statistic.Value));
             }
 
@@ -177,6 +199,12 @@ public static class BackendEndpoints
             {
                 throw new BackendException(BackendError.InvalidParams(nameof(body.DisplayName),
                     $"The field DisplayName must be a string with a minimum length of {MinDisplayNameLength} and a maximum length of {MaxDisplayNameLength}."));
+            }
+
+            if (!DisplayNames.HasOnlyVisibleCharacters(name))
+            {
+                throw new BackendException(BackendError.InvalidParams(nameof(body.DisplayName),
+                    "The field DisplayName must not hold control characters, line or paragraph separators or format characters such as direction marks."));
             }
 
             if (!store.TrySetDisplayName(caller, name))
@@ -225,4 +253,19 @@ public static class BackendEndpoints
             constraints is { ShowCreated: true } ? player.Created : null,
             constraints is { ShowLastLogin: true } ? player.LastLogin : null);
     }
+}
+
+/// <summary>The values a client may post for one statistic, as a title's settings on the real backend can limit them.</summary>
+public sealed record StatisticRange(int Min, int Max)
+{
+    public static readonly StatisticRange NotNegative = new(0, int.MaxValue);
+
+    /// <summary>
+    /// The high score is a match's kill count. Zombies come at most once a second per lane (0.8 s on
+    /// hard) in three lanes: under four kills a second, so a million takes over 70 hours of play without a pause.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, StatisticRange> Defaults = new Dictionary<string, StatisticRange>
+    {
+        ["PlayerHighScore"] = new(0, 1_000_000),
+    };
 }

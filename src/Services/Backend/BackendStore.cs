@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Storage;
 
 namespace MintleSniper.Services.Backend;
@@ -23,16 +24,19 @@ internal sealed class BackendStore
 
     public BackendStore(string dataFolder, TimeProvider time)
     {
-        Directory.CreateDirectory(dataFolder);
+        var path = Path.Combine(dataFolder, DatabaseFileName);
+        DataFolder.CreatePrivate(dataFolder);
+        const string StartAfresh = "remove it to start a new, empty leaderboard";
+        DataFolder.PrepareDatabaseFile(path, StartAfresh);
         connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataFolder, DatabaseFileName),
+            DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
         this.time = time;
-        CreateSchema();
+        DataFolder.OpenDatabase(path, "the backend's database", StartAfresh, CreateSchema);
     }
 
     /// <summary>Closes the pooled connections, so the file can be moved or deleted once the service has stopped.</summary>

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace MintleSniper.Services.Hosting;
 
 /// <summary>
@@ -46,16 +48,78 @@ internal static class DataFolder
         }
     }
 
-    /// <summary>Creates a folder only its owner can enter (on Unix); an existing folder is left as it is.</summary>
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteCannotOpen = 14;
+    private const int SqliteNotADatabase = 26;
+
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerOnlyFolder = OwnerOnlyFile | UnixFileMode.UserExecute;
+
+    /// <summary>Makes the folder if needed and leaves it enterable only by its owner (on Unix), even when an older run made it wider.</summary>
     public static void CreatePrivate(string folder)
     {
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
+            return;
         }
-        else
+
+        Directory.CreateDirectory(folder, OwnerOnlyFolder);
+        if ((File.GetUnixFileMode(folder) & ~OwnerOnlyFolder) != 0)
         {
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(folder, OwnerOnlyFolder);
+        }
+    }
+
+    /// <summary>
+    /// Makes a SQLite file readable only by its owner before SQLite opens it: SQLite gives its -wal and
+    /// -shm files the mode of the database file. Files left wider by an older run are narrowed.
+    /// </summary>
+    /// <param name="startAfresh">What an operator does instead of restoring, as the end of a sentence.</param>
+    public static void PrepareDatabaseFile(string path, string startAfresh)
+    {
+        RefuseEmpty(path, startAfresh);
+        var found = new FileInfo(path);
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        if (!found.Exists)
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnlyFile });
+            return;
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~OwnerOnlyFile) != 0)
+            {
+                File.SetUnixFileMode(file, OwnerOnlyFile);
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="open"/>; a file SQLite cannot read as a database is refused in one line.</summary>
+    public static void OpenDatabase(string path, string what, string startAfresh, Action open)
+    {
+        try
+        {
+            open();
+        }
+        catch (SqliteException exception) when (exception.SqliteErrorCode is SqliteNotADatabase or SqliteCannotOpen or SqliteCorrupt or SqliteReadOnly)
+        {
+            throw new StartRefusedException($"{path} cannot be read as {what} ({exception.SqliteErrorCode}); restore it from a backup, or {startAfresh}.", exception);
+        }
+    }
+
+    /// <summary>A zero-byte database is one that lost its contents: SQLite would take it for a new, empty one.</summary>
+    public static void RefuseEmpty(string path, string startAfresh)
+    {
+        if (new FileInfo(path) is { Exists: true, Length: 0 })
+        {
+            throw new StartRefusedException($"{path} is empty; restore it from a backup, or {startAfresh}.");
         }
     }
 
@@ -64,3 +128,6 @@ internal static class DataFolder
             ? throw new InvalidOperationException($"Cannot find {what} for the game's data; set {OverrideVariable}.")
             : folder;
 }
+
+/// <summary>The service will not start on this data: the message says what to restore.</summary>
+public sealed class StartRefusedException(string message, Exception? cause = null) : InvalidOperationException(message, cause);

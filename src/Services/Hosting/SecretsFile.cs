@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using MintleSniper.Services.Security;
+using MintleSniper.Services.Storage;
 
 namespace MintleSniper.Services.Hosting;
 
@@ -27,7 +28,8 @@ internal static partial class SecretsFile
     [GeneratedRegex("^0x[0-9a-fA-F]{40}$")]
     private static partial Regex AddressPattern();
 
-    public static ServiceSecrets Resolve(string folder, Func<string, string?> environment)
+    /// <param name="mayGenerate">False once the wallet's database exists: its game account was made with secrets that must be restored, not replaced.</param>
+    public static ServiceSecrets Resolve(string folder, Func<string, string?> environment, bool mayGenerate = true)
     {
         var path = Path.Combine(folder, FileName);
         var kept = Read(path);
@@ -44,6 +46,12 @@ internal static partial class SecretsFile
             if (kept.TryGetValue(key, out var stored) && !string.IsNullOrEmpty(stored))
             {
                 return stored;
+            }
+
+            if (!mayGenerate)
+            {
+                throw new StartRefusedException(
+                    $"{Path.Combine(folder, WalletDatabase.FileName)} holds the game's wallet account, but {path} is missing or lacks its {key}; restore that file from a backup (or set {variable}), or remove {WalletDatabase.FileName} to start a new, empty wallet.");
             }
 
             changed = true;

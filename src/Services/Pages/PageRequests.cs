@@ -173,6 +173,7 @@ internal static class PageRequests
 
     public static string? DisplayNameProblem(string displayName) =>
         displayName.Length == 0 ? "Choose a display name."
-        : displayName.Length > 32 ? "Use at most 32 characters."
+        : displayName.Length > DisplayNames.MaxLength ? $"Use at most {DisplayNames.MaxLength} characters."
+        : !DisplayNames.HasOnlyVisibleCharacters(displayName) ? "Use letters, digits, spaces and punctuation: no line breaks, control characters or direction marks."
         : null;
 }

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using MintleSniper.Services.Hosting;
 
 namespace MintleSniper.Services.Storage;
 
@@ -6,6 +7,9 @@ namespace MintleSniper.Services.Storage;
 internal sealed class WalletDatabase : IDisposable
 {
     public const string FileName = "wallet.db";
+
+    /// <summary>What an operator does to start over instead of restoring this file.</summary>
+    public const string StartAfresh = "remove it and " + SecretsFile.FileName + " to start a new, empty wallet";
 
     private const int SchemaVersion = 3;
 
@@ -74,8 +78,15 @@ internal sealed class WalletDatabase : IDisposable
             tx_id TEXT NOT NULL,
             created TEXT NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS game_clients (
+            client_id TEXT PRIMARY KEY,
+            secret_hash TEXT NOT NULL,
+            server_token_hash TEXT NOT NULL,
+            game_address TEXT NOT NULL
+        );
         """;
 
+    // Schema 3 added game_clients: which secrets the game's account was made with, so that other ones are refused.
     // Schema 1 knew neither cancelled nor expired requests; SQLite cannot widen a CHECK in place, so the
     // table is copied. Requests left pending by schema 1 had no expiry: they expire at once.
     private const string FromSchema1 = """
@@ -134,17 +145,12 @@ internal sealed class WalletDatabase : IDisposable
     /// <summary>Creates the file (readable only by its user) when it is missing and brings its schema up to date.</summary>
     public void Prepare()
     {
-        if (!File.Exists(Path) && !OperatingSystem.IsWindows())
-        {
-            // SQLite gives its journal files the mode of the database file, so this covers them too.
-            using var created = new FileStream(Path, new FileStreamOptions
-            {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.Write,
-                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            });
-        }
+        DataFolder.PrepareDatabaseFile(Path, StartAfresh);
+        DataFolder.OpenDatabase(Path, "the wallet's database", StartAfresh, PrepareSchema);
+    }
 
+    private void PrepareSchema()
+    {
         using var connection = Connect();
         using (var journal = connection.CreateCommand())
         {

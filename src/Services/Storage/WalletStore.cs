@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Security;
 
 namespace MintleSniper.Services.Storage;
@@ -96,19 +97,39 @@ internal sealed partial class WalletStore(WalletDatabase database, TimeProvider 
     private const string AccountColumns = "id, address, user_id, created, balance, reward";
     private const string RequestColumns = "r.id, r.user_id, r.client_id, r.tokens, r.description, r.state, r.tx_id, r.created, r.expires, f.tx_id";
     private const int SqliteConstraint = 19;
+    private const string GameUserPrefix = "game-";
 
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private string NowText => clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
-    /// <summary>Creates the game's own user and account on first start; later starts leave its balance alone.</summary>
-    public void EnsureGameAccount(string clientId, string name, string gameAddress, long balance)
+    /// <summary>
+    /// Creates the game's own user and account on first start, noting the secrets it was made with;
+    /// later starts leave its balance alone. A database whose game account was made with other secrets
+    /// is refused: new secrets would otherwise make a second game account with a second supply.
+    /// </summary>
+    public void EnsureGameAccount(ServiceSecrets secrets, string name, long balance)
     {
-        var userId = "game-" + clientId;
-        var address = gameAddress.ToLowerInvariant();
+        var userId = GameUserPrefix + secrets.ClientId;
+        var address = secrets.GameAddress.ToLowerInvariant();
         using var writing = database.ConnectForWrite();
         var connection = writing.Connection;
         using var transaction = connection.BeginTransaction();
+        var kept = connection.Rows(transaction, "SELECT client_id, secret_hash, server_token_hash, game_address FROM game_clients",
+            reader => (ClientId: reader.GetString(0), SecretHash: reader.GetString(1), ServerTokenHash: reader.GetString(2), Address: reader.GetString(3)));
+        var gameUsers = connection.Rows(transaction, "SELECT id FROM users WHERE id LIKE $prefix", reader => reader.GetString(0), ("$prefix", GameUserPrefix + "%"));
+        var matches = kept.Count > 0
+            ? kept is [var only] && only.ClientId == secrets.ClientId && only.Address == address
+                && Secrets.Same(only.SecretHash, Secrets.Hash(secrets.ClientSecret)) && Secrets.Same(only.ServerTokenHash, Secrets.Hash(secrets.ServerToken))
+            // Made before the secrets were noted: the account's address and client id are what is known of them.
+            : gameUsers.Count == 0 || (gameUsers is [var user] && user == userId
+                && connection.Scalar(transaction, "SELECT COUNT(*) FROM accounts WHERE user_id = $user AND address = $address", ("$user", userId), ("$address", address)) is > 0L);
+        if (!matches)
+        {
+            throw new StartRefusedException(
+                $"{database.Path} holds the game's wallet account, but the wallet's secrets do not match it; restore the {SecretsFile.FileName} kept with this database (or the MINTLE_WALLET_* values it was started with), or {WalletDatabase.StartAfresh}.");
+        }
+
         connection.Execute(transaction,
             "INSERT INTO users (id, display_name, email, password_hash, is_guest, created) VALUES ($id, $name, NULL, NULL, 0, $now) ON CONFLICT(id) DO NOTHING",
             ("$id", userId), ("$name", name), ("$now", NowText));
@@ -121,6 +142,9 @@ internal sealed partial class WalletStore(WalletDatabase database, TimeProvider 
             throw new InvalidOperationException("The game's wallet address already belongs to a player's account; choose another one.");
         }
 
+        connection.Execute(transaction,
+            "INSERT INTO game_clients (client_id, secret_hash, server_token_hash, game_address) VALUES ($client, $secret, $server, $address) ON CONFLICT(client_id) DO NOTHING",
+            ("$client", secrets.ClientId), ("$secret", Secrets.Hash(secrets.ClientSecret)), ("$server", Secrets.Hash(secrets.ServerToken)), ("$address", address));
         transaction.Commit();
     }
 

@@ -81,4 +81,23 @@ public sealed class OnlineServicesTests : IDisposable
         var warning = Assert.Single(log.Entries, entry => entry.Level == LogLevel.Warning);
         Assert.Contains("service could not start", warning.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_wallet_whose_secrets_were_lost_is_one_warning_saying_what_to_restore_and_the_game_goes_on()
+    {
+        using (OnlineServices.Start(WalletDeployment.LoadEmbedded(), folder, new MemorySettingsStore(), log))
+        {
+        }
+
+        File.Delete(Path.Combine(folder, "wallet-secrets.json"));
+
+        using var online = OnlineServices.Start(WalletDeployment.LoadEmbedded(), folder, new MemorySettingsStore(), log);
+
+        Assert.False(online.Wallet.Deployment.NamesRemoteService);
+        var warning = Assert.Single(log.Entries, entry => entry.Level == LogLevel.Warning);
+        Assert.Contains("restore", warning.Message, StringComparison.Ordinal);
+        Assert.Contains("wallet-secrets.json", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', warning.Message);
+        Assert.False(File.Exists(Path.Combine(folder, "wallet-secrets.json")));
+    }
 }

@@ -18,6 +18,14 @@ public sealed class Mutator(int seed)
         "http://127.0.0.1:1/", "HTTP/1.1", "GET ", "POST ", " ", "\u00A0",
     ];
 
+    /// <summary>Byte sequences that are not UTF-8: broken, overlong, encoded surrogates, beyond U+10FFFF; and escaped lone surrogates.</summary>
+    private static readonly byte[][] BadText =
+    [
+        [0xC3, 0x28], [0x80], [0xBF], [0xFF], [0xFE], [0xC0, 0xAF], [0xC1, 0xBF], [0xE0, 0x80, 0xAF], [0xF0, 0x80, 0x80, 0xAF],
+        [0xED, 0xA0, 0x80], [0xED, 0xBF, 0xBF], [0xF4, 0x90, 0x80, 0x80], [0xF8, 0x88, 0x80, 0x80, 0x80], [0xE2, 0x82], [0xF0, 0x9F, 0x98],
+        "\\ud800"u8.ToArray(), "\\udc00"u8.ToArray(), "\\uD800\\u0041"u8.ToArray(), "\\uDBFF"u8.ToArray(),
+    ];
+
     private readonly Random random = new(seed);
 
     public Random Random => random;
@@ -58,6 +66,18 @@ public sealed class Mutator(int seed)
         }
 
         return builder.ToString();
+    }
+
+    /// <summary><paramref name="text"/> as UTF-8 with one to three byte sequences that are not text spliced in.</summary>
+    public byte[] MutateBytes(string text)
+    {
+        var bytes = new List<byte>(Encoding.UTF8.GetBytes(text));
+        for (var changes = random.Next(1, 4); changes > 0; changes--)
+        {
+            bytes.InsertRange(random.Next(bytes.Count + 1), Pick(BadText));
+        }
+
+        return [.. bytes];
     }
 
     public string RandomText(int length)

@@ -31,6 +31,26 @@ public sealed class ConsoleFileLogTests : IDisposable
             File.ReadAllText(LogFile));
     }
 
+    [Theory]
+    [InlineData("Ann\n21:07:09.045 [Error] forged", "Ann\\u000A21:07:09.045 [Error] forged")]
+    [InlineData("a\r\nb\0c\u0085d", "a\\u000D\\u000Ab\\u0000c\\u0085d")]
+    [InlineData("Ann\u2028Bob\u2029Cy", "Ann\\u2028Bob\\u2029Cy")]
+    [InlineData("Evil\u202Eelif.exe\u200F", "Evil\\u202Eelif.exe\\u200F")]
+    [InlineData("Zoë 😀 : 42", "Zoë 😀 : 42")]
+    public void ALineFromOutsideStaysOneLineItsControlsEscaped(string message, string written)
+    {
+        using (var log = Open())
+        {
+            log.Log(message);
+        }
+
+        Assert.Equal(Lines("21:07:09.045 [Normal] " + written), File.ReadAllText(LogFile));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(LogFile));
+        }
+    }
+
     [Fact]
     public void AppendsToTheFileOfEarlierRuns()
     {

@@ -13,7 +13,8 @@ namespace MintleSniper.Services.Tests.Security;
 /// </summary>
 public sealed class RefusalTableTests(WalletFixture fixture) : IClassFixture<WalletFixture>
 {
-    private const string Hostile = "<b>x</b>'; DROP TABLE users; --";
+    // At most 25 characters, the longest display name.
+    private const string Hostile = "<b>x</b>';DROP TABLE x;--";
     private const string Password = "correct horse battery";
 
     private readonly TestWallet wallet = fixture.Wallet;
