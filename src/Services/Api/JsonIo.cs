@@ -40,7 +40,7 @@ internal static class JsonIo
             {
                 if (!HasOnlyValidText(document.RootElement))
                 {
-                    await Message(context, StatusCodes.Status400BadRequest, "The body's text must be valid UTF-8, without lone surrogates.");
+                    await Message(context, StatusCodes.Status400BadRequest, "The text of the body must be valid UTF-8, without lone surrogates.");
                     return null;
                 }
             }

@@ -54,13 +54,13 @@ public sealed class WireFormatTests : IAsyncLifetime
         var approval = JsonSerializer.Serialize(new { clientId = wallet.Secrets.ClientId, userId, address });
         Matches(200, """{"txId":"{tx}"}""", await Raw("POST", $"/v1/requests/{requestId}/autoApprove", approval, server));
         Matches(200, """{"txId":"{tx}"}""", await Raw("POST", $"/v1/requests/{requestId}/autoApprove", approval, server));
-        Matches(200, """{"id":"{id}","tokens":10,"state":"approved","txId":"{tx}"}""", await Raw("POST", $"/v1/requests/{requestId}/cancel", "{}", guest));
+        Matches(200, """{"id":"{id}","tokens":10,"state":"approved","txId":"{tx}","refundTxId":""}""", await Raw("POST", $"/v1/requests/{requestId}/cancel", "{}", guest));
         Matches(404, """{"message":"Unknown transfer request."}""", await Raw("GET", "/v1/requests/nothing", null, guest));
 
         var tooMuch = Field(await Raw("POST", "/v1/requests", JsonSerializer.Serialize(new { tokens = 5000, app_id = wallet.Secrets.ClientId }), guest), "id");
         var tooMuchApproval = JsonSerializer.Serialize(new { clientId = wallet.Secrets.ClientId, userId, address });
         Matches(400, """{"message":"Not enough Florbs"}""", await Raw("POST", $"/v1/requests/{tooMuch}/autoApprove", tooMuchApproval, server));
-        Matches(200, """{"id":"{id}","tokens":5000,"state":"cancelled","txId":""}""", await Raw("POST", $"/v1/requests/{tooMuch}/cancel", "{}", guest));
+        Matches(200, """{"id":"{id}","tokens":5000,"state":"cancelled","txId":"","refundTxId":""}""", await Raw("POST", $"/v1/requests/{tooMuch}/cancel", "{}", guest));
         Matches(409, """{"message":"The transfer request is already settled."}""", await Raw("POST", $"/v1/requests/{tooMuch}/autoApprove", tooMuchApproval, server));
         Matches(403, """{"message":"The request or the account is not this user\u0027s."}""",
             await Raw("POST", $"/v1/requests/{tooMuch}/autoApprove", JsonSerializer.Serialize(new { clientId = wallet.Secrets.ClientId, userId = "someone", address }), server));
@@ -119,7 +119,7 @@ public sealed class WireFormatTests : IAsyncLifetime
         using var response = await wallet.Http.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Equal("""{"message":"The body must be a JSON object."}""", await response.Content.ReadAsStringAsync());
+        Assert.Equal("""{"message":"The text of the body must be valid UTF-8, without lone surrogates."}""", await response.Content.ReadAsStringAsync());
     }
 
     private static void Matches(int status, string recorded, (int Status, string Body) answer)
