@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using MintleSniper.Platform.Logging;
 using MintleSniper.Services.Api;
 using MintleSniper.Services.Backend;
 using MintleSniper.Services.Hosting;

@@ -3,8 +3,11 @@ using System.Text;
 
 namespace MintleSniper.Platform.Logging;
 
-/// <summary>A log line stays one line: text from outside (a player's name, an error) cannot forge another. The services keep their own copy: they share no code with the game.</summary>
-public static class LogLine
+/// <summary>
+/// A log line stays one line: text from outside (a player's name, an error) cannot forge another.
+/// The services compile this same file, since they reference nothing of the game's.
+/// </summary>
+internal static class LogLine
 {
     /// <summary>Controls, line and paragraph separators, format characters and lone surrogates written as \uXXXX.</summary>
     public static string Escape(string line)

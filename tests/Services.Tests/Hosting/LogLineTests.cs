@@ -1,4 +1,4 @@
-using MintleSniper.Services.Hosting;
+using MintleSniper.Platform.Logging;
 
 namespace MintleSniper.Services.Tests.Hosting;
 
