@@ -408,15 +408,7 @@ public static class MatchHud
 
     private static Popup BuildHowToPlay(Scene scene, SceneObject root, HudStyle style)
     {
-        var popupObject = scene.CreateObject(MenuManager.HowToPlayPopup, root.Transform);
-        var backdrop = popupObject.AddComponent<Image>();
-        backdrop.Stretch();
-        backdrop.Color = style.popupBackdropColor;
-        var popup = popupObject.AddComponent<Popup>();
-        popup.Backdrop = backdrop;
-        var panel = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, style.layout.howToPlayPanel, style.PopupPanel, 36f);
-        panel.RaycastTarget = true;
-        popup.Panel = panel.Transform;
+        var (popupObject, popup, panel) = MenuControls.ModalPanel(scene, root.Transform, MenuManager.HowToPlayPopup, style.layout.howToPlayPanel, style);
 
         Shapes.Label(scene, "Title", panel.Transform, new Vector2(0f, 390f), new Vector2(1000f, 90f), "HOW TO PLAY", 64f, style.accentColor);
         var pictureSize = new Vector2(1160f, 620f);
@@ -438,15 +430,7 @@ public static class MatchHud
 
     private static ControlsPanel BuildControls(Scene scene, SceneObject root, ControlSettings controls, HudStyle style)
     {
-        var popupObject = scene.CreateObject(ControlsPanel.PopupName, root.Transform);
-        var backdrop = popupObject.AddComponent<Image>();
-        backdrop.Stretch();
-        backdrop.Color = style.popupBackdropColor;
-        var popup = popupObject.AddComponent<Popup>();
-        popup.Backdrop = backdrop;
-        var panelImage = Shapes.Box(scene, "Panel", popupObject.Transform, Vector2.Zero, style.layout.controlsPanel, style.PopupPanel, 36f);
-        panelImage.RaycastTarget = true;
-        popup.Panel = panelImage.Transform;
+        var (popupObject, popup, panelImage) = MenuControls.ModalPanel(scene, root.Transform, ControlsPanel.PopupName, style.layout.controlsPanel, style);
         var panel = panelImage.Transform;
 
         var controlsPanel = panelImage.SceneObject.AddComponent<ControlsPanel>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using MintleSniper.Platform.Rendering;
 using MintleSniper.Platform.Scenes;
 using MintleSniper.Platform.UI;
+using MintleSniper.Platform.UI.Views;
 
 namespace MintleSniper.Game.Hud;
 
@@ -16,6 +17,24 @@ internal static class MenuControls
         button.CornerRadius = size.Y * 0.5f;
         Shapes.Label(scene, "Label", button.Transform, Vector2.Zero, size, label, fontSize, textColor);
         return button;
+    }
+
+    /// <summary>
+    /// A popup named <paramref name="name"/>: a backdrop over the whole screen, so nothing behind
+    /// shows through, and an opaque panel that takes the pointer.
+    /// </summary>
+    public static (SceneObject Root, Popup Popup, Image Panel) ModalPanel(Scene scene, Transform parent, string name, Vector2 size, HudStyle style)
+    {
+        var root = scene.CreateObject(name, parent);
+        var backdrop = root.AddComponent<Image>();
+        backdrop.Stretch();
+        backdrop.Color = style.popupBackdropColor;
+        var popup = root.AddComponent<Popup>();
+        popup.Backdrop = backdrop;
+        var panel = Shapes.Box(scene, "Panel", root.Transform, Vector2.Zero, size, style.PopupPanel, 36f);
+        panel.RaycastTarget = true;
+        popup.Panel = panel.Transform;
+        return (root, popup, panel);
     }
 
     /// <summary>The text on a button made by <see cref="TextButton"/>.</summary>

@@ -49,15 +49,7 @@ public sealed class SettingsScreen : Component
         ArgumentNullException.ThrowIfNull(style);
         ArgumentNullException.ThrowIfNull(settings);
         using var construction = scene.BeginConstruction();
-        var root = scene.CreateObject(PopupName, parent);
-        var backdrop = root.AddComponent<Image>();
-        backdrop.Stretch();
-        backdrop.Color = style.popupBackdropColor;
-        var popup = root.AddComponent<Popup>();
-        popup.Backdrop = backdrop;
-        var panelImage = Shapes.Box(scene, "Panel", root.Transform, Vector2.Zero, style.layout.controlsPanel, style.PopupPanel, 36f);
-        panelImage.RaycastTarget = true;
-        popup.Panel = panelImage.Transform;
+        var (root, popup, panelImage) = MenuControls.ModalPanel(scene, parent, PopupName, style.layout.controlsPanel, style);
         var panel = panelImage.Transform;
 
         var screen = panelImage.SceneObject.AddComponent<SettingsScreen>();
