@@ -30,11 +30,11 @@ public sealed class ServiceHost : IAsyncDisposable
     private static readonly TimeSpan ExpirySweepPeriod = TimeSpan.FromSeconds(15);
 
     private readonly WebApplication app;
-    private readonly WalletDatabase database;
+    private readonly SqliteDatabase database;
     private readonly ITimer expirySweep;
     private bool disposed;
 
-    private ServiceHost(WebApplication app, WalletDatabase database, ITimer expirySweep, Uri baseAddress, ServiceSecrets secrets, FaultSwitch faults)
+    private ServiceHost(WebApplication app, SqliteDatabase database, ITimer expirySweep, Uri baseAddress, ServiceSecrets secrets, FaultSwitch faults)
     {
         this.app = app;
         this.database = database;
