@@ -46,24 +46,25 @@ internal sealed class BackendStore
             """),
     ]);
 
-    private readonly SqliteDatabase database;
     private readonly TimeProvider time;
 
     public BackendStore(string dataFolder, TimeProvider time)
     {
         DataFolder.CreatePrivate(dataFolder);
-        database = new SqliteDatabase(Path.Combine(dataFolder, DatabaseFileName), Schema);
+        Database = new SqliteDatabase(Path.Combine(dataFolder, DatabaseFileName), Schema);
         this.time = time;
-        database.Prepare();
+        Database.Prepare();
     }
 
+    public SqliteDatabase Database { get; }
+
     /// <summary>Closes the pooled connections, so the file can be moved or deleted once the service has stopped.</summary>
-    public void ClosePool() => database.Dispose();
+    public void ClosePool() => Database.Dispose();
 
     public SignIn SignIn(SignInKind kind, string externalId, bool createAccount)
     {
         var now = time.GetUtcNow();
-        using var writing = database.ConnectForWrite();
+        using var writing = Database.ConnectForWrite();
         var connection = writing.Connection;
         return InTransaction(connection, () => SignIn(connection, kind, externalId, createAccount, now));
     }
@@ -102,21 +103,21 @@ internal sealed class BackendStore
     /// <summary>The player a ticket was issued to, while it is good; tickets are kept only as hashes.</summary>
     public string? PlayerForTicket(string ticket)
     {
-        using var connection = database.Connect();
+        using var connection = Database.Connect();
         return (string?)connection.Scalar(null, "SELECT playfab_id FROM backend_sessions WHERE ticket_hash = $hash AND expires > $now",
             ("$hash", Hash(ticket)), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
     }
 
     public Player? FindPlayer(string playFabId)
     {
-        using var connection = database.Connect();
+        using var connection = Database.Connect();
         return FindPlayer(connection, playFabId);
     }
 
     /// <summary>The player's statistics, all of them or only those named, by name.</summary>
     public IReadOnlyList<StatisticValue> Statistics(string playFabId, IReadOnlyList<string>? names)
     {
-        using var connection = database.Connect();
+        using var connection = Database.Connect();
         using var command = connection.Command(null, "SELECT name, value FROM backend_statistics WHERE playfab_id = $id ORDER BY name", ("$id", playFabId));
         var statistics = new List<StatisticValue>();
         using var reader = command.ExecuteReader();
@@ -135,7 +136,7 @@ internal sealed class BackendStore
     /// <summary>Keeps each value as written; a changed value ranks after those that reached it earlier.</summary>
     public void WriteStatistics(string playFabId, IReadOnlyList<(string Name, int Value)> updates)
     {
-        using var writing = database.ConnectForWrite();
+        using var writing = Database.ConnectForWrite();
         var connection = writing.Connection;
         InTransaction(connection, () =>
         {
@@ -158,7 +159,7 @@ internal sealed class BackendStore
     /// <summary>False when another player has the name already (names compare without case).</summary>
     public bool TrySetDisplayName(string playFabId, string displayName)
     {
-        using var writing = database.ConnectForWrite();
+        using var writing = Database.ConnectForWrite();
         var connection = writing.Connection;
         try
         {
@@ -174,7 +175,7 @@ internal sealed class BackendStore
     /// <summary>Players holding the statistic, best first; equal values in the order they were reached.</summary>
     public IReadOnlyList<(Player Player, int Value)> Leaderboard(string statisticName, int startPosition, int count)
     {
-        using var connection = database.Connect();
+        using var connection = Database.Connect();
         using var command = connection.Command(null,
             """
             SELECT p.playfab_id, p.title_player_id, p.display_name, p.created, p.last_login, s.value

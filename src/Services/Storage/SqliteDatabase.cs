@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using MintleSniper.Services.Hosting;
 
@@ -42,6 +43,21 @@ internal sealed class SqliteDatabase : IDisposable
 
             schema.Migrate(this, connectionString);
         });
+    }
+
+    /// <summary>Null while the file can be read and holds the current schema; otherwise why not, without its path.</summary>
+    public string? Unready()
+    {
+        try
+        {
+            using var connection = Connect();
+            var version = Convert.ToInt32(connection.Scalar(null, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
+            return version == schema.Version ? null : $"{schema.What} is at schema {version}, not {schema.Version}";
+        }
+        catch (SqliteException exception)
+        {
+            return $"{schema.What} cannot be read ({exception.SqliteErrorCode})";
+        }
     }
 
     public SqliteConnection Connect()
