@@ -66,12 +66,16 @@ internal sealed class BackendStore
         var now = time.GetUtcNow();
         using var writing = Database.ConnectForWrite();
         var connection = writing.Connection;
-        return InTransaction(connection, () => SignIn(connection, kind, externalId, createAccount, now));
+        // BEGIN IMMEDIATE: the write lock is taken first, so two first sign-ins cannot both create an account.
+        using var transaction = connection.BeginTransaction();
+        var signIn = SignIn(connection, transaction, kind, externalId, createAccount, now);
+        transaction.Commit();
+        return signIn;
     }
 
-    private static SignIn SignIn(SqliteConnection connection, SignInKind kind, string externalId, bool createAccount, DateTimeOffset now)
+    private static SignIn SignIn(SqliteConnection connection, SqliteTransaction transaction, SignInKind kind, string externalId, bool createAccount, DateTimeOffset now)
     {
-        var playFabId = (string?)connection.Scalar(null, "SELECT playfab_id FROM backend_logins WHERE kind = $kind AND external_id = $id",
+        var playFabId = (string?)connection.Scalar(transaction, "SELECT playfab_id FROM backend_logins WHERE kind = $kind AND external_id = $id",
             ("$kind", kind.ToString()), ("$id", externalId));
         var newlyCreated = playFabId is null;
         if (playFabId is null)
@@ -82,20 +86,20 @@ internal sealed class BackendStore
             }
 
             playFabId = NewPlayFabId();
-            connection.Execute(null, "INSERT INTO backend_players (playfab_id, title_player_id, created) VALUES ($id, $entity, $now)",
+            connection.Execute(transaction, "INSERT INTO backend_players (playfab_id, title_player_id, created) VALUES ($id, $entity, $now)",
                 ("$id", playFabId), ("$entity", NewPlayFabId()), ("$now", now.ToUnixTimeMilliseconds()));
-            connection.Execute(null, "INSERT INTO backend_logins (kind, external_id, playfab_id) VALUES ($kind, $external, $id)",
+            connection.Execute(transaction, "INSERT INTO backend_logins (kind, external_id, playfab_id) VALUES ($kind, $external, $id)",
                 ("$kind", kind.ToString()), ("$external", externalId), ("$id", playFabId));
         }
 
-        var player = FindPlayer(connection, playFabId)!;
-        connection.Execute(null, "UPDATE backend_players SET last_login = $now WHERE playfab_id = $id",
+        var player = FindPlayer(connection, transaction, playFabId)!;
+        connection.Execute(transaction, "UPDATE backend_players SET last_login = $now WHERE playfab_id = $id",
             ("$now", now.ToUnixTimeMilliseconds()), ("$id", playFabId));
 
         var ticket = playFabId + "-" + RandomText(32);
         var expires = now + TicketLifetime;
-        connection.Execute(null, "DELETE FROM backend_sessions WHERE expires <= $now", ("$now", now.ToUnixTimeMilliseconds()));
-        connection.Execute(null, "INSERT INTO backend_sessions (ticket_hash, playfab_id, expires) VALUES ($hash, $id, $expires)",
+        connection.Execute(transaction, "DELETE FROM backend_sessions WHERE expires <= $now", ("$now", now.ToUnixTimeMilliseconds()));
+        connection.Execute(transaction, "INSERT INTO backend_sessions (ticket_hash, playfab_id, expires) VALUES ($hash, $id, $expires)",
             ("$hash", Hash(ticket)), ("$id", playFabId), ("$expires", expires.ToUnixTimeMilliseconds()));
         return new SignIn(player with { LastLogin = now.UtcDateTime }, newlyCreated, player.LastLogin, ticket, expires.UtcDateTime);
     }
@@ -111,7 +115,7 @@ internal sealed class BackendStore
     public Player? FindPlayer(string playFabId)
     {
         using var connection = Database.Connect();
-        return FindPlayer(connection, playFabId);
+        return FindPlayer(connection, null, playFabId);
     }
 
     /// <summary>The player's statistics, all of them or only those named, by name.</summary>
@@ -138,22 +142,20 @@ internal sealed class BackendStore
     {
         using var writing = Database.ConnectForWrite();
         var connection = writing.Connection;
-        InTransaction(connection, () =>
+        using var transaction = connection.BeginTransaction();
+        foreach (var (name, value) in updates)
         {
-            foreach (var (name, value) in updates)
-            {
-                connection.Execute(null,
-                    """
-                    INSERT INTO backend_statistics (playfab_id, name, value, reached)
-                    VALUES ($id, $name, $value, (SELECT COALESCE(MAX(reached), 0) + 1 FROM backend_statistics))
-                    ON CONFLICT (playfab_id, name) DO UPDATE SET value = excluded.value, reached = excluded.reached
-                    WHERE value <> excluded.value
-                    """,
-                    ("$id", playFabId), ("$name", name), ("$value", value));
-            }
+            connection.Execute(transaction,
+                """
+                INSERT INTO backend_statistics (playfab_id, name, value, reached)
+                VALUES ($id, $name, $value, (SELECT COALESCE(MAX(reached), 0) + 1 FROM backend_statistics))
+                ON CONFLICT (playfab_id, name) DO UPDATE SET value = excluded.value, reached = excluded.reached
+                WHERE value <> excluded.value
+                """,
+                ("$id", playFabId), ("$name", name), ("$value", value));
+        }
 
-            return updates.Count;
-        });
+        transaction.Commit();
     }
 
     /// <summary>False when another player has the name already (names compare without case).</summary>
@@ -195,9 +197,9 @@ internal sealed class BackendStore
         return rows;
     }
 
-    private static Player? FindPlayer(SqliteConnection connection, string playFabId)
+    private static Player? FindPlayer(SqliteConnection connection, SqliteTransaction? transaction, string playFabId)
     {
-        using var command = connection.Command(null,
+        using var command = connection.Command(transaction,
             "SELECT playfab_id, title_player_id, display_name, created, last_login FROM backend_players WHERE playfab_id = $id",
             ("$id", playFabId));
         using var reader = command.ExecuteReader();
@@ -220,24 +222,6 @@ internal sealed class BackendStore
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(bytes)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     private static byte[] Hash(string ticket) => SHA256.HashData(Encoding.UTF8.GetBytes(ticket));
-
-    /// <summary>Runs the work under a write lock taken at once, so two first sign-ins cannot both create an account.</summary>
-    private static T InTransaction<T>(SqliteConnection connection, Func<T> work)
-    {
-        connection.Execute(null, "BEGIN IMMEDIATE");
-        try
-        {
-            var result = work();
-            connection.Execute(null, "COMMIT");
-            return result;
-        }
-        catch
-        {
-            connection.Execute(null, "ROLLBACK");
-            throw;
-        }
-    }
-
 }
 
 internal enum SignInKind
