@@ -6,8 +6,8 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
-using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Api;
+using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Security;
 
 namespace MintleSniper.Services.Backend;
