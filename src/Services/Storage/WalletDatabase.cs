@@ -111,8 +111,9 @@ internal static class WalletDatabase
         DROP TABLE transfer_requests_v1;
         """;
 
-    // Schema 2 knew neither PKCE nor token families, rotation or idle times; its tables gain these
-    // columns (as do schema 3 files written before they were added). Its credentials start their idle time when the service first starts on schema 3.
+    // Schema 2 knew neither PKCE nor token families, rotation or idle times; its tables (and those of
+    // schema 3 files written before these columns) gain them. Its credentials start their idle time
+    // when the service first starts with the columns.
     private static readonly (string Table, string Column)[] AddedInSchema3 =
     [
         ("authorization_codes", "code_challenge TEXT"),
@@ -134,37 +135,33 @@ internal static class WalletDatabase
     {
         public string ProvideScript(Func<IDbCommand> dbCommandFactory)
         {
-            var found = Convert.ToInt32(Scalar(dbCommandFactory, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
+            // Each part looks at the tables as they are, not at the version they claim, so a second run
+            // (another service starting on the same file at the same moment) changes nothing.
             var script = new StringBuilder();
-            if (found == 1)
+            if (Has(dbCommandFactory, "transfer_requests") && !Has(dbCommandFactory, "transfer_requests", "expires"))
             {
                 script.Append(FromSchema1);
             }
 
-            if (found is >= 1 and <= 3)
+            foreach (var (table, column) in AddedInSchema3)
             {
-                foreach (var (table, column) in AddedInSchema3)
+                if (Has(dbCommandFactory, table) && !Has(dbCommandFactory, table, column.Split(' ')[0]))
                 {
-                    var name = column.Split(' ')[0];
-                    var tableExists = Scalar(dbCommandFactory, $"SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = '{table}'") is not null;
-                    var columnExists = Scalar(dbCommandFactory, $"SELECT 1 FROM pragma_table_info('{table}') WHERE name = '{name}'") is not null;
-                    if (tableExists && !columnExists)
-                    {
-                        script.Append(CultureInfo.InvariantCulture, $"ALTER TABLE {table} ADD COLUMN {column};\n");
-                    }
+                    script.Append(CultureInfo.InvariantCulture, $"ALTER TABLE {table} ADD COLUMN {column};\n");
                 }
             }
 
             return script.Append(Schema).ToString();
         }
 
-        // Names from the list above, never from outside.
-        private static object? Scalar(Func<IDbCommand> dbCommandFactory, string sql)
+        /// <summary>Whether the table (or its column) exists; names from the lists above, never from outside.</summary>
+        private static bool Has(Func<IDbCommand> dbCommandFactory, string table, string? column = null)
         {
             using var command = dbCommandFactory();
-            command.CommandText = sql;
-            var value = command.ExecuteScalar();
-            return value is DBNull ? null : value;
+            command.CommandText = column is null
+                ? $"SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = '{table}'"
+                : $"SELECT 1 FROM pragma_table_info('{table}') WHERE name = '{column}'";
+            return command.ExecuteScalar() is not null and not DBNull;
         }
     }
 }

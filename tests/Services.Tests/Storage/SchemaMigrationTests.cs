@@ -62,10 +62,13 @@ public sealed class SchemaMigrationTests : IDisposable
         Prepare(WalletDatabase.In(fresh));
         Run(Path.Combine(folder, WalletDatabase.FileName), fixture);
 
+        var migrated = Path.Combine(folder, WalletDatabase.FileName);
         Prepare(WalletDatabase.In(folder));
+        Prepare(WalletDatabase.In(folder));
+        // A second service that looked at the journal before the first one wrote it runs the step again.
+        Run(migrated, "DELETE FROM wallet_schema_versions");
         Prepare(WalletDatabase.In(folder));
 
-        var migrated = Path.Combine(folder, WalletDatabase.FileName);
         Assert.True(Columns(Path.Combine(fresh, WalletDatabase.FileName)).SequenceEqual(Columns(migrated)), name);
         Assert.Equal(4L, Query(migrated, "PRAGMA user_version").Single());
         Assert.Equal(["0004-tables"], Query(migrated, "SELECT scriptname FROM wallet_schema_versions"));
