@@ -59,10 +59,15 @@ internal sealed class StoreSchema(string what, string service, string startAfres
             .Build();
         var known = steps.Select(step => step.Name).ToHashSet(StringComparer.Ordinal);
         var unknown = upgrader.GetExecutedScripts().Where(name => !known.Contains(name)).ToList();
-        if (marked > Version || unknown.Count > 0)
+        var found = Math.Max(marked, unknown.Select(SchemaStep.VersionOf).DefaultIfEmpty(0).Max());
+        if (found > Version)
         {
-            var found = Math.Max(marked, unknown.Select(SchemaStep.VersionOf).DefaultIfEmpty(0).Max());
             throw new InvalidOperationException($"{database.Path} was written by a newer {service} (schema {found}); this one knows schema {Version}.");
+        }
+
+        if (unknown.Count > 0)
+        {
+            throw new InvalidOperationException($"{database.Path} has had schema step '{unknown[0]}', which this {service} does not know; start the service that wrote it.");
         }
 
         var result = upgrader.PerformUpgrade();

@@ -125,6 +125,18 @@ public sealed class SchemaMigrationTests : IDisposable
     }
 
     [Fact]
+    public void a_wallet_file_that_had_a_step_this_service_does_not_know_is_refused_by_its_name()
+    {
+        Prepare(WalletDatabase.In(folder));
+        var path = Path.Combine(folder, WalletDatabase.FileName);
+        Run(path, "INSERT INTO wallet_schema_versions (scriptname, applied) VALUES ('0003-hotfix', 'now');");
+
+        var error = Assert.Throws<InvalidOperationException>(() => Prepare(WalletDatabase.In(folder)));
+
+        Assert.Equal($"{path} has had schema step '0003-hotfix', which this wallet service does not know; start the service that wrote it.", error.Message);
+    }
+
+    [Fact]
     public void a_backend_file_from_before_the_journal_keeps_its_players_and_is_journaled()
     {
         var path = Path.Combine(folder, BackendStore.DatabaseFileName);
