@@ -31,11 +31,11 @@ public sealed class ServiceHost : IAsyncDisposable
     private static readonly TimeSpan ExpirySweepPeriod = TimeSpan.FromSeconds(15);
 
     private readonly WebApplication app;
-    private readonly WalletDatabase database;
+    private readonly SqliteDatabase database;
     private readonly ITimer expirySweep;
     private bool disposed;
 
-    private ServiceHost(WebApplication app, WalletDatabase database, ITimer expirySweep, Uri baseAddress, ServiceSecrets secrets, FaultSwitch faults)
+    private ServiceHost(WebApplication app, SqliteDatabase database, ITimer expirySweep, Uri baseAddress, ServiceSecrets secrets, FaultSwitch faults)
     {
         this.app = app;
         this.database = database;
@@ -87,7 +87,7 @@ public sealed class ServiceHost : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            app = Build(options, wallet, faults, log);
+            app = Build(options, wallet, database, faults, log);
             await preparing;
             await app.StartAsync(cancellationToken);
             var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
@@ -153,7 +153,7 @@ public sealed class ServiceHost : IAsyncDisposable
         database.Dispose();
     }
 
-    private static WebApplication Build(ServiceOptions options, WalletContext wallet, FaultSwitch faults, Action<string>? log)
+    private static WebApplication Build(ServiceOptions options, WalletContext wallet, SqliteDatabase database, FaultSwitch faults, Action<string>? log)
     {
         // The empty builder reads no configuration files or variables and scans no hosting startups.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -218,7 +218,10 @@ public sealed class ServiceHost : IAsyncDisposable
         new WalletApi(wallet).Map(app);
         new AccountPages(wallet).Map(app);
         new ApprovalPage(wallet).Map(app);
-        app.MapBackend(options.DataFolder, options.BackendTitleId, options.Clock, options.BackendStatisticRanges);
+        var readiness = new Readiness();
+        readiness.Add(database);
+        readiness.Map(app);
+        app.MapBackend(options.DataFolder, options.BackendTitleId, readiness, options.Clock, options.BackendStatisticRanges);
         app.MapFallback(NotFound);
         return app;
     }

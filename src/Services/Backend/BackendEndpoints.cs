@@ -7,6 +7,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using MintleSniper.Services.Api;
+using MintleSniper.Services.Hosting;
 using MintleSniper.Services.Security;
 
 namespace MintleSniper.Services.Backend;
@@ -32,11 +33,12 @@ public static class BackendEndpoints
 
     /// <summary>Maps the calls for the title <paramref name="titleId"/>, keeping their data in <c>backend.db</c> in the data folder.</summary>
     /// <param name="statisticRanges">The values a client may post per statistic; any other statistic takes 0 and up.</param>
-    public static IEndpointRouteBuilder MapBackend(this IEndpointRouteBuilder routes, string dataFolder, string titleId, TimeProvider? time = null,
+    internal static IEndpointRouteBuilder MapBackend(this IEndpointRouteBuilder routes, string dataFolder, string titleId, Readiness readiness, TimeProvider? time = null,
         IReadOnlyDictionary<string, StatisticRange>? statisticRanges = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(titleId);
         var store = new BackendStore(dataFolder, time ?? TimeProvider.System);
+        readiness.Add(store.Database);
         routes.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(store.ClosePool);
         var calls = new BackendCalls(store, titleId, statisticRanges ?? StatisticRange.Defaults);
 

@@ -16,47 +16,66 @@ internal sealed class BackendStore
 
     private const int SqliteConstraintViolation = 19;
 
-    private readonly string connectionString;
-    private readonly TimeProvider time;
+    // backend.db had no version before the journal; its first step makes only the tables it lacks.
+    private static readonly StoreSchema Schema = new("the backend's database", "backend service", "remove it to start a new, empty leaderboard", "backend_schema_versions",
+    [
+        SchemaStep.Sql("0001-tables",
+            """
+            CREATE TABLE IF NOT EXISTS backend_players (
+                playfab_id TEXT PRIMARY KEY,
+                title_player_id TEXT NOT NULL UNIQUE,
+                display_name TEXT UNIQUE COLLATE NOCASE,
+                created INTEGER NOT NULL,
+                last_login INTEGER);
+            CREATE TABLE IF NOT EXISTS backend_logins (
+                kind TEXT NOT NULL,
+                external_id TEXT NOT NULL,
+                playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
+                PRIMARY KEY (kind, external_id));
+            CREATE TABLE IF NOT EXISTS backend_sessions (
+                ticket_hash BLOB PRIMARY KEY,
+                playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
+                expires INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS backend_statistics (
+                playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
+                name TEXT NOT NULL,
+                value INTEGER NOT NULL,
+                reached INTEGER NOT NULL,
+                PRIMARY KEY (playfab_id, name));
+            CREATE INDEX IF NOT EXISTS backend_statistics_rank ON backend_statistics (name, value DESC, reached);
+            """),
+    ]);
 
-    // One writer at a time in this process, handed on at each commit rather than retried after SQLITE_BUSY.
-    private readonly Lock writer = new();
+    private readonly TimeProvider time;
 
     public BackendStore(string dataFolder, TimeProvider time)
     {
-        var path = Path.Combine(dataFolder, DatabaseFileName);
         DataFolder.CreatePrivate(dataFolder);
-        const string StartAfresh = "remove it to start a new, empty leaderboard";
-        DataFolder.PrepareDatabaseFile(path, StartAfresh);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
+        Database = new SqliteDatabase(Path.Combine(dataFolder, DatabaseFileName), Schema);
         this.time = time;
-        DataFolder.OpenDatabase(path, "the backend's database", StartAfresh, CreateSchema);
+        Database.Prepare();
     }
 
+    public SqliteDatabase Database { get; }
+
     /// <summary>Closes the pooled connections, so the file can be moved or deleted once the service has stopped.</summary>
-    public void ClosePool()
-    {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
+    public void ClosePool() => Database.Dispose();
 
     public SignIn SignIn(SignInKind kind, string externalId, bool createAccount)
     {
         var now = time.GetUtcNow();
-        using var writing = OpenForWrite();
+        using var writing = Database.ConnectForWrite();
         var connection = writing.Connection;
-        return InTransaction(connection, () => SignIn(connection, kind, externalId, createAccount, now));
+        // BEGIN IMMEDIATE: the write lock is taken first, so two first sign-ins cannot both create an account.
+        using var transaction = connection.BeginTransaction();
+        var signIn = SignIn(connection, transaction, kind, externalId, createAccount, now);
+        transaction.Commit();
+        return signIn;
     }
 
-    private static SignIn SignIn(SqliteConnection connection, SignInKind kind, string externalId, bool createAccount, DateTimeOffset now)
+    private static SignIn SignIn(SqliteConnection connection, SqliteTransaction transaction, SignInKind kind, string externalId, bool createAccount, DateTimeOffset now)
     {
-        var playFabId = (string?)Scalar(connection, "SELECT playfab_id FROM backend_logins WHERE kind = $kind AND external_id = $id",
+        var playFabId = (string?)connection.Scalar(transaction, "SELECT playfab_id FROM backend_logins WHERE kind = $kind AND external_id = $id",
             ("$kind", kind.ToString()), ("$id", externalId));
         var newlyCreated = playFabId is null;
         if (playFabId is null)
@@ -67,20 +86,20 @@ internal sealed class BackendStore
             }
 
             playFabId = NewPlayFabId();
-            Execute(connection, "INSERT INTO backend_players (playfab_id, title_player_id, created) VALUES ($id, $entity, $now)",
+            connection.Execute(transaction, "INSERT INTO backend_players (playfab_id, title_player_id, created) VALUES ($id, $entity, $now)",
                 ("$id", playFabId), ("$entity", NewPlayFabId()), ("$now", now.ToUnixTimeMilliseconds()));
-            Execute(connection, "INSERT INTO backend_logins (kind, external_id, playfab_id) VALUES ($kind, $external, $id)",
+            connection.Execute(transaction, "INSERT INTO backend_logins (kind, external_id, playfab_id) VALUES ($kind, $external, $id)",
                 ("$kind", kind.ToString()), ("$external", externalId), ("$id", playFabId));
         }
 
-        var player = FindPlayer(connection, playFabId)!;
-        Execute(connection, "UPDATE backend_players SET last_login = $now WHERE playfab_id = $id",
+        var player = FindPlayer(connection, transaction, playFabId)!;
+        connection.Execute(transaction, "UPDATE backend_players SET last_login = $now WHERE playfab_id = $id",
             ("$now", now.ToUnixTimeMilliseconds()), ("$id", playFabId));
 
         var ticket = playFabId + "-" + RandomText(32);
         var expires = now + TicketLifetime;
-        Execute(connection, "DELETE FROM backend_sessions WHERE expires <= $now", ("$now", now.ToUnixTimeMilliseconds()));
-        Execute(connection, "INSERT INTO backend_sessions (ticket_hash, playfab_id, expires) VALUES ($hash, $id, $expires)",
+        connection.Execute(transaction, "DELETE FROM backend_sessions WHERE expires <= $now", ("$now", now.ToUnixTimeMilliseconds()));
+        connection.Execute(transaction, "INSERT INTO backend_sessions (ticket_hash, playfab_id, expires) VALUES ($hash, $id, $expires)",
             ("$hash", Hash(ticket)), ("$id", playFabId), ("$expires", expires.ToUnixTimeMilliseconds()));
         return new SignIn(player with { LastLogin = now.UtcDateTime }, newlyCreated, player.LastLogin, ticket, expires.UtcDateTime);
     }
@@ -88,22 +107,22 @@ internal sealed class BackendStore
     /// <summary>The player a ticket was issued to, while it is good; tickets are kept only as hashes.</summary>
     public string? PlayerForTicket(string ticket)
     {
-        using var connection = Open();
-        return (string?)Scalar(connection, "SELECT playfab_id FROM backend_sessions WHERE ticket_hash = $hash AND expires > $now",
+        using var connection = Database.Connect();
+        return (string?)connection.Scalar(null, "SELECT playfab_id FROM backend_sessions WHERE ticket_hash = $hash AND expires > $now",
             ("$hash", Hash(ticket)), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
     }
 
     public Player? FindPlayer(string playFabId)
     {
-        using var connection = Open();
-        return FindPlayer(connection, playFabId);
+        using var connection = Database.Connect();
+        return FindPlayer(connection, null, playFabId);
     }
 
     /// <summary>The player's statistics, all of them or only those named, by name.</summary>
     public IReadOnlyList<StatisticValue> Statistics(string playFabId, IReadOnlyList<string>? names)
     {
-        using var connection = Open();
-        using var command = Command(connection, "SELECT name, value FROM backend_statistics WHERE playfab_id = $id ORDER BY name", ("$id", playFabId));
+        using var connection = Database.Connect();
+        using var command = connection.Command(null, "SELECT name, value FROM backend_statistics WHERE playfab_id = $id ORDER BY name", ("$id", playFabId));
         var statistics = new List<StatisticValue>();
         using var reader = command.ExecuteReader();
         while (reader.Read())
@@ -121,34 +140,32 @@ internal sealed class BackendStore
     /// <summary>Keeps each value as written; a changed value ranks after those that reached it earlier.</summary>
     public void WriteStatistics(string playFabId, IReadOnlyList<(string Name, int Value)> updates)
     {
-        using var writing = OpenForWrite();
+        using var writing = Database.ConnectForWrite();
         var connection = writing.Connection;
-        InTransaction(connection, () =>
+        using var transaction = connection.BeginTransaction();
+        foreach (var (name, value) in updates)
         {
-            foreach (var (name, value) in updates)
-            {
-                Execute(connection,
-                    """
-                    INSERT INTO backend_statistics (playfab_id, name, value, reached)
-                    VALUES ($id, $name, $value, (SELECT COALESCE(MAX(reached), 0) + 1 FROM backend_statistics))
-                    ON CONFLICT (playfab_id, name) DO UPDATE SET value = excluded.value, reached = excluded.reached
-                    WHERE value <> excluded.value
-                    """,
-                    ("$id", playFabId), ("$name", name), ("$value", value));
-            }
+            connection.Execute(transaction,
+                """
+                INSERT INTO backend_statistics (playfab_id, name, value, reached)
+                VALUES ($id, $name, $value, (SELECT COALESCE(MAX(reached), 0) + 1 FROM backend_statistics))
+                ON CONFLICT (playfab_id, name) DO UPDATE SET value = excluded.value, reached = excluded.reached
+                WHERE value <> excluded.value
+                """,
+                ("$id", playFabId), ("$name", name), ("$value", value));
+        }
 
-            return updates.Count;
-        });
+        transaction.Commit();
     }
 
     /// <summary>False when another player has the name already (names compare without case).</summary>
     public bool TrySetDisplayName(string playFabId, string displayName)
     {
-        using var writing = OpenForWrite();
+        using var writing = Database.ConnectForWrite();
         var connection = writing.Connection;
         try
         {
-            Execute(connection, "UPDATE backend_players SET display_name = $name WHERE playfab_id = $id", ("$name", displayName), ("$id", playFabId));
+            connection.Execute(null, "UPDATE backend_players SET display_name = $name WHERE playfab_id = $id", ("$name", displayName), ("$id", playFabId));
             return true;
         }
         catch (SqliteException exception) when (exception.SqliteErrorCode == SqliteConstraintViolation)
@@ -160,8 +177,8 @@ internal sealed class BackendStore
     /// <summary>Players holding the statistic, best first; equal values in the order they were reached.</summary>
     public IReadOnlyList<(Player Player, int Value)> Leaderboard(string statisticName, int startPosition, int count)
     {
-        using var connection = Open();
-        using var command = Command(connection,
+        using var connection = Database.Connect();
+        using var command = connection.Command(null,
             """
             SELECT p.playfab_id, p.title_player_id, p.display_name, p.created, p.last_login, s.value
             FROM backend_statistics s JOIN backend_players p ON p.playfab_id = s.playfab_id
@@ -180,9 +197,9 @@ internal sealed class BackendStore
         return rows;
     }
 
-    private static Player? FindPlayer(SqliteConnection connection, string playFabId)
+    private static Player? FindPlayer(SqliteConnection connection, SqliteTransaction? transaction, string playFabId)
     {
-        using var command = Command(connection,
+        using var command = connection.Command(transaction,
             "SELECT playfab_id, title_player_id, display_name, created, last_login FROM backend_players WHERE playfab_id = $id",
             ("$id", playFabId));
         using var reader = command.ExecuteReader();
@@ -205,104 +222,6 @@ internal sealed class BackendStore
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(bytes)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     private static byte[] Hash(string ticket) => SHA256.HashData(Encoding.UTF8.GetBytes(ticket));
-
-    private void CreateSchema()
-    {
-        using var connection = Open();
-        Execute(connection, "PRAGMA journal_mode = WAL;");
-        InTransaction(connection, () =>
-        {
-            Execute(connection,
-                """
-                CREATE TABLE IF NOT EXISTS backend_players (
-                    playfab_id TEXT PRIMARY KEY,
-                    title_player_id TEXT NOT NULL UNIQUE,
-                    display_name TEXT UNIQUE COLLATE NOCASE,
-                    created INTEGER NOT NULL,
-                    last_login INTEGER);
-                CREATE TABLE IF NOT EXISTS backend_logins (
-                    kind TEXT NOT NULL,
-                    external_id TEXT NOT NULL,
-                    playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
-                    PRIMARY KEY (kind, external_id));
-                CREATE TABLE IF NOT EXISTS backend_sessions (
-                    ticket_hash BLOB PRIMARY KEY,
-                    playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
-                    expires INTEGER NOT NULL);
-                CREATE TABLE IF NOT EXISTS backend_statistics (
-                    playfab_id TEXT NOT NULL REFERENCES backend_players (playfab_id),
-                    name TEXT NOT NULL,
-                    value INTEGER NOT NULL,
-                    reached INTEGER NOT NULL,
-                    PRIMARY KEY (playfab_id, name));
-                CREATE INDEX IF NOT EXISTS backend_statistics_rank ON backend_statistics (name, value DESC, reached);
-                """);
-            return 0;
-        });
-    }
-
-    /// <summary>Runs the work under a write lock taken at once, so two first sign-ins cannot both create an account.</summary>
-    private static T InTransaction<T>(SqliteConnection connection, Func<T> work)
-    {
-        Execute(connection, "BEGIN IMMEDIATE");
-        try
-        {
-            var result = work();
-            Execute(connection, "COMMIT");
-            return result;
-        }
-        catch
-        {
-            Execute(connection, "ROLLBACK");
-            throw;
-        }
-    }
-
-    private WriteConnection OpenForWrite()
-    {
-        writer.Enter();
-        try
-        {
-            return new WriteConnection(Open(), writer);
-        }
-        catch
-        {
-            writer.Exit();
-            throw;
-        }
-    }
-
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;");
-        return connection;
-    }
-
-    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value);
-        }
-
-        return command;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = Command(connection, sql, parameters);
-        command.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = Command(connection, sql, parameters);
-        return command.ExecuteScalar();
-    }
 }
 
 internal enum SignInKind

@@ -1,17 +1,18 @@
-using Microsoft.Data.Sqlite;
+using System.Data;
+using System.Globalization;
+using System.Text;
+using DbUp.Engine;
 using MintleSniper.Services.Hosting;
 
 namespace MintleSniper.Services.Storage;
 
-/// <summary>The SQLite file: its schema, and connections with the settings every statement relies on.</summary>
-internal sealed class WalletDatabase : IDisposable
+/// <summary>The wallet's SQLite file and the steps of its schema.</summary>
+internal static class WalletDatabase
 {
     public const string FileName = "wallet.db";
 
     /// <summary>What an operator does to start over instead of restoring this file.</summary>
     public const string StartAfresh = "remove it and " + SecretsFile.FileName + " to start a new, empty wallet";
-
-    private const int SchemaVersion = 3;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS users (
@@ -86,6 +87,8 @@ internal sealed class WalletDatabase : IDisposable
         );
         """;
 
+    // Schemas 1 to 3 were marked in user_version alone, before the journal: the first journaled step
+    // brings any of them, or an empty file, to the tables below.
     // Schema 3 added game_clients: which secrets the game's account was made with, so that other ones are refused.
     // Schema 1 knew neither cancelled nor expired requests; SQLite cannot widen a CHECK in place, so the
     // table is copied. Requests left pending by schema 1 had no expiry: they expire at once.
@@ -108,8 +111,9 @@ internal sealed class WalletDatabase : IDisposable
         DROP TABLE transfer_requests_v1;
         """;
 
-    // Schema 2 knew neither PKCE nor token families, rotation or idle times; its tables gain these
-    // columns. Its credentials start their idle time when the service first starts on schema 3.
+    // Schema 2 knew neither PKCE nor token families, rotation or idle times; its tables (and those of
+    // schema 3 files written before these columns) gain them. Its credentials start their idle time
+    // when the service first starts with the columns.
     private static readonly (string Table, string Column)[] AddedInSchema3 =
     [
         ("authorization_codes", "code_challenge TEXT"),
@@ -119,125 +123,45 @@ internal sealed class WalletDatabase : IDisposable
         ("credentials", "replaced_by TEXT"),
     ];
 
-    private readonly string connectionString;
+    /// <summary>The database in <paramref name="folder"/>; nothing is opened before <see cref="SqliteDatabase.Prepare"/>.</summary>
+    public static SqliteDatabase In(string folder) => new(System.IO.Path.Combine(folder, FileName), Steps);
 
-    // One writer at a time in this process: a writer waits here and starts the moment the last one
-    // commits, instead of meeting SQLITE_BUSY and sleeping in the driver's 150 ms retry steps.
-    private readonly Lock writer = new();
+    private static readonly StoreSchema Steps = new("the wallet's database", "wallet service", StartAfresh, "wallet_schema_versions",
+    [
+        new SchemaStep("0004-tables", new FromUnjournaledSchema()),
+    ]);
 
-    private WalletDatabase(string path)
+    private sealed class FromUnjournaledSchema : IScript
     {
-        Path = path;
-        connectionString = new SqliteConnectionStringBuilder
+        public string ProvideScript(Func<IDbCommand> dbCommandFactory)
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
-
-    public string Path { get; }
-
-    /// <summary>The database in <paramref name="folder"/>; nothing is opened before <see cref="Prepare"/>.</summary>
-    public static WalletDatabase In(string folder) => new(System.IO.Path.Combine(folder, FileName));
-
-    /// <summary>Creates the file (readable only by its user) when it is missing and brings its schema up to date.</summary>
-    public void Prepare()
-    {
-        DataFolder.PrepareDatabaseFile(Path, StartAfresh);
-        DataFolder.OpenDatabase(Path, "the wallet's database", StartAfresh, PrepareSchema);
-    }
-
-    private void PrepareSchema()
-    {
-        using var connection = Connect();
-        using (var journal = connection.CreateCommand())
-        {
-            // Readers never wait for the writer, and a commit is one append.
-            journal.CommandText = "PRAGMA journal_mode = WAL;";
-            journal.ExecuteNonQuery();
-        }
-
-        using var version = connection.CreateCommand();
-        version.CommandText = "PRAGMA user_version;";
-        var found = Convert.ToInt32(version.ExecuteScalar());
-        if (found > SchemaVersion)
-        {
-            throw new InvalidOperationException($"{Path} was written by a newer wallet service (schema {found}); this one knows schema {SchemaVersion}.");
-        }
-
-        using var transaction = connection.BeginTransaction();
-        using var schema = connection.CreateCommand();
-        schema.Transaction = transaction;
-        schema.CommandText = (found == 1 ? FromSchema1 : "") + Schema + $"PRAGMA user_version = {SchemaVersion};";
-        if (found is 1 or 2)
-        {
-            AddColumns(connection, transaction, AddedInSchema3);
-        }
-
-        schema.ExecuteNonQuery();
-        transaction.Commit();
-    }
-
-    /// <summary>Adds each column its table lacks; tables that do not exist yet are made whole by the schema.</summary>
-    private static void AddColumns(SqliteConnection connection, SqliteTransaction transaction, (string Table, string Column)[] columns)
-    {
-        foreach (var (table, column) in columns)
-        {
-            var name = column.Split(' ')[0];
-            var tableExists = connection.Scalar(transaction, "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $table", ("$table", table)) is not null;
-            var columnExists = connection.Scalar(transaction, "SELECT 1 FROM pragma_table_info($table) WHERE name = $name", ("$table", table), ("$name", name)) is not null;
-            if (tableExists && !columnExists)
+            // Each part looks at the tables as they are, not at the version they claim, so a second run
+            // (another service starting on the same file at the same moment) changes nothing.
+            var script = new StringBuilder();
+            if (Has(dbCommandFactory, "transfer_requests") && !Has(dbCommandFactory, "transfer_requests", "expires"))
             {
-                // Names from the list above, never from outside.
-                connection.Execute(transaction, $"ALTER TABLE {table} ADD COLUMN {column}");
+                script.Append(FromSchema1);
             }
+
+            foreach (var (table, column) in AddedInSchema3)
+            {
+                if (Has(dbCommandFactory, table) && !Has(dbCommandFactory, table, column.Split(' ')[0]))
+                {
+                    script.Append(CultureInfo.InvariantCulture, $"ALTER TABLE {table} ADD COLUMN {column};\n");
+                }
+            }
+
+            return script.Append(Schema).ToString();
         }
-    }
 
-    public SqliteConnection Connect()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragmas = connection.CreateCommand();
-        // A writer of another process (a second service on the same folder) is waited for inside SQLite, in short steps.
-        pragmas.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;";
-        pragmas.ExecuteNonQuery();
-        return connection;
-    }
-
-    /// <summary>A connection for statements that write, held alone in this process until it is disposed.</summary>
-    public WriteConnection ConnectForWrite()
-    {
-        writer.Enter();
-        try
+        /// <summary>Whether the table (or its column) exists; names from the lists above, never from outside.</summary>
+        private static bool Has(Func<IDbCommand> dbCommandFactory, string table, string? column = null)
         {
-            return new WriteConnection(Connect(), writer);
+            using var command = dbCommandFactory();
+            command.CommandText = column is null
+                ? $"SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = '{table}'"
+                : $"SELECT 1 FROM pragma_table_info('{table}') WHERE name = '{column}'";
+            return command.ExecuteScalar() is not null and not DBNull;
         }
-        catch
-        {
-            writer.Exit();
-            throw;
-        }
-    }
-
-    /// <summary>Closes the pooled connections, so the file can be moved or deleted once the service has stopped.</summary>
-    public void Dispose()
-    {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
-}
-
-/// <summary>A connection that holds the process's write turn; disposing it closes the connection and passes the turn on.</summary>
-internal sealed class WriteConnection(SqliteConnection connection, Lock turn) : IDisposable
-{
-    public SqliteConnection Connection { get; } = connection;
-
-    public void Dispose()
-    {
-        Connection.Dispose();
-        turn.Exit();
     }
 }

@@ -85,7 +85,7 @@ internal enum Registration
 /// transfer request leaves "pending" once, for approved, refused, cancelled or expired, and never
 /// leaves that state: every change of state is an UPDATE conditional on "pending" and on its expiry.
 /// </summary>
-internal sealed partial class WalletStore(WalletDatabase database, TimeProvider clock, long startingBalance, TimeSpan requestLifetime, TimeSpan tokenIdleLifetime)
+internal sealed partial class WalletStore(SqliteDatabase database, TimeProvider clock, long startingBalance, TimeSpan requestLifetime, TimeSpan tokenIdleLifetime)
 {
     public static readonly TimeSpan AccessLifetime = TimeSpan.FromHours(1);
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromSeconds(60);
