@@ -1,4 +1,6 @@
+using System.Buffers.Text;
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -9,6 +11,8 @@ namespace MintleSniper.Bench.Load;
 /// One simulated player: a guest or a registered player, signed in to the wallet and the backend,
 /// then reading its balance, paying for continues (approved by the server or on the approval page,
 /// refused, or approved twice at once), collecting awards and writing better high scores until told to stop.
+/// A registered player signs in as the game does: a PKCE S256 challenge and a state on each page, the
+/// state checked on the return, the verifier and return address sent with the code, refresh tokens rotated.
 /// </summary>
 internal sealed partial class Player(int number, Uri baseAddress, HttpClient api, Recorder recorder, Ledger ledger) : IDisposable
 {
@@ -19,6 +23,8 @@ internal sealed partial class Player(int number, Uri baseAddress, HttpClient api
     private readonly CookieContainer cookies = new();
     private HttpClient? browser;
     private string accessToken = "";
+    private string refreshToken = "";
+    private PendingSignIn? pending;
     private string? pageToken;
     private string userId = "";
     private string address = "";
@@ -92,6 +98,10 @@ internal sealed partial class Player(int number, Uri baseAddress, HttpClient api
             var page = await Page("signin-page", HttpMethod.Get, "oauth/authorize?" + AuthorizeQuery(), null, HttpStatusCode.OK);
             var done = await SubmitForm("signin-post", page, new() { ["email"] = email, ["password"] = Password }, HttpStatusCode.Found);
             await ExchangeCode(done);
+        }
+        else if (!IsGuest && round % 5 == 3)
+        {
+            await RefreshTokens();
         }
 
         var balance = (await Json("balance", HttpMethod.Get, $"v1/accounts/{address}/balance", null, null)).Body.GetProperty("florbs").GetInt64();
@@ -173,11 +183,46 @@ internal sealed partial class Player(int number, Uri baseAddress, HttpClient api
 
     private async Task ExchangeCode((HttpStatusCode Status, string Html, string? Location) done)
     {
-        var code = QueryOf(done.Location ?? "").GetValueOrDefault("code") ?? throw Stopped("code-exchange", "no code in the return address");
-        var tokens = await Json("code-exchange", HttpMethod.Post, "v1/oauth/token",
-            $$"""{"grant_type":"authorization_code","code":"{{code}}","client_id":"{{ServiceProcess.ClientId}}","client_secret":"{{ServiceProcess.ClientSecret}}"}""",
-            null);
-        accessToken = tokens.Body.GetProperty("access_token").GetString()!;
+        var opened = pending ?? throw Stopped("code-exchange", "a return with no page waiting for it");
+        pending = null;
+        var returned = QueryOf(done.Location ?? "");
+        if (returned.GetValueOrDefault("state") != opened.State)
+        {
+            throw Stopped("code-exchange", "the return's state is not the page's");
+        }
+
+        var code = returned.GetValueOrDefault("code") ?? throw Stopped("code-exchange", "no code in the return address");
+        var tokens = await Json("code-exchange", HttpMethod.Post, "v1/oauth/token", JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["grant_type"] = "authorization_code",
+            ["code"] = code,
+            ["client_id"] = ServiceProcess.ClientId,
+            ["client_secret"] = ServiceProcess.ClientSecret,
+            ["redirect_uri"] = ServiceProcess.RedirectScheme,
+            ["code_verifier"] = opened.Verifier,
+        }), null);
+        KeepTokens("code-exchange", tokens.Body);
+    }
+
+    /// <summary>Trades the refresh token for a new pair; the old one is spent, as the game keeps only the new.</summary>
+    private async Task RefreshTokens()
+    {
+        var tokens = await Json("refresh", HttpMethod.Post, "v1/oauth/token", JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["grant_type"] = "refresh_token",
+            ["refresh_token"] = refreshToken,
+            ["client_id"] = ServiceProcess.ClientId,
+            ["client_secret"] = ServiceProcess.ClientSecret,
+        }), null);
+        var spent = refreshToken;
+        KeepTokens("refresh", tokens.Body);
+        Check("refresh", refreshToken != spent, "the refresh token was not rotated");
+    }
+
+    private void KeepTokens(string kind, JsonElement tokens)
+    {
+        accessToken = tokens.GetProperty("access_token").GetString()!;
+        refreshToken = tokens.GetProperty("refresh_token").GetString() ?? throw Stopped(kind, "no refresh token");
     }
 
     private async Task<(HttpStatusCode Status, JsonElement Body)> Json(string kind, HttpMethod method, string path, string? body, string? authorization,
@@ -239,6 +284,8 @@ internal sealed partial class Player(int number, Uri baseAddress, HttpClient api
         var page = await recorder.Time(kind, async () =>
         {
             using var request = new HttpRequestMessage(method, path) { Content = form is null ? null : new FormUrlEncodedContent(form) };
+            // What a browser says of a form its own page posts; the service refuses one from another origin.
+            request.Headers.TryAddWithoutValidation("Sec-Fetch-Site", form is null ? "none" : "same-origin");
             using var response = await Browser.SendAsync(request);
             var location = response.Headers.NonValidated.TryGetValues("Location", out var values) ? values.Single() : null;
             return (response.StatusCode, Html: await response.Content.ReadAsStringAsync(), Location: location);
@@ -259,8 +306,13 @@ internal sealed partial class Player(int number, Uri baseAddress, HttpClient api
         return Page(kind, HttpMethod.Post, WebUtility.HtmlDecode(form.Groups["action"].Value).TrimStart('/'), fields, expected);
     }
 
-    private static string AuthorizeQuery() =>
-        $"response_type=code&client_id={ServiceProcess.ClientId}&redirect_uri={Uri.EscapeDataString(ServiceProcess.RedirectScheme)}&inline=true";
+    /// <summary>A sign-in page's address with a new challenge and state, which its return must answer to.</summary>
+    private string AuthorizeQuery()
+    {
+        pending = PendingSignIn.New();
+        return $"response_type=code&client_id={ServiceProcess.ClientId}&redirect_uri={Uri.EscapeDataString(ServiceProcess.RedirectScheme)}&inline=true"
+            + $"&code_challenge={pending.Challenge}&code_challenge_method=S256&state={pending.State}";
+    }
 
     private void Check(string kind, bool holds, string why)
     {
@@ -283,4 +335,13 @@ internal sealed partial class Player(int number, Uri baseAddress, HttpClient api
             .Select(part => part.Split('=', 2))
             .ToDictionary(pair => Uri.UnescapeDataString(pair[0]), pair => Uri.UnescapeDataString(pair.Length > 1 ? pair[1] : ""));
     }
+}
+
+/// <summary>A sign-in page waiting for its return: the state it must carry and the verifier the exchange sends.</summary>
+internal sealed record PendingSignIn(string State, string Verifier)
+{
+    public string Challenge => Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(Verifier)));
+
+    public static PendingSignIn New() =>
+        new(Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16)), Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32)));
 }

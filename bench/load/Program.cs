@@ -11,6 +11,7 @@ namespace MintleSniper.Bench.Load;
 /// </summary>
 public static class Program
 {
+    private const string ApiRequestsPerMinute = "100000000";
     private const string Usage = "usage: MintleSniper.Bench.Load [--levels N,N,...] [--seconds S] [--p99-limit-ms MS]";
 
     public static async Task<int> Main(string[] args)
@@ -44,7 +45,8 @@ public static class Program
         int processId;
         try
         {
-            await using (var service = await ServiceProcess.StartAsync(folder))
+            // Every player sends from 127.0.0.1, where the per-address limit would be the whole service's.
+            await using (var service = await ServiceProcess.StartAsync(folder, "--api-requests-per-minute", ApiRequestsPerMinute))
             {
                 processId = service.Id;
                 using var api = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = Timeout.InfiniteTimeSpan, MaxConnectionsPerServer = int.MaxValue })

@@ -11,7 +11,7 @@ internal static class Program
     private const string DefaultUrls = "http://127.0.0.1:5000";
     internal const string UrlsVariable = "ASPNETCORE_URLS";
     internal const string CertificatePasswordVariable = "MINTLE_WALLET_CERTIFICATE_PASSWORD";
-    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]] [--certificate FILE [--certificate-key FILE]] [--allowed-hosts HOST[;HOST...]] [--known-proxies IP[;IP...]] [--request-expiry-minutes N] [--starting-balance FLORBS] [--token-idle-days N]   (default " + DefaultUrls + ", 15 minutes, 500 Florbs, 90 days; a certificate's password from " + CertificatePasswordVariable + ")";
+    private const string Usage = "usage: MintleSniper.Services [--urls URL[;URL...]] [--certificate FILE [--certificate-key FILE]] [--allowed-hosts HOST[;HOST...]] [--known-proxies IP[;IP...]] [--request-expiry-minutes N] [--starting-balance FLORBS] [--token-idle-days N] [--api-requests-per-minute N]   (default " + DefaultUrls + ", 15 minutes, 500 Florbs, 90 days, 6000 API requests a minute per client address; a certificate's password from " + CertificatePasswordVariable + ")";
 
     private static async Task<int> Main(string[] args)
     {
@@ -20,6 +20,7 @@ internal static class Program
         var expiryMinutes = defaults.RequestExpiryMinutes;
         var startingBalance = defaults.StartingBalance;
         var idleDays = defaults.TokenIdleDays;
+        var apiRequestsPerMinute = defaults.ApiRequestsPerMinute;
         string? certificate = null;
         string? certificateKey = null;
         string[] allowedHosts = [];
@@ -80,6 +81,14 @@ internal static class Program
                     }
 
                     break;
+                case "--api-requests-per-minute" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out apiRequestsPerMinute) || apiRequestsPerMinute < 1)
+                    {
+                        Console.Error.WriteLine($"--api-requests-per-minute takes a whole number of requests above 0; {Usage}");
+                        return 2;
+                    }
+
+                    break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
@@ -101,6 +110,7 @@ internal static class Program
                 RequestExpiryMinutes = expiryMinutes,
                 StartingBalance = startingBalance,
                 TokenIdleDays = idleDays,
+                ApiRequestsPerMinute = apiRequestsPerMinute,
                 CertificatePath = certificate,
                 CertificateKeyPath = certificateKey,
                 CertificatePassword = Environment.GetEnvironmentVariable(CertificatePasswordVariable),
