@@ -26,8 +26,8 @@ internal sealed class LightingShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         #endif
-        // raylib's view times projection for instanced draws, and its model times view times projection for single ones.
-        uniform mat4 mvp;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -50,11 +50,7 @@ internal sealed class LightingShader : IDisposable
             fragLight = ambientColor * (0.7 + 0.3 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0);
             fragPosition = world.xyz;
             fragColor = vertexColor;
-        #ifdef INSTANCED
-            gl_Position = mvp * world;
-        #else
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        #endif
+            gl_Position = matProjection * matView * world;
         }
         """;
 
