@@ -12,6 +12,7 @@ namespace MintleSniper.Bench.Sim;
 public sealed record SimSummary(
     [property: JsonPropertyName("sim_ms_200")] double? SimMs200,
     [property: JsonPropertyName("sim_ms_1000")] double? SimMs1000,
+    [property: JsonPropertyName("sim_ms_2000")] double? SimMs2000,
     [property: JsonPropertyName("alloc_bytes_200")] long? AllocBytes200,
     [property: JsonPropertyName("scene_load_ms")] double? SceneLoadMs)
 {
@@ -21,6 +22,7 @@ public sealed record SimSummary(
         return new SimSummary(
             Milliseconds(zombies200),
             Milliseconds(Find(summaries, nameof(ZombieFrameBenchmark.Frame), 1000)),
+            Milliseconds(Find(summaries, nameof(ZombieFrameBenchmark.Frame), 2000)),
             zombies200?.GcStats.GetBytesAllocatedPerOperation(zombies200.BenchmarkCase),
             Milliseconds(Find(summaries, nameof(SceneLoadBenchmark.LoadGame), null)));
     }

@@ -12,7 +12,7 @@ public class ZombieFrameBenchmark
 {
     private Engine engine = null!;
 
-    [Params(50, 200, 1000)]
+    [Params(50, 200, 1000, 2000)]
     public int Zombies { get; set; }
 
     [GlobalSetup]
