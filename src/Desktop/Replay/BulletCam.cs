@@ -37,6 +37,7 @@ internal sealed class BulletCam : IHighlight
     private const float Beside = 0.05f;
 
     private static readonly Color Brass = new(0.85f, 0.68f, 0.3f);
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
 
     private readonly List<SceneObject> made = [];
     private MeshData? bulletMesh;
@@ -67,7 +68,7 @@ internal sealed class BulletCam : IHighlight
         }
 
         // The key that skipped stays the highlight's until it is let go, so it presses nothing behind it.
-        swallowing &= devices.FirstPressed() != InputBinding.None || AnyDown(devices);
+        swallowing = swallowing && (devices.FirstPressed() != InputBinding.None || AnyDown(devices));
         if (IsShowing || swallowing)
         {
             devices.ReleaseAll();
@@ -120,7 +121,7 @@ internal sealed class BulletCam : IHighlight
 
     private static bool AnyDown(InputState devices)
     {
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in Keys)
         {
             if (devices.IsDown(key))
             {
