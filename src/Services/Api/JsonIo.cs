@@ -36,16 +36,14 @@ internal static class JsonIo
         try
         {
             // Every name and string is read once first: the serializer skips what no record names, unread.
-            using (var document = JsonDocument.Parse(bytes))
+            using var document = JsonDocument.Parse(bytes);
+            if (!HasOnlyValidText(document.RootElement))
             {
-                if (!HasOnlyValidText(document.RootElement))
-                {
-                    await Message(context, StatusCodes.Status400BadRequest, "The text of the body must be valid UTF-8, without lone surrogates.");
-                    return null;
-                }
+                await Message(context, StatusCodes.Status400BadRequest, "The text of the body must be valid UTF-8, without lone surrogates.");
+                return null;
             }
 
-            if (JsonSerializer.Deserialize(bytes, type) is { } body)
+            if (document.Deserialize(type) is { } body)
             {
                 return body;
             }

@@ -112,15 +112,13 @@ public static class BackendEndpoints
         try
         {
             // Unknown keys are skipped unread by the serializer: the whole body's text is checked first.
-            using (var document = JsonDocument.Parse(memory.ToArray()))
+            using var document = JsonDocument.Parse(memory.ToArray());
+            if (!JsonIo.HasOnlyValidText(document.RootElement))
             {
-                if (!JsonIo.HasOnlyValidText(document.RootElement))
-                {
-                    throw new BackendException(BackendError.InvalidParams("Body", "The request body's text must be valid UTF-8, without lone surrogates."));
-                }
+                throw new BackendException(BackendError.InvalidParams("Body", "The request body's text must be valid UTF-8, without lone surrogates."));
             }
 
-            return JsonSerializer.Deserialize<TBody>(memory.ToArray(), Json)
+            return document.Deserialize<TBody>(Json)
                 ?? throw new BackendException(BackendError.InvalidParams("Body", "A request body is required."));
         }
         catch (JsonException exception)

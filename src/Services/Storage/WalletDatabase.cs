@@ -88,8 +88,9 @@ internal static class WalletDatabase
         """;
 
     // Schemas 1 to 3 were marked in user_version alone, before the journal: the first journaled step
-    // brings any of them, or an empty file, to the tables below.
-    // Schema 3 added game_clients: which secrets the game's account was made with, so that other ones are refused.
+    // brings any of them, or an empty file, to the tables above. (game_clients, from schema 3, records
+    // which secrets the game's account was made with, so that other ones are refused.)
+    //
     // Schema 1 knew neither cancelled nor expired requests; SQLite cannot widen a CHECK in place, so the
     // table is copied. Requests left pending by schema 1 had no expiry: they expire at once.
     private const string FromSchema1 = """
